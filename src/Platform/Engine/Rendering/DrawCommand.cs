@@ -1,0 +1,32 @@
+using System.Numerics;
+
+namespace Tamsel.Engine;
+
+public enum DrawKind { SolidRect, TextureQuad, Text }
+
+/// <summary>How a text sits in its rectangle.</summary>
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>
+/// One primitive for the renderer: a solid or textured quad, or a text, placed by a local rectangle and the
+/// local-to-world matrix of its object (logical px, y up), optionally clipped to a world rectangle.
+/// </summary>
+public readonly record struct DrawCommand
+{
+    public DrawKind Kind { get; init; }
+    public Matrix3x2 Transform { get; init; }
+    public Rect LocalRect { get; init; }
+    public Color Color { get; init; }
+    public Rect? Clip { get; init; }
+
+    /// <summary>For textured quads: the texture and the source rectangle in its pixels (y up).</summary>
+    public Texture2D? Texture { get; init; }
+    public Rect Source { get; init; }
+
+    /// <summary>For texts.</summary>
+    public string? Text { get; init; }
+    public float FontSize { get; init; }
+    public TextAnchor Alignment { get; init; }
+    public bool Wrap { get; init; }
+    public float LineSpacing { get; init; }
+}

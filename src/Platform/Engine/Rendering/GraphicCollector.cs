@@ -1,0 +1,76 @@
+using System.Numerics;
+
+namespace Tamsel.Engine;
+
+/// <summary>A component that changes how its subtree is drawn and hit: alpha multiplier, hit blocking.</summary>
+public interface IGroupEffect
+{
+    float Alpha { get; }
+    bool BlocksRaycasts { get; }
+}
+
+/// <summary>A component whose rectangle clips the drawing and the hits of its descendants.</summary>
+public interface IRectClipper
+{
+    bool ClipsChildren { get; }
+}
+
+/// <summary>
+/// Walks the scene in draw order (hierarchy pre-order: later siblings on top) and lists the visible graphics with
+/// the alpha and clip inherited from their ancestors. The draw list and the hit test share it.
+/// </summary>
+internal sealed class GraphicCollector(EngineLoop loop)
+{
+    public readonly record struct Entry(Graphic Graphic, float Alpha, Rect? Clip);
+
+    public void Collect(List<Entry> into, bool raycastOnly)
+    {
+        var scenes = loop.Scenes;
+        foreach (var root in scenes.ActiveScene.roots) Visit(root, into, raycastOnly, 1f, null, true);
+        foreach (var root in scenes.PersistentScene.roots) Visit(root, into, raycastOnly, 1f, null, true);
+    }
+
+    private static void Visit(SceneObject obj, List<Entry> into, bool raycastOnly, float alpha, Rect? clip, bool blocks)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        var components = obj.components;
+        Rect? childClip = clip;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is IGroupEffect group && c.EnabledSelf && !c.IsDestroyed)
+            {
+                alpha *= group.Alpha;
+                blocks &= group.BlocksRaycasts;
+            }
+            if (c is IRectClipper { ClipsChildren: true } && c.EnabledSelf)
+                childClip = Intersect(childClip, WorldBounds(obj.Transform));
+        }
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Graphic g || !g.Enabled || g.IsDestroyed) continue;
+            if (raycastOnly ? g.RaycastTarget && blocks : alpha > 0f) into.Add(new Entry(g, alpha, clip));
+        }
+        var children = obj.Transform.children;
+        for (var i = 0; i < children.Count; i++) Visit(children[i].SceneObject, into, raycastOnly, alpha, childClip, blocks);
+    }
+
+    internal static Rect WorldBounds(RectTransform t)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        t.GetWorldCorners(c);
+        var min = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
+        var max = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
+        return Rect.MinMax(min.X, min.Y, max.X, max.Y);
+    }
+
+    private static Rect Intersect(Rect? a, Rect b)
+    {
+        if (a is not { } r) return b;
+        var xMin = MathF.Max(r.XMin, b.XMin);
+        var yMin = MathF.Max(r.YMin, b.YMin);
+        var xMax = MathF.Max(xMin, MathF.Min(r.XMax, b.XMax));
+        var yMax = MathF.Max(yMin, MathF.Min(r.YMax, b.YMax));
+        return Rect.MinMax(xMin, yMin, xMax, yMax);
+    }
+}

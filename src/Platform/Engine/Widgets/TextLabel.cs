@@ -1,0 +1,33 @@
+namespace Tamsel.Engine;
+
+/// <summary>
+/// A text label: the text (any script the font covers), colour, size in logical px, alignment in its rectangle and
+/// word wrapping; "\n" breaks lines. The renderer lays it out with the configured TrueType font.
+/// </summary>
+public class TextLabel : Graphic
+{
+    public string _text = "";
+    public float _fontSize = 40;
+    public TextAnchor _alignment = TextAnchor.MiddleCenter;
+    public bool _wrap = true;
+    public float _lineSpacing = 1f;
+
+    public TextLabel() => _raycastTarget = false;
+
+    public string Text { get => _text; set => _text = value ?? ""; }
+    public float FontSize { get => _fontSize; set => _fontSize = value; }
+    public TextAnchor Alignment { get => _alignment; set => _alignment = value; }
+    public bool Wrap { get => _wrap; set => _wrap = value; }
+    public float LineSpacing { get => _lineSpacing; set => _lineSpacing = value; }
+
+    public override void Populate(DrawList list)
+    {
+        var color = DrawColor;
+        if (_text.Length == 0 || color.A <= 0f) return;
+        list.Add(new DrawCommand
+        {
+            Kind = DrawKind.Text, Transform = Transform.LocalToWorld, LocalRect = Transform.Rect, Color = color,
+            Text = _text, FontSize = _fontSize, Alignment = _alignment, Wrap = _wrap, LineSpacing = _lineSpacing,
+        });
+    }
+}
