@@ -31,7 +31,8 @@ public sealed class JSONDecoder
         tokenizer = new JSONTokenizer(s, strict);
         nextToken();
         value = parseValue();
-        if (strict && nextToken() is not null)
+        // Anything but blanks and comments after the value is refused as a whole, even text that is no token.
+        if (strict && !tokenizer.atEnd())
             throw tokenizer.parseError("Unexpected characters left in input stream!");
     }
 

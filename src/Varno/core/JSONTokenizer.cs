@@ -82,6 +82,13 @@ public sealed class JSONTokenizer
         }
     }
 
+    /// <summary>Skips blanks and comments; true when nothing else is left.</summary>
+    public bool atEnd()
+    {
+        skipIgnored();
+        return ch == '\0';
+    }
+
     /// <summary>The dialect's one error: the reason, where it happened and the input it happened in.</summary>
     public VarnoFormatException parseError(string message) =>
         new("VarnoObjectJSONParserError : " + message + " at position: " + loc.ToString(CultureInfo.InvariantCulture)

@@ -1,0 +1,103 @@
+using System.Text.Json;
+using Corvane.Varno;
+
+namespace Varno.Tests.Core;
+
+public class StandardJSONTests
+{
+    public static TheoryData<string, object?> NonObjects => new()
+    {
+        { "[1,\"a\",null]", new List<object?> { 1, "a", null } },
+        { "\"text\"", "text" },
+        { "2.5", 2.5 },
+        { "null", null },
+        { "true", true },
+    };
+
+    [Theory, MemberData(nameof(NonObjects))]
+    public void TestNonObjectLandsUnderData(string json, object? expected)
+    {
+        var obj = VarnoObject.FromStandardJSONString(json);
+        Assert.Equal(new[] { "data" }, obj.Keys);
+        ValueTrees.AssertEquivalent(expected, obj["data"]);
+    }
+
+    [Fact]
+    public void TestObjectKeepsEntriesWithNarrowNumberKinds()
+    {
+        var obj = VarnoObject.FromStandardJSONString("{\"i\":1,\"l\":5000000000,\"d\":0.1,\"o\":{\"x\":[]}}");
+        Assert.Equal(1, obj["i"]);
+        Assert.Equal(5000000000L, obj["l"]);
+        Assert.Equal(0.1, obj["d"]);
+        Assert.IsType<VarnoObject>(obj["o"]);
+    }
+
+    [Theory]
+    [InlineData("{\"a\":")]
+    [InlineData("{\"a\":1}x")]
+    [InlineData("")]
+    public void TestMalformedInputFails(string json) =>
+        Assert.ThrowsAny<JsonException>(() => VarnoObject.FromStandardJSONString(json));
+
+    [Fact]
+    public void TestDeepNestingFailsCleanly()
+    {
+        var json = new string('[', 100_000) + new string(']', 100_000);
+        Assert.ThrowsAny<JsonException>(() => VarnoObject.FromStandardJSONString(json));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void TestOurStandardTextReadsBackWithThePlatformReader(int seed)
+    {
+        var random = new Random(seed);
+        for (var i = 0; i < 40; i++)
+        {
+            var tree = ValueTrees.RandomObject(random, wideKinds: false);
+            using var document = JsonDocument.Parse(tree.ToStandardJSONString());
+            ValueTrees.AssertEquivalent(tree, Plain(document.RootElement));
+        }
+    }
+
+    [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    [InlineData(13)]
+    public void TestPlatformTextReadsBackWithOurReader(int seed)
+    {
+        var random = new Random(seed);
+        for (var i = 0; i < 40; i++)
+        {
+            var tree = ValueTrees.RandomObject(random, wideKinds: false);
+            var json = JsonSerializer.Serialize<Dictionary<string, object?>>(tree);
+            ValueTrees.AssertEquivalent(tree, VarnoObject.FromStandardJSONString(json));
+        }
+    }
+
+    [Fact]
+    public void TestRecordsAndBytesFollowThePlatformConventions()
+    {
+        var obj = new VarnoObject { ["r"] = new Record(), ["b"] = new byte[] { 1, 2, 3 }, ["e"] = DayOfWeek.Friday };
+        Assert.Equal("{\"r\":{\"id\":7},\"b\":\"AQID\",\"e\":5}", obj.ToStandardJSONString());
+    }
+
+    private sealed class Record : IVarnoObjectConvertable
+    {
+        public VarnoObject ConvertToVarnoObject() => new() { ["id"] = 7 };
+    }
+
+    private static object? Plain(JsonElement element) => element.ValueKind switch
+    {
+        JsonValueKind.Object => element.EnumerateObject().ToDictionary(p => p.Name, p => Plain(p.Value)),
+        JsonValueKind.Array => element.EnumerateArray().Select(Plain).ToList(),
+        JsonValueKind.String => element.GetString(),
+        JsonValueKind.Number => element.TryGetInt64(out var n) ? n : element.GetDouble(),
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => null,
+    };
+}
