@@ -38,6 +38,8 @@ public abstract class BackendTestBase : IAsyncLifetime
             ["flagAutoJoinRoom"] = true,
         });
         Assert.Equal("ok", reply.ErrorCode);
+        // The "user.login" message that came before the reply.
+        Assert.Equal("user.login", (await client.ReceiveAsync()).Type);
         return new Account((int)(long)reply.Data["id"]!, (string)reply.Data["uid"]!, (string)reply.Data["password"]!);
     }
 
