@@ -147,6 +147,7 @@ public sealed class FrameTests : BackendTestBase
     [InlineData("id not an integer")]
     [InlineData("data not a map")]
     [InlineData("bad json")]
+    [InlineData("json nested too deep")]
     [InlineData("server.batch without a list")]
     [InlineData("too big")]
     public async Task TestMalformedFrameClosesOnlyThatConnection(string fault)
@@ -164,6 +165,24 @@ public sealed class FrameTests : BackendTestBase
         Assert.Empty(Backend.Accepted[1].Received);
         Assert.Equal("ok", (await bystander.RequestAsync("server.ping")).ErrorCode);
         Assert.Equal(1, Backend.ConnectionCount);
+    }
+
+    // The envelope is level 1, so data of 31 levels reaches the limit of 32 here.
+    [Theory]
+    [InlineData("msgpack", 31, true)]
+    [InlineData("msgpack", 32, false)]
+    [InlineData("json", 31, true)]
+    [InlineData("json", 32, false)]
+    public async Task TestNestingIsAcceptedUpToTheLimit(string form, int dataLevels, bool accepted)
+    {
+        var client = await ConnectAsync();
+        var request = WireClient.Request("server.ping", 1, Nest(dataLevels));
+
+        if (form == "json") await client.SendJsonAsync(request);
+        else await client.SendAsync(request);
+
+        if (accepted) Assert.Equal("server.ping", (await client.ReceiveAsync()).Type);
+        else Assert.Equal(WebSocketCloseStatus.InvalidPayloadData, await client.ReceiveCloseAsync());
     }
 
     private static (byte[], WebSocketMessageType) Malformed(string fault)
@@ -190,17 +209,19 @@ public sealed class FrameTests : BackendTestBase
             "id not an integer" => (WireClient.Encode(new() { ["t"] = "server.ping", ["id"] = "1" }), binary),
             "data not a map" => (WireClient.Encode(new() { ["t"] = "server.ping", ["id"] = 1, ["data"] = 5 }), binary),
             "bad json" => (Encoding.UTF8.GetBytes("{\"t\":\"server.ping\","), WebSocketMessageType.Text),
+            "json nested too deep" => (Encoding.UTF8.GetBytes("{\"t\":\"x\",\"id\":1,\"data\":{\"a\":" + new string('[', 40) + new string(']', 40) + "}}"), WebSocketMessageType.Text),
             "server.batch without a list" => (WireClient.Encode(WireClient.Request("server.batch", -100, new())), binary),
             "too big" => (new byte[70_000], binary),
             _ => throw new ArgumentOutOfRangeException(nameof(fault)),
         };
     }
 
+    // A data map with maps nested inside it, <paramref name="depth"/> levels in all.
     private static Dictionary<string, object?> Nest(int depth)
     {
         var root = new Dictionary<string, object?>();
         var current = root;
-        for (int i = 0; i < depth; i++)
+        for (int i = 0; i < depth - 1; i++)
         {
             var next = new Dictionary<string, object?>();
             current["n"] = next;
