@@ -95,8 +95,8 @@ public sealed class WebSocketConnection : ServerConnection
     private async Task<string> RefuseAsync(WebSocketCloseStatus status, string reason, CancellationToken ct)
     {
         Backend.Log($"{LogTag} closing: {reason}");
-        // The close description is limited to 123 bytes by the protocol.
-        string description = reason.Length > 120 ? reason[..120] : reason;
+        // The close description is limited to 123 bytes by the protocol: printable ASCII only.
+        string description = new(reason.Where(c => c is >= ' ' and <= '~').Take(120).ToArray());
         // Only our half of the handshake: a misbehaving peer is not waited for.
         await socket.CloseOutputAsync(status, description, ct);
         return reason;

@@ -145,6 +145,7 @@ public sealed class FrameTests : BackendTestBase
     [InlineData("nested too deep")]
     [InlineData("no message type")]
     [InlineData("id not an integer")]
+    [InlineData("long non-ASCII type with a bad id")]
     [InlineData("data not a map")]
     [InlineData("bad json")]
     [InlineData("json nested too deep")]
@@ -207,6 +208,7 @@ public sealed class FrameTests : BackendTestBase
             "nested too deep" => (WireClient.Encode(new() { ["t"] = "x", ["id"] = 1, ["data"] = Nest(40) }), binary),
             "no message type" => (WireClient.Encode(new() { ["id"] = 1 }), binary),
             "id not an integer" => (WireClient.Encode(new() { ["t"] = "server.ping", ["id"] = "1" }), binary),
+            "long non-ASCII type with a bad id" => (WireClient.Encode(new() { ["t"] = new string('é', 200), ["id"] = 1.5 }), binary),
             "data not a map" => (WireClient.Encode(new() { ["t"] = "server.ping", ["id"] = 1, ["data"] = 5 }), binary),
             "bad json" => (Encoding.UTF8.GetBytes("{\"t\":\"server.ping\","), WebSocketMessageType.Text),
             "json nested too deep" => (Encoding.UTF8.GetBytes("{\"t\":\"x\",\"id\":1,\"data\":{\"a\":" + new string('[', 40) + new string(']', 40) + "}}"), WebSocketMessageType.Text),
