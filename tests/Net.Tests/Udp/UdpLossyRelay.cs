@@ -30,8 +30,8 @@ public sealed class UdpLossyRelay : IAsyncDisposable
         ToClient = new DirectionStats();
         pumps =
         [
-            PumpAsync(front, remember: true, new Random(random.Next()), ToTarget, (socket, data) => back.SendToAsync(data, target)),
-            PumpAsync(back, remember: false, new Random(random.Next()), ToClient, (socket, data) =>
+            PumpAsync(front, remember: true, new Random(random.Next()), ToTarget, data => back.SendToAsync(data, target)),
+            PumpAsync(back, remember: false, new Random(random.Next()), ToClient, data =>
                 client is null ? ValueTask.FromResult(0) : front.SendToAsync(data, client)),
         ];
     }
@@ -48,7 +48,7 @@ public sealed class UdpLossyRelay : IAsyncDisposable
     }
 
     private async Task PumpAsync(Socket from, bool remember, Random random, DirectionStats stats,
-        Func<Socket, ReadOnlyMemory<byte>, ValueTask<int>> forward)
+        Func<ReadOnlyMemory<byte>, ValueTask<int>> forward)
     {
         var buffer = new byte[65536];
         byte[]? heldBack = null;
@@ -77,15 +77,15 @@ public sealed class UdpLossyRelay : IAsyncDisposable
                     heldBack = datagram;
                     continue;
                 }
-                await forward(from, datagram);
+                await forward(datagram);
                 if (roll < faults.Drop + faults.Reorder + faults.Duplicate)
                 {
                     Interlocked.Increment(ref stats.Duplicated);
-                    await forward(from, datagram);
+                    await forward(datagram);
                 }
                 if (heldBack != null)
                 {
-                    await forward(from, heldBack);
+                    await forward(heldBack);
                     heldBack = null;
                 }
             }
