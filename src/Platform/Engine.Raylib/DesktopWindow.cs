@@ -126,22 +126,27 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
         RL.DrawTextEx(fonts.Font, badge, new Vector2(badgeSize * 0.5f, badgeSize * 0.3f), badgeSize, fonts.Spacing, RColor.RayWhite);
         if (!showHelp) return;
 
-        var textSize = MathF.Max(18, size.X / 30);
-        var rowHeight = textSize * 1.5f;
         var width = size.X * 0.92f;
-        var height = rowHeight * (HelpOverlay.Rows.Length + 2);
         var x = (size.X - width) / 2;
+        // The widest row decides the text size, so the table fits any logical screen.
+        var probe = 40f;
+        var phoneWidth = HelpOverlay.Rows.Max(r => fonts.Measure(r.Phone, probe));
+        var desktopWidth = HelpOverlay.Rows.Max(r => fonts.Measure(r.Desktop, probe));
+        var textSize = probe * (width * 0.9f) / (phoneWidth + desktopWidth + probe * 1.5f);
+        var rowHeight = textSize * 1.5f;
+        var height = rowHeight * (HelpOverlay.Rows.Length + 2);
         var y = (size.Y - height) / 2;
         RL.DrawRectangleRec(new Rectangle(x, y, width, height), new RColor(10, 10, 30, 225));
         RL.DrawRectangleLinesEx(new Rectangle(x, y, width, height), 3, new RColor(255, 200, 80, 255));
-        RL.DrawTextEx(fonts.Font, "phone  →  desktop (F1 closes)", new Vector2(x + textSize, y + rowHeight * 0.4f), textSize, fonts.Spacing, new RColor(255, 200, 80, 255));
-        var split = x + width * 0.3f;
+        var gold = new RColor(255, 200, 80, 255);
+        RL.DrawTextEx(fonts.Font, "phone  →  desktop (F1 closes)", new Vector2(x + textSize, y + rowHeight * 0.4f), textSize, fonts.Spacing, gold);
+        var split = x + textSize + phoneWidth * textSize / probe + textSize;
         for (var i = 0; i < HelpOverlay.Rows.Length; i++)
         {
             var (phone, desktop) = HelpOverlay.Rows[i];
             var rowY = y + rowHeight * (i + 1.5f);
             RL.DrawTextEx(fonts.Font, phone, new Vector2(x + textSize, rowY), textSize, fonts.Spacing, RColor.White);
-            RL.DrawTextEx(fonts.Font, desktop, new Vector2(split, rowY), textSize * 0.9f, fonts.Spacing, new RColor(200, 220, 255, 255));
+            RL.DrawTextEx(fonts.Font, desktop, new Vector2(split, rowY), textSize, fonts.Spacing, new RColor(200, 220, 255, 255));
         }
     }
 

@@ -17,7 +17,7 @@ internal sealed class FontSet : IDisposable
     private const int maxLayouts = 8192;
     private static readonly (int From, int To)[] initialRanges =
     [
-        (32, 126), (160, 383), (880, 1023), (1024, 1279), (8192, 8303), (8352, 8399), (8592, 8703), (9632, 9727), (9728, 9983),
+        (32, 126), (160, 383), (880, 1023), (1024, 1279), (8192, 8303), (8352, 8399), (8592, 8959), (9632, 9727), (9728, 9983),
     ];
 
     private readonly string? path;
