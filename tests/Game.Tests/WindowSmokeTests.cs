@@ -50,13 +50,29 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Contains("120 frames", output);
     }
 
-    [DisplayFact]
-    public void TestAnUnknownOptionIsReportedAndTheGameStillRuns()
+    [DisplayTheory]
+    [InlineData("unknown option", "Unknown option \"--no-such-option\"")]
+    [InlineData("missing font", "texts use the built-in font")]
+    [InlineData("unreadable settings", "is unreadable")]
+    [InlineData("corrupt preferences", "is corrupt")]
+    public void TestBadInputIsReportedAndTheGameStillRuns(string fault, string message)
     {
-        var (exit, output) = RunGame(["--frames", "5", "--no-such-option", "--data-dir", Path.Combine(folder, "data")]);
-        Assert.Equal(0, exit);
-        Assert.Contains("Unknown option \"--no-such-option\"", output);
+        var data = Path.Combine(folder, "data");
+        Directory.CreateDirectory(data);
+        var args = new List<string> { "--frames", "5", "--data-dir", data };
+        var env = new Dictionary<string, string>();
+        switch (fault)
+        {
+            case "unknown option": args.Add("--no-such-option"); break;
+            case "missing font": env["TAMSEL_FONT_PATH"] = Path.Combine(folder, "no-such-font.ttf"); break;
+            case "unreadable settings": File.WriteAllText(Path.Combine(data, "settings.json"), "{ \"fontPath\": "); break;
+            case "corrupt preferences": File.WriteAllText(Path.Combine(data, "prefs.json"), "{ \"coins\": {\"int\": "); break;
+        }
+        var (exit, output) = RunGame(args, env);
+        Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
+        Assert.Contains(message, output);
         Assert.Contains("5 frames", output);
+        if (fault == "corrupt preferences") Assert.Single(Directory.GetFiles(data, "prefs.json.corrupt-*"));
     }
 
     private static double ShareOfMostCommonColour(byte[] rgba)
@@ -70,7 +86,7 @@ public sealed class WindowSmokeTests : IDisposable
         return counts.Values.Max() / (double)(rgba.Length / 4);
     }
 
-    private static (int Exit, string Output) RunGame(IEnumerable<string> args)
+    private static (int Exit, string Output) RunGame(IEnumerable<string> args, Dictionary<string, string>? env = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "tamsel.dll");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -79,6 +95,7 @@ public sealed class WindowSmokeTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (k, v) in env ?? new()) start.Environment[k] = v;
         start.ArgumentList.Add(dll);
         foreach (var a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;

@@ -52,6 +52,17 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
     {
         this.loop = loop;
         this.options = options;
+        // The native library saves its own capture of the window on F12 into the working directory; working in the
+        // screenshots folder keeps that file beside ours instead of in whatever folder the game was started from.
+        try
+        {
+            Directory.CreateDirectory(options.ScreenshotFolder);
+            Environment.CurrentDirectory = options.ScreenshotFolder;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Screenshots folder \"{options.ScreenshotFolder}\" is not usable: {ex.Message}");
+        }
         RL.SetTraceLogLevel(TraceLogLevel.Error);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         var screen = loop.ScreenSize;
