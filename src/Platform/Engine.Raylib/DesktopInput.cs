@@ -18,9 +18,6 @@ internal sealed class DesktopInput
     private const int maxPinned = 4;
     private const float pinRadius = 24f;
     private const float mirrorStart = 40f;
-    private const int gravityFrames = 18;
-    private const float shakeG = 3f;
-    private const int shakePeriod = 5;
 
     private static readonly (KeyboardKey Raylib, Key Engine)[] keyMap = BuildKeyMap();
 
@@ -29,11 +26,7 @@ internal sealed class DesktopInput
     private bool mouseDown;
     private bool mirrorDown;
     private int extraFingers;
-    private Vector3 gravity = new(0, -1, 0);
-    private Vector3 gravityFrom = new(0, -1, 0);
-    private Vector3 gravityTo = new(0, -1, 0);
-    private int gravityStep = gravityFrames;
-    private int shakeFrame;
+    private readonly SensorSimulator sensors = new();
     private bool focused = true;
     private bool pausedByKey;
 
@@ -146,13 +139,7 @@ internal sealed class DesktopInput
                 : RL.IsKeyPressed(KeyboardKey.PageUp) ? DeviceOrientation.FaceUp
                 : RL.IsKeyPressed(KeyboardKey.PageDown) ? DeviceOrientation.FaceDown
                 : DeviceOrientation.Unknown;
-            if (turn != DeviceOrientation.Unknown && turn != device.Orientation)
-            {
-                device.Orientation = turn;
-                gravityFrom = gravity;
-                gravityTo = Gravity(turn);
-                gravityStep = 0;
-            }
+            sensors.Turn(device, turn);
             if (RL.IsKeyPressed(KeyboardKey.C))
                 device.Battery = device.Battery == BatteryStatus.Charging ? BatteryStatus.Discharging : BatteryStatus.Charging;
             if (RL.IsKeyPressed(KeyboardKey.Minus) || RL.IsKeyPressed(KeyboardKey.KpSubtract)) device.Volume -= 0.1f;
@@ -164,33 +151,8 @@ internal sealed class DesktopInput
             }
         }
 
-        if (gravityStep < gravityFrames)
-        {
-            gravityStep++;
-            gravity = Vector3.Lerp(gravityFrom, gravityTo, gravityStep / (float)gravityFrames);
-        }
-        var shaking = !keyboardCaptured && RL.IsKeyDown(KeyboardKey.S);
-        var shake = Vector3.Zero;
-        if (shaking)
-        {
-            // A square-free wave that starts at its peak, so the first frame of S already trips a shake filter.
-            shake = new Vector3(shakeG * MathF.Cos(2 * MathF.PI * shakeFrame / shakePeriod), 0, 0);
-            shakeFrame++;
-        }
-        else shakeFrame = 0;
-        device.Acceleration = gravity + shake;
-        device.MicrophoneLevel = !keyboardCaptured && RL.IsKeyDown(KeyboardKey.B) ? 0.3f : 0.01f;
+        sensors.Step(device, shaking: !keyboardCaptured && RL.IsKeyDown(KeyboardKey.S), blowing: !keyboardCaptured && RL.IsKeyDown(KeyboardKey.B));
     }
-
-    public static Vector3 Gravity(DeviceOrientation o) => o switch
-    {
-        DeviceOrientation.PortraitUpsideDown => new Vector3(0, 1, 0),
-        DeviceOrientation.LandscapeLeft => new Vector3(-1, 0, 0),
-        DeviceOrientation.LandscapeRight => new Vector3(1, 0, 0),
-        DeviceOrientation.FaceUp => new Vector3(0, 0, -1),
-        DeviceOrientation.FaceDown => new Vector3(0, 0, 1),
-        _ => new Vector3(0, -1, 0),
-    };
 
     private static (KeyboardKey, Key)[] BuildKeyMap()
     {
