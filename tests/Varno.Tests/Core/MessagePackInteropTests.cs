@@ -10,41 +10,25 @@ public class MessagePackInteropTests
 {
     private static readonly MessagePackSerializerOptions options = ContractlessStandardResolver.Options;
 
-    [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    public void TestOurBytesDecodeWithTheOtherImplementation(int seed)
+    [Fact]
+    public void TestOurBytesDecodeWithTheOtherImplementation()
     {
-        var random = new Random(seed);
         var writer = new MessagePackSerializerNonAlloc();
         var buffer = new byte[64];
-        for (var i = 0; i < 60; i++)
+        foreach (var (name, tree) in ValueTrees.RandomObjects(seed: 1, count: 300, wideKinds: true))
         {
-            var tree = ValueTrees.RandomObject(random, wideKinds: true);
             var bytes = writer.Serialize(ref buffer, tree).ToArray();
-            var theirs = MessagePackSerializer.Deserialize<object>(bytes, options);
-            ValueTrees.AssertEquivalent(tree, theirs);
+            ValueTrees.AssertEquivalent(tree, MessagePackSerializer.Deserialize<object>(bytes, options), name);
         }
     }
 
-    [Theory]
-    [InlineData(11)]
-    [InlineData(12)]
-    [InlineData(13)]
-    [InlineData(14)]
-    [InlineData(15)]
-    public void TestTheirBytesDecodeWithOurReader(int seed)
+    [Fact]
+    public void TestTheirBytesDecodeWithOurReader()
     {
-        var random = new Random(seed);
-        for (var i = 0; i < 60; i++)
+        foreach (var (name, tree) in ValueTrees.RandomObjects(seed: 2, count: 300, wideKinds: true))
         {
-            var tree = ValueTrees.RandomObject(random, wideKinds: true);
-            var bytes = MessagePackSerializer.Serialize<object>(Plain(tree)!, options);
-            var ours = MessagePackDeserializer.Parse(bytes);
-            ValueTrees.AssertEquivalent(tree, ours);
+            var ours = MessagePackDeserializer.Parse(MessagePackSerializer.Serialize<object>(Plain(tree)!, options));
+            ValueTrees.AssertEquivalent(tree, ours, name);
             // Bin values come back as byte arrays, not as lists.
             AssertBytesStayBytes(tree, ours);
         }
