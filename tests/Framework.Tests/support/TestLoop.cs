@@ -17,13 +17,16 @@ public sealed class TestLoop : SynchronizationContext, IDisposable
     private readonly SynchronizationContext? _previous;
     private readonly DateTimeOffset _start;
 
-    public TestLoop()
+    /// <param name="install">False for async tests that await real input and output: they resume on the
+    /// thread pool, as nothing would pump this loop.</param>
+    public TestLoop(bool install = true)
     {
         _start = new DateTimeOffset(2026, 12, 18, 1, 2, 3, TimeSpan.Zero);
         Time = new FakeTimeProvider(_start);
         MainThreadId = Environment.CurrentManagedThreadId;
         _previous = Current;
-        SetSynchronizationContext(this);
+        if (install)
+            SetSynchronizationContext(this);
     }
 
     public FakeTimeProvider Time { get; }

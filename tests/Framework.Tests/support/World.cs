@@ -15,7 +15,7 @@ public sealed class World : IDisposable
 {
     private readonly string _root;
 
-    public World()
+    public World(bool installLoop = true)
     {
         _root = Path.Combine(Path.GetTempPath(), "tamsel-fw-" + Guid.NewGuid().ToString("N"));
         DataFolder = Path.Combine(_root, "data");
@@ -26,7 +26,7 @@ public sealed class World : IDisposable
         Application.StreamingAssetsPath = ContentFolder;
         Application.Version = "1.0.0";
         ResetStatics();
-        Loop = new TestLoop();
+        Loop = new TestLoop(installLoop);
         Log = new LogCapture(() => Loop.NowMs);
     }
 
