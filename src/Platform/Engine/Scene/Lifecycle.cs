@@ -293,12 +293,21 @@ internal sealed class Lifecycle
                 foreach (var item in list) copy.Add(Remap(item, map));
                 return copy;
             }
+            case not null when TemplateReader.IsRecord(value.GetType()):
+            {
+                // Serializable records from content may point into the tree, so each copy gets its own.
+                var copy = System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(value.GetType());
+                foreach (var f in value.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+                    f.SetValue(copy, Remap(f.GetValue(value), map));
+                return copy;
+            }
             default: return value;
         }
     }
 
     private static bool IsReferenceList(Type element)
-        => typeof(SceneObject).IsAssignableFrom(element) || typeof(Component).IsAssignableFrom(element) || typeof(IInstanceCopy).IsAssignableFrom(element);
+        => typeof(SceneObject).IsAssignableFrom(element) || typeof(Component).IsAssignableFrom(element) || typeof(IInstanceCopy).IsAssignableFrom(element)
+           || TemplateReader.IsRecord(element);
 
     internal static FieldInfo[] SerializedFields(Type type) => fieldCache.GetOrAdd(type, static t =>
     {
