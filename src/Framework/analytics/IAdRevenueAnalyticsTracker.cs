@@ -1,0 +1,6 @@
+namespace Corvane.Framework;
+
+public interface IAdRevenueAnalyticsTracker
+{
+    void TrackAdRevenue(string adPlatform, AdRevenueInfo info);
+}

@@ -1,0 +1,6 @@
+namespace Corvane.Framework;
+
+public interface IAttributionAnalyticsSource
+{
+    void RegisterAttributionTracker(IAttributionAnalyticsTracker attributionTracker);
+}

@@ -1,0 +1,6 @@
+namespace Corvane.Framework;
+
+public interface IStoreReviewAnalyticsTracker
+{
+    void TrackStoreReview();
+}

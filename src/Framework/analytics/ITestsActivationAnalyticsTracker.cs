@@ -1,0 +1,6 @@
+namespace Corvane.Framework;
+
+public interface ITestsActivationAnalyticsTracker
+{
+    void TrackTestsActivationEvent(IDictionary<string, object?> properties);
+}

@@ -1,0 +1,6 @@
+namespace Corvane.Framework;
+
+public interface IUserIdAnalyticsTracker
+{
+    void SetUserId(string id);
+}

@@ -1,0 +1,5 @@
+namespace Corvane.Framework;
+
+public interface IUserPropertiesAnalyticsTracker : ISetUserPropertyAnalyticsTracker, IAddUserPropertyAnalyticsTracker
+{
+}

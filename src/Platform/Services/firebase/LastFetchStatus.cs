@@ -1,0 +1,8 @@
+namespace Tamsel.Platform.Firebase;
+
+public enum LastFetchStatus
+{
+    Pending,
+    Success,
+    Failure,
+}

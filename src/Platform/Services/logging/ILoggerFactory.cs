@@ -1,0 +1,6 @@
+namespace Corvane.Logging;
+
+public interface ILoggerFactory : IDisposable
+{
+    ILogger CreateLogger(string categoryName);
+}

@@ -1,0 +1,6 @@
+namespace Corvane.Logging;
+
+public interface ILoggerProvider : IDisposable
+{
+    ILogger CreateLogger(string categoryName);
+}

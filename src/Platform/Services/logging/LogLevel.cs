@@ -1,0 +1,13 @@
+namespace Corvane.Logging;
+
+/// <summary>Severity of a log entry; <see cref="None"/> turns a logger off.</summary>
+public enum LogLevel
+{
+    Trace = 0,
+    Debug = 1,
+    Information = 2,
+    Warning = 3,
+    Error = 4,
+    Critical = 5,
+    None = 6,
+}

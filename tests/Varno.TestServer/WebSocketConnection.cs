@@ -1,0 +1,117 @@
+using System.Net.WebSockets;
+using System.Threading.Channels;
+using Microsoft.AspNetCore.Http;
+using Varno.TestServer.Wire;
+
+namespace Varno.TestServer;
+
+/// <summary>
+/// A client on the WebSocket endpoint. One receive loop decodes and dispatches messages in
+/// order; one send loop writes queued frames, since a WebSocket allows one sender at a time.
+/// </summary>
+public sealed class WebSocketConnection : ServerConnection
+{
+    private readonly WebSocket socket;
+    private readonly HttpContext http;
+    private readonly Channel<(byte[] Frame, WebSocketMessageType Kind)> outgoing =
+        Channel.CreateUnbounded<(byte[], WebSocketMessageType)>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly CancellationTokenSource stop = new();
+
+    internal WebSocketConnection(TestBackend backend, int number, WebSocket socket, HttpContext http) : base(backend, number, "ws")
+    {
+        this.socket = socket;
+        this.http = http;
+    }
+
+    internal override void Deliver(Envelope envelope, WireEncoding encoding)
+    {
+        var options = Backend.Options;
+        if (encoding == WireEncoding.Json)
+        {
+            outgoing.Writer.TryWrite((JsonCodec.Encode(envelope.ToMap()), WebSocketMessageType.Text));
+            return;
+        }
+        var frame = WireFrames.Pack(MessagePackCodec.Encode(envelope.ToMap()), CanPack, options.CompressionThreshold);
+        outgoing.Writer.TryWrite((frame, WebSocketMessageType.Binary));
+    }
+
+    internal async Task RunAsync(CancellationToken shutdown)
+    {
+        using var link = CancellationTokenSource.CreateLinkedTokenSource(shutdown, stop.Token);
+        var sending = SendLoopAsync(link.Token);
+        string reason = "closed";
+        try
+        {
+            reason = await ReceiveLoopAsync(link.Token);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+        {
+            reason = stop.IsCancellationRequested ? "dropped" : shutdown.IsCancellationRequested ? "backend stopped" : "lost: " + e.Message;
+        }
+        finally
+        {
+            outgoing.Writer.TryComplete();
+            stop.Cancel();
+            try { await sending; } catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException) { }
+            Backend.Log($"{LogTag} {reason}");
+            MarkClosed(reason);
+            socket.Dispose();
+            stop.Dispose();
+        }
+    }
+
+    private async Task<string> ReceiveLoopAsync(CancellationToken ct)
+    {
+        var limits = Backend.Options.Limits;
+        var chunk = new byte[16 * 1024];
+        using var message = new MemoryStream();
+        while (true)
+        {
+            var result = await socket.ReceiveAsync(chunk.AsMemory(), ct);
+            if (result.MessageType == WebSocketMessageType.Close)
+            {
+                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", ct);
+                return "closed by the client";
+            }
+            if (message.Length + result.Count > limits.MaxFrameBytes)
+                return await RefuseAsync(WebSocketCloseStatus.MessageTooBig, $"message exceeds {limits.MaxFrameBytes} bytes", ct);
+            message.Write(chunk, 0, result.Count);
+            if (!result.EndOfMessage) continue;
+
+            List<ReceivedMessage> envelopes;
+            try
+            {
+                envelopes = WireFrames.Decode(message.GetBuffer().AsMemory(0, (int)message.Length), result.MessageType == WebSocketMessageType.Text, limits);
+            }
+            catch (WireFormatException e)
+            {
+                return await RefuseAsync(WebSocketCloseStatus.InvalidPayloadData, "bad frame: " + e.Message, ct);
+            }
+            message.SetLength(0);
+            foreach (var envelope in envelopes) Backend.Dispatcher.Dispatch(this, envelope);
+        }
+    }
+
+    private async Task<string> RefuseAsync(WebSocketCloseStatus status, string reason, CancellationToken ct)
+    {
+        Backend.Log($"{LogTag} closing: {reason}");
+        // The close description is limited to 123 bytes by the protocol: printable ASCII only.
+        string description = new(reason.Where(c => c is >= ' ' and <= '~').Take(120).ToArray());
+        // Only our half of the handshake: a misbehaving peer is not waited for.
+        await socket.CloseOutputAsync(status, description, ct);
+        return reason;
+    }
+
+    private async Task SendLoopAsync(CancellationToken ct)
+    {
+        await foreach (var (frame, kind) in outgoing.Reader.ReadAllAsync(ct))
+            await socket.SendAsync(frame, kind, endOfMessage: true, ct);
+    }
+
+    internal override void Abort()
+    {
+        socket.Abort();
+        http.Abort();
+        try { stop.Cancel(); } catch (ObjectDisposedException) { }
+    }
+}
