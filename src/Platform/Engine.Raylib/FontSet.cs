@@ -17,7 +17,7 @@ internal sealed class FontSet : IDisposable
     private const int maxLayouts = 8192;
     private static readonly (int From, int To)[] initialRanges =
     [
-        (32, 126), (160, 383), (880, 1023), (1024, 1279), (8192, 8303), (8352, 8399), (8592, 8959), (9632, 9727), (9728, 9983),
+        (32, 126), (160, 383), (880, 1023), (1024, 1279), (8192, 8303), (8352, 8399), (8592, 8959), (9600, 9727), (9728, 9983),
     ];
 
     private readonly string? path;
@@ -110,6 +110,22 @@ internal sealed class FontSet : IDisposable
         }
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         Font = font;
+        ShareAtlasWithShapes(font);
+    }
+
+    /// <summary>
+    /// Solid rectangles are drawn with a texture too; pointing them at the inside of the full-block glyph of the font
+    /// atlas lets rectangles and texts go to the GPU in one batch instead of one draw call per switch, which is
+    /// what a software renderer pays for most on a busy screen.
+    /// </summary>
+    private static unsafe void ShareAtlasWithShapes(Font font)
+    {
+        const int fullBlock = 0x2588;
+        var index = RL.GetGlyphIndex(font, fullBlock);
+        if (font.Glyphs[index].Value != fullBlock) return;
+        var r = font.Recs[index];
+        if (r.Width < 8 || r.Height < 8) return;
+        RL.SetShapesTexture(font.Texture, new Rectangle(r.X + r.Width / 2 - 1, r.Y + r.Height / 2 - 1, 2, 2));
     }
 
     private void UseBuiltIn()
