@@ -110,8 +110,9 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
     void IFrameDriver.Render(EngineLoop l, DrawList list)
     {
         EnsureTarget();
+        renderer.Prepare(list);
         RL.BeginTextureMode(target);
-        RL.ClearBackground(RColor.Black);
+        if (!Renderer.StartsWithOpaqueBackground(list, l.ScreenSize)) RL.ClearBackground(RColor.Black);
         renderer.Draw(list, l.ScreenSize);
         DrawOverlays(l);
         RL.EndTextureMode();

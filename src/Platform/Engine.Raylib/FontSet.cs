@@ -50,7 +50,7 @@ internal sealed class FontSet : IDisposable
     {
         var key = (text, size, wrap ? width : 0f, wrap);
         if (layouts.TryGetValue(key, out var cached)) return cached;
-        Note(text);
+        Want(text);
         var lines = new List<string>();
         foreach (var paragraph in text.Split('\n'))
         {
@@ -76,17 +76,19 @@ internal sealed class FontSet : IDisposable
 
     public float Measure(string text, float size) => text.Length == 0 ? 0 : RL.MeasureTextEx(Font, text, size, Spacing).X;
 
-    /// <summary>Called once per frame: reloads the font when texts asked for characters it lacks.</summary>
-    public void Refresh()
+    /// <summary>Called once per frame: reloads the font when texts asked for characters it lacks. True when it did.</summary>
+    public bool Refresh()
     {
-        if (!reloadWanted || builtIn) return;
+        if (!reloadWanted || builtIn) return false;
         reloadWanted = false;
         RL.UnloadFont(Font);
         Load();
         layouts.Clear();
+        return true;
     }
 
-    private void Note(string text)
+    /// <summary>Asks for the glyphs of a text; missing ones are loaded at the next <see cref="Refresh"/>.</summary>
+    public void Want(string text)
     {
         if (builtIn) return;
         foreach (var rune in text.EnumerateRunes())
@@ -110,22 +112,6 @@ internal sealed class FontSet : IDisposable
         }
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         Font = font;
-        ShareAtlasWithShapes(font);
-    }
-
-    /// <summary>
-    /// Solid rectangles are drawn with a texture too; pointing them at the inside of the full-block glyph of the font
-    /// atlas lets rectangles and texts go to the GPU in one batch instead of one draw call per switch, which is
-    /// what a software renderer pays for most on a busy screen.
-    /// </summary>
-    private static unsafe void ShareAtlasWithShapes(Font font)
-    {
-        const int fullBlock = 0x2588;
-        var index = RL.GetGlyphIndex(font, fullBlock);
-        if (font.Glyphs[index].Value != fullBlock) return;
-        var r = font.Recs[index];
-        if (r.Width < 8 || r.Height < 8) return;
-        RL.SetShapesTexture(font.Texture, new Rectangle(r.X + r.Width / 2 - 1, r.Y + r.Height / 2 - 1, 2, 2));
     }
 
     private void UseBuiltIn()
