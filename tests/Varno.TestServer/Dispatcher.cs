@@ -60,7 +60,7 @@ public sealed class Dispatcher
         }
         catch (Exception e)
         {
-            backend.Log($"[{connection.ConnectionId}] handler of \"{type}\" failed: {e.GetType().Name}: {e.Message}");
+            backend.Log($"{connection.LogTag} handler of \"{type}\" failed: {e.GetType().Name}: {e.Message}");
         }
     }
 }

@@ -11,17 +11,13 @@ public sealed class HttpSession : ServerConnection
 {
     private readonly List<Dictionary<string, object?>> outbox = [];
 
-    internal HttpSession(TestBackend backend, int number) : base(backend, number) { }
+    internal HttpSession(TestBackend backend, int number) : base(backend, number, "http") { }
 
     /// <summary>The bearer token of a logged-in session, else null.</summary>
     public string? Token { get; internal set; }
 
-    /// <inheritdoc />
-    public override void Drop()
-    {
-        Backend.Log($"[http {Number}] dropped by the test");
-        MarkClosed("dropped");
-    }
+    // Forgetting the token is all it takes: the next request with it is refused.
+    internal override void Abort() => MarkClosed("dropped");
 
     internal override void Deliver(Envelope envelope, WireEncoding encoding)
     {

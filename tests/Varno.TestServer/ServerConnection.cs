@@ -12,12 +12,16 @@ public abstract class ServerConnection
     private readonly Waiters<ReceivedMessage> receivedWaiters = new();
     private readonly TaskCompletionSource closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    private protected ServerConnection(TestBackend backend, int number)
+    private protected ServerConnection(TestBackend backend, int number, string kind)
     {
         Backend = backend;
         Number = number;
         ConnectionId = "conn-" + number;
+        LogTag = $"[{kind} {number}]";
     }
+
+    /// <summary>How the log names this connection, such as [ws 3].</summary>
+    public string LogTag { get; }
 
     /// <summary>The backend this connection belongs to.</summary>
     public TestBackend Backend { get; }
@@ -65,7 +69,14 @@ public abstract class ServerConnection
         Deliver(new Envelope(type, 0, data, Envelope.Ok), PushEncoding);
 
     /// <summary>Ends the connection at once, without a closing handshake, as a lost network would.</summary>
-    public abstract void Drop();
+    public void Drop()
+    {
+        Backend.Log($"{LogTag} dropped by the test");
+        Abort();
+    }
+
+    /// <summary>Ends the connection at once (a test's drop, or the backend stopping).</summary>
+    internal abstract void Abort();
 
     /// <summary>Hands one envelope to the client in the given encoding.</summary>
     internal abstract void Deliver(Envelope envelope, WireEncoding encoding);

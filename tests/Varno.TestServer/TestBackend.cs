@@ -134,7 +134,7 @@ public sealed class TestBackend : IAsyncDisposable
     {
         if (shutdown.IsCancellationRequested) return;
         shutdown.Cancel();
-        foreach (var connection in Connections) connection.Drop();
+        foreach (var connection in Connections) connection.Abort();
         await app.StopAsync();
         await app.DisposeAsync();
         acceptedWaiters.Close("backend stopped");
@@ -151,7 +151,7 @@ public sealed class TestBackend : IAsyncDisposable
             sessions[session.Token] = session;
             open[session.Number] = session;
         }
-        Log($"[{connection.ConnectionId}] logged in as user {userId}");
+        Log($"{connection.LogTag} logged in as user {userId}");
     }
 
     internal void OnClosed(ServerConnection connection, string reason)
@@ -178,7 +178,7 @@ public sealed class TestBackend : IAsyncDisposable
             var connection = new WebSocketConnection(this, Interlocked.Increment(ref connectionNumber), socket, http);
             open[connection.Number] = connection;
             lock (accepted) accepted.Add(connection);
-            Log($"[ws {connection.Number}] opened from {http.Connection.RemoteIpAddress}:{http.Connection.RemotePort}");
+            Log($"{connection.LogTag} opened from {http.Connection.RemoteIpAddress}:{http.Connection.RemotePort}");
             acceptedWaiters.Notify(connection);
             await connection.RunAsync(shutdown.Token);
             return;
@@ -214,7 +214,7 @@ public sealed class TestBackend : IAsyncDisposable
         }
         catch (WireFormatException e)
         {
-            Log($"[http {session.Number}] refused request: {e.Message}");
+            Log($"{session.LogTag} refused request: {e.Message}");
             http.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }

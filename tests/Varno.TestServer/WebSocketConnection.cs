@@ -17,17 +17,10 @@ public sealed class WebSocketConnection : ServerConnection
         Channel.CreateUnbounded<(byte[], WebSocketMessageType)>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource stop = new();
 
-    internal WebSocketConnection(TestBackend backend, int number, WebSocket socket, HttpContext http) : base(backend, number)
+    internal WebSocketConnection(TestBackend backend, int number, WebSocket socket, HttpContext http) : base(backend, number, "ws")
     {
         this.socket = socket;
         this.http = http;
-    }
-
-    /// <inheritdoc />
-    public override void Drop()
-    {
-        Backend.Log($"[ws {Number}] dropped by the test");
-        Abort();
     }
 
     internal override void Deliver(Envelope envelope, WireEncoding encoding)
@@ -60,7 +53,7 @@ public sealed class WebSocketConnection : ServerConnection
             outgoing.Writer.TryComplete();
             stop.Cancel();
             try { await sending; } catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException) { }
-            Backend.Log($"[ws {Number}] {reason}");
+            Backend.Log($"{LogTag} {reason}");
             MarkClosed(reason);
             socket.Dispose();
             stop.Dispose();
@@ -101,9 +94,9 @@ public sealed class WebSocketConnection : ServerConnection
 
     private async Task<string> RefuseAsync(WebSocketCloseStatus status, string reason, CancellationToken ct)
     {
-        Backend.Log($"[ws {Number}] closing: {reason}");
-        // The close description is limited to 123 bytes by the protocol.
-        string description = reason.Length > 120 ? reason[..120] : reason;
+        Backend.Log($"{LogTag} closing: {reason}");
+        // The close description is limited to 123 bytes by the protocol: printable ASCII only.
+        string description = new(reason.Where(c => c is >= ' ' and <= '~').Take(120).ToArray());
         // Only our half of the handshake: a misbehaving peer is not waited for.
         await socket.CloseOutputAsync(status, description, ct);
         return reason;
@@ -115,7 +108,7 @@ public sealed class WebSocketConnection : ServerConnection
             await socket.SendAsync(frame, kind, endOfMessage: true, ct);
     }
 
-    private void Abort()
+    internal override void Abort()
     {
         socket.Abort();
         http.Abort();

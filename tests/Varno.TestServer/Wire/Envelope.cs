@@ -33,16 +33,19 @@ public sealed record Envelope(string Type, int Id, Dictionary<string, object?>? 
         if (map.TryGetValue("id", out var rawId) && rawId is not null)
         {
             if (!WireValues.TryGetInt64(rawId, out var longId) || longId < int.MinValue || longId > int.MaxValue)
-                throw new WireFormatException($"envelope id of \"{type}\" is not a 32-bit integer");
+                throw new WireFormatException($"envelope id of \"{Shorten(type)}\" is not a 32-bit integer");
             id = (int)longId;
         }
         Dictionary<string, object?>? data = null;
         if (map.TryGetValue("data", out var rawData) && rawData is not null)
         {
             data = rawData as Dictionary<string, object?>
-                ?? throw new WireFormatException($"data of \"{type}\" is not a map");
+                ?? throw new WireFormatException($"data of \"{Shorten(type)}\" is not a map");
         }
         string? errorCode = map.TryGetValue("errorCode", out var code) ? code as string : null;
         return new Envelope(type, id, data, errorCode);
     }
+
+    // A type from the wire goes into log lines: long ones are cut.
+    private static string Shorten(string type) => type.Length <= 40 ? type : type[..40] + "...";
 }

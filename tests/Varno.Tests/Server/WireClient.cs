@@ -184,7 +184,7 @@ internal sealed class WireClient : IAsyncDisposable
         _ => value,
     };
 
-    private static object? FromJson(JsonElement e) => e.ValueKind switch
+    public static object? FromJson(JsonElement e) => e.ValueKind switch
     {
         JsonValueKind.Object => e.EnumerateObject().ToDictionary(p => p.Name, p => FromJson(p.Value)),
         JsonValueKind.Array => e.EnumerateArray().Select(FromJson).ToList(),

@@ -109,6 +109,9 @@ public sealed class WebSocketClient : IAsyncDisposable
         if (failure != null)
         {
             Fail(failure);
+            // An abort that raced the opening may have run before the socket existed.
+            stream?.Dispose();
+            socket?.Dispose();
             return false;
         }
         if (Interlocked.CompareExchange(ref state, state_open, state_connecting) != state_connecting)
@@ -394,22 +397,29 @@ public sealed class WebSocketClient : IAsyncDisposable
                 if (opcode != op_continuation)
                 {
                     messageOpcode = opcode;
-                    message = ArrayPool<byte>.Shared.Rent(Math.Max(size, 256));
+                    message = ArrayPool<byte>.Shared.Rent(Math.Min(Math.Max(size, 256), read_buffer_size));
                     messageLength = 0;
                 }
-                if (message!.Length < messageLength + size)
-                    message = Grow(message, messageLength, messageLength + size);
-                if (!await ReadExactlyAsync(message.AsMemory(messageLength, size), token).ConfigureAwait(false))
+                // The buffer grows with the bytes that actually arrive, not with the length the header
+                // claims: a peer announcing 16 MiB and sending nothing costs us nothing.
+                while (size > 0)
                 {
-                    Terminate(WebSocketCloseCode.Abnormal, "connection lost inside a frame", false, "connection lost inside a frame");
-                    return;
+                    int chunk = Math.Min(size, read_buffer_size);
+                    if (message!.Length < messageLength + chunk)
+                        message = Grow(message, messageLength, messageLength + chunk);
+                    if (!await ReadExactlyAsync(message.AsMemory(messageLength, chunk), token).ConfigureAwait(false))
+                    {
+                        Terminate(WebSocketCloseCode.Abnormal, "connection lost inside a frame", false, "connection lost inside a frame");
+                        return;
+                    }
+                    messageLength += chunk;
+                    size -= chunk;
                 }
-                messageLength += size;
                 if (!fin)
                     continue;
 
-                var data = message.AsSpan(0, messageLength).ToArray();
-                ArrayPool<byte>.Shared.Return(message);
+                var data = message!.AsSpan(0, messageLength).ToArray();
+                ArrayPool<byte>.Shared.Return(message!);
                 message = null;
                 messageLength = 0;
                 if (messageOpcode == op_text && !IsUtf8(data))

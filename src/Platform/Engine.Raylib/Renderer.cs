@@ -1,0 +1,155 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using EngineColor = Tamsel.Engine.Color;
+using EngineTexture = Tamsel.Engine.Texture2D;
+using RColor = Raylib_cs.Color;
+using GpuTexture = Raylib_cs.Texture2D;
+using RImage = Raylib_cs.Image;
+
+namespace Tamsel.Engine.Raylib;
+
+/// <summary>
+/// Draws a draw list into the logical-screen render target. The engine is y-up with its origin at the bottom-left;
+/// raylib is y-down, so every position is flipped here and nowhere else. Textures are uploaded when their
+/// version changed and dropped when destroyed.
+/// </summary>
+internal sealed class Renderer : IDisposable
+{
+    private readonly Dictionary<EngineTexture, (GpuTexture Gpu, int Version)> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EngineTexture> gone = new();
+    private float screenHeight;
+
+    public Renderer(FontSet fonts) => Fonts = fonts;
+
+    public FontSet Fonts { get; }
+
+    public static RColor ToRaylib(EngineColor c) => new(EngineColor.ToByte(c.R), EngineColor.ToByte(c.G), EngineColor.ToByte(c.B), EngineColor.ToByte(c.A));
+
+    /// <summary>Draws every command; the caller has begun texture mode on the logical render target.</summary>
+    public void Draw(DrawList list, Vector2 screen)
+    {
+        screenHeight = screen.Y;
+        Fonts.Refresh();
+        Rect? clip = null;
+        foreach (var cmd in list.Commands)
+        {
+            if (cmd.Clip != clip)
+            {
+                if (clip is not null) RL.EndScissorMode();
+                clip = cmd.Clip;
+                if (clip is { } c) RL.BeginScissorMode((int)c.X, (int)(screenHeight - c.YMax), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+            }
+            switch (cmd.Kind)
+            {
+                case DrawKind.SolidRect: DrawQuad(cmd, null); break;
+                case DrawKind.TextureQuad: DrawQuad(cmd, cmd.Texture); break;
+                case DrawKind.Text: DrawText(cmd); break;
+            }
+        }
+        if (clip is not null) RL.EndScissorMode();
+        DropDestroyed();
+    }
+
+    /// <summary>A world-space (y-up) point on the raylib target.</summary>
+    public Vector2 ToTarget(Vector2 world) => new(world.X, screenHeight - world.Y);
+
+    /// <summary>Splits a local-to-world matrix into the centre, size and angle raylib wants.</summary>
+    private static void Decompose(in Matrix3x2 m, Rect local, out Vector2 centre, out Vector2 size, out float degrees, out bool flipX, out bool flipY)
+    {
+        var sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+        var sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+        var det = m.M11 * m.M22 - m.M12 * m.M21;
+        flipX = det < 0;
+        flipY = false;
+        var angle = MathF.Atan2(m.M12, m.M11);
+        if (flipX)
+        {
+            // A mirrored axis: read the angle from the y axis instead, so a flip about x stays a flip.
+            angle = MathF.Atan2(-m.M21, m.M22);
+        }
+        centre = Vector2.Transform(local.Center, m);
+        size = new Vector2(local.Width * sx, local.Height * sy);
+        degrees = angle * 180f / MathF.PI;
+    }
+
+    private void DrawQuad(in DrawCommand cmd, EngineTexture? texture)
+    {
+        Decompose(cmd.Transform, cmd.LocalRect, out var centre, out var size, out var degrees, out var flipX, out _);
+        if (size.X <= 0 || size.Y <= 0) return;
+        var target = ToTarget(centre);
+        var dest = new Rectangle(target.X, target.Y, size.X, size.Y);
+        var origin = size / 2;
+        var color = ToRaylib(cmd.Color);
+        if (texture is null || texture.IsDestroyed)
+        {
+            RL.DrawRectanglePro(dest, origin, -degrees, color);
+            return;
+        }
+        var gpu = Upload(texture);
+        var s = cmd.Source;
+        // Rows are stored bottom-up, so the source is read with a negative height; a mirrored x flips the width.
+        var source = new Rectangle(s.X, s.Y, flipX ? -s.Width : s.Width, -s.Height);
+        RL.DrawTexturePro(gpu, source, dest, origin, -degrees, color);
+    }
+
+    private void DrawText(in DrawCommand cmd)
+    {
+        Decompose(cmd.Transform, cmd.LocalRect, out var centre, out var size, out var degrees, out _, out _);
+        var scale = cmd.LocalRect.Width > 0 ? size.X / cmd.LocalRect.Width : 1f;
+        var fontSize = cmd.FontSize * scale;
+        if (fontSize < 1f) return;
+        var layout = Fonts.Lay(cmd.Text!, fontSize, size.X, cmd.Wrap);
+        var lineHeight = layout.LineHeight * cmd.LineSpacing;
+        var total = lineHeight * layout.Lines.Length;
+        var column = (int)cmd.Alignment % 3;
+        var row = (int)cmd.Alignment / 3;
+        // Top of the block, measured down from the rect's top edge (raylib's direction).
+        var top = row switch { 0 => 0f, 1 => (size.Y - total) / 2, _ => size.Y - total };
+        var target = ToTarget(centre);
+        var color = ToRaylib(cmd.Color);
+        for (var i = 0; i < layout.Lines.Length; i++)
+        {
+            var w = layout.Widths[i];
+            var left = column switch { 0 => 0f, 1 => (size.X - w) / 2, _ => size.X - w };
+            // Origin: from the line's top-left to the rect's centre, so the rotation turns about the centre.
+            var origin = new Vector2(size.X / 2 - left, size.Y / 2 - (top + i * lineHeight));
+            RL.DrawTextPro(Fonts.Font, layout.Lines[i], target, origin, -degrees, fontSize, Fonts.Spacing, color);
+        }
+    }
+
+    private unsafe GpuTexture Upload(EngineTexture texture)
+    {
+        if (textures.TryGetValue(texture, out var entry) && entry.Version == texture.Version) return entry.Gpu;
+        if (entry.Gpu.Id == 0)
+        {
+            var image = new RImage { Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            fixed (byte* p = texture.Pixels)
+            {
+                image.Data = p;
+                entry.Gpu = RL.LoadTextureFromImage(image);
+            }
+        }
+        else
+        {
+            fixed (byte* p = texture.Pixels) RL.UpdateTexture(entry.Gpu, p);
+        }
+        RL.SetTextureFilter(entry.Gpu, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        textures[texture] = (entry.Gpu, texture.Version);
+        return entry.Gpu;
+    }
+
+    private void DropDestroyed()
+    {
+        gone.Clear();
+        foreach (var (t, e) in textures)
+            if (t.IsDestroyed) { RL.UnloadTexture(e.Gpu); gone.Add(t); }
+        foreach (var t in gone) textures.Remove(t);
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, e) in textures) RL.UnloadTexture(e.Gpu);
+        textures.Clear();
+    }
+}
