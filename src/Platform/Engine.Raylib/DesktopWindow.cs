@@ -39,6 +39,7 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
     private readonly DesktopInput input = new();
     private readonly FontSet fonts;
     private readonly Renderer renderer;
+    private readonly WindowAudio? audio;
     private RenderTexture2D target;
     private Vector2 targetSize;
     private float scale = 1f;
@@ -77,6 +78,8 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
         EnsureTarget();
         loop.Device.Vibrated += () => jitterLeft = 0.15f;
         ScreenGrab.For(loop).FrameSource = ReadFrame;
+        audio = WindowAudio.Open(loop);
+        if (audio is not null) Audio.Install(loop, audio);
         loop.Driver = this;
     }
 
@@ -238,6 +241,11 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
     {
         if (loop.Driver == this) loop.Driver = null;
         ScreenGrab.For(loop).FrameSource = null;
+        if (audio is not null)
+        {
+            Audio.Install(loop, null);
+            audio.Dispose();
+        }
         renderer.Dispose();
         fonts.Dispose();
         if (target.Id != 0) RL.UnloadRenderTexture(target);
