@@ -16,8 +16,7 @@ namespace Tamsel.Engine.Raylib;
 /// </summary>
 internal sealed class Renderer : IDisposable
 {
-    private readonly Dictionary<EngineTexture, (GpuTexture Gpu, int Version)> textures = new(ReferenceEqualityComparer.Instance);
-    private readonly List<EngineTexture> gone = new();
+    private readonly TextureUploads<GpuTexture> textures;
     private float screenHeight;
 
     private readonly TextAtlas atlas;
@@ -26,7 +25,11 @@ internal sealed class Renderer : IDisposable
     {
         Fonts = fonts;
         atlas = new TextAtlas(fonts);
+        textures = new TextureUploads<GpuTexture>(Upload, RL.UnloadTexture);
     }
+
+    /// <summary>Texture uploads so far: a changed texture goes up once per frame however often it was applied.</summary>
+    public int UploadCount => textures.UploadCount;
 
     public FontSet Fonts { get; }
 
@@ -49,6 +52,7 @@ internal sealed class Renderer : IDisposable
     public void Draw(DrawList list, Vector2 screen)
     {
         screenHeight = screen.Y;
+        textures.BeginFrame();
         Rect? clip = null;
         foreach (var cmd in list.Commands)
         {
@@ -66,7 +70,7 @@ internal sealed class Renderer : IDisposable
             }
         }
         if (clip is not null) RL.EndScissorMode();
-        DropDestroyed();
+        textures.DropDestroyed();
     }
 
     /// <summary>
@@ -121,7 +125,7 @@ internal sealed class Renderer : IDisposable
             RL.DrawRectanglePro(dest, origin, -degrees, color);
             return;
         }
-        var gpu = Upload(texture);
+        var gpu = textures.Get(texture);
         var s = cmd.Source;
         // Rows are stored bottom-up, so the source is read with a negative height; a mirrored x flips the width.
         var source = new Rectangle(s.X, s.Y, flipX ? -s.Width : s.Width, -s.Height);
@@ -169,39 +173,29 @@ internal sealed class Renderer : IDisposable
         }
     }
 
-    private unsafe GpuTexture Upload(EngineTexture texture)
+    private static unsafe GpuTexture Upload(EngineTexture texture, GpuTexture gpu)
     {
-        if (textures.TryGetValue(texture, out var entry) && entry.Version == texture.Version) return entry.Gpu;
-        if (entry.Gpu.Id == 0)
+        if (gpu.Id == 0)
         {
             var image = new RImage { Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             fixed (byte* p = texture.Pixels)
             {
                 image.Data = p;
-                entry.Gpu = RL.LoadTextureFromImage(image);
+                gpu = RL.LoadTextureFromImage(image);
             }
+            RL.SetTextureWrap(gpu, TextureWrap.Clamp);
         }
         else
         {
-            fixed (byte* p = texture.Pixels) RL.UpdateTexture(entry.Gpu, p);
+            fixed (byte* p = texture.Pixels) RL.UpdateTexture(gpu, p);
         }
-        RL.SetTextureFilter(entry.Gpu, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-        textures[texture] = (entry.Gpu, texture.Version);
-        return entry.Gpu;
-    }
-
-    private void DropDestroyed()
-    {
-        gone.Clear();
-        foreach (var (t, e) in textures)
-            if (t.IsDestroyed) { RL.UnloadTexture(e.Gpu); gone.Add(t); }
-        foreach (var t in gone) textures.Remove(t);
+        RL.SetTextureFilter(gpu, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        return gpu;
     }
 
     public void Dispose()
     {
         atlas.Dispose();
-        foreach (var (_, e) in textures) RL.UnloadTexture(e.Gpu);
         textures.Clear();
     }
 }
