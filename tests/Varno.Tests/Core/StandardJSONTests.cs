@@ -46,35 +46,23 @@ public class StandardJSONTests
         Assert.ThrowsAny<JsonException>(() => VarnoObject.FromStandardJSONString(json));
     }
 
-    [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    public void TestOurStandardTextReadsBackWithThePlatformReader(int seed)
+    [Fact]
+    public void TestOurStandardTextReadsBackWithThePlatformReader()
     {
-        var random = new Random(seed);
-        for (var i = 0; i < 40; i++)
+        foreach (var (name, tree) in ValueTrees.RandomObjects(seed: 3, count: 200, wideKinds: false))
         {
-            var tree = ValueTrees.RandomObject(random, wideKinds: false);
             using var document = JsonDocument.Parse(tree.ToStandardJSONString());
-            ValueTrees.AssertEquivalent(tree, Plain(document.RootElement));
+            ValueTrees.AssertEquivalent(tree, Plain(document.RootElement), name);
         }
     }
 
-    [Theory]
-    [InlineData(11)]
-    [InlineData(12)]
-    [InlineData(13)]
-    public void TestPlatformTextReadsBackWithOurReader(int seed)
+    [Fact]
+    public void TestPlatformTextReadsBackWithOurReader()
     {
-        var random = new Random(seed);
-        for (var i = 0; i < 40; i++)
+        foreach (var (name, tree) in ValueTrees.RandomObjects(seed: 4, count: 200, wideKinds: false))
         {
-            var tree = ValueTrees.RandomObject(random, wideKinds: false);
             var json = JsonSerializer.Serialize<Dictionary<string, object?>>(tree);
-            ValueTrees.AssertEquivalent(tree, VarnoObject.FromStandardJSONString(json));
+            ValueTrees.AssertEquivalent(tree, VarnoObject.FromStandardJSONString(json), name);
         }
     }
 

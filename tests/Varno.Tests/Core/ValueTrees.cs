@@ -8,6 +8,14 @@ internal static class ValueTrees
 {
     private const string alphabet = "abcxyz019 _-\"\\/\u00e9\u00df\u4e2d\ud83d\ude00\n\t";
 
+    /// <summary>A seeded sequence of random objects, each named for failure messages.</summary>
+    public static IEnumerable<(string Name, VarnoObject Tree)> RandomObjects(int seed, int count, bool wideKinds)
+    {
+        var random = new Random(seed);
+        for (var i = 0; i < count; i++)
+            yield return ($"seed {seed} tree {i}: $", RandomObject(random, wideKinds));
+    }
+
     /// <summary>A random object; <paramref name="wideKinds"/> adds the kinds only MessagePack carries.</summary>
     public static VarnoObject RandomObject(Random random, bool wideKinds, int depth = 0)
     {
