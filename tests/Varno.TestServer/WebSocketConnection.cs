@@ -135,7 +135,8 @@ public sealed class WebSocketConnection : ServerConnection
     internal override void Abort()
     {
         socket.Abort();
-        http.Abort();
+        // The connection may be ending on its own at the same moment, its request already gone.
+        try { http.Abort(); } catch (ObjectDisposedException) { }
         try { stop.Cancel(); } catch (ObjectDisposedException) { }
     }
 }
