@@ -20,6 +20,8 @@ internal sealed class Renderer : IDisposable
     private float screenHeight;
 
     private readonly TextAtlas atlas;
+    private readonly OcclusionGrid occlusion = new();
+    private bool[] hidden = [];
 
     public Renderer(FontSet fonts)
     {
@@ -53,9 +55,13 @@ internal sealed class Renderer : IDisposable
     {
         screenHeight = screen.Y;
         textures.BeginFrame();
+        if (hidden.Length < list.Count) hidden = new bool[Math.Max(list.Count, hidden.Length * 2)];
+        occlusion.Find(list.Commands, screen, hidden);
         Rect? clip = null;
-        foreach (var cmd in list.Commands)
+        for (var i = 0; i < list.Count; i++)
         {
+            if (hidden[i]) continue;
+            var cmd = list.Commands[i];
             if (cmd.Clip != clip)
             {
                 if (clip is not null) RL.EndScissorMode();
