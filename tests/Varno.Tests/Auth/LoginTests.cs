@@ -135,13 +135,17 @@ public sealed class LoginTests
 
         var context = host.StartRun();
         var logins = AuthHost.CountLogins(context);
-        Assert.True(host.Client.Run(() => host.Messages("user.login").Count == 1), "no first login");
-        var busy = host.Client.ServerConnection(1);
-        // Wait for the busy reply to reach the client, then drop the connection before the retry is due.
-        Assert.True(host.Client.Run(() => context.Communicator!.Connected && host.Client.Logged("userOnline"), virtualMs: 0));
-        busy.Drop();
-        Assert.True(host.Client.Run(() => logins() == 1, virtualMs: 5000), "the next connection did not log in");
-        host.Client.Advance(3000);
+        var busySeen = 0;
+        context.Communicator!.MessageReceived += (type, code, _, _) => busySeen += code == "userOnline" ? 1 : 0;
+        Assert.True(host.Client.Run(() => busySeen == 1, virtualMs: 0), "no busy reply on the first connection");
+        // The next connection's own login stays unanswered while the first connection's retry falls due.
+        var gate = host.Server.Hooks.HoldReplies("user.login");
+        host.Client.ServerConnection(1).Drop();
+        Assert.True(host.Client.Run(() => host.Messages("user.login").Count == 2, virtualMs: 1000), "the next connection sent no login");
+        host.Client.Advance(1500);
+        gate.Release();
+        Assert.True(host.Client.Run(() => logins() == 1), "the next connection did not log in");
+        host.Client.Advance(200);
 
         Assert.Equal(1, logins());
         Assert.Equal(1, host.Client.ServerConnection(2).Received.Count(r => r.Envelope.Type == "user.login"));
