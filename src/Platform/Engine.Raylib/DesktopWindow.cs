@@ -132,7 +132,7 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
         EnsureTarget();
         RL.BeginTextureMode(target);
         RL.ClearBackground(RColor.Black);
-        renderer.Draw(list, l.ScreenSize);
+        renderer.Draw(l, list, l.ScreenSize);
         DrawOverlays(l);
         RL.EndTextureMode();
         if (pendingShot is not null)
