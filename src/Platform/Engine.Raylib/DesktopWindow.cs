@@ -111,12 +111,13 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
         stopwatch.Start();
         while (!RL.WindowShouldClose() && !Application.QuitRequested)
         {
-            if (options.Frames is { } n && FramesRun == n - 1 && options.Screenshot is not null) pendingShot = options.Screenshot;
             loop.Step();
             FramesRun++;
             if (options.Frames is { } max && FramesRun >= max) break;
         }
         stopwatch.Stop();
+        // The render target still holds the last frame drawn, whatever ended the run.
+        if (options.Screenshot is not null && FramesRun > 0) SaveTarget(options.Screenshot);
     }
 
     void IFrameDriver.PollInput(EngineLoop l)
@@ -130,8 +131,9 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
     void IFrameDriver.Render(EngineLoop l, DrawList list)
     {
         EnsureTarget();
+        renderer.Prepare(list);
         RL.BeginTextureMode(target);
-        RL.ClearBackground(RColor.Black);
+        if (!Renderer.StartsWithOpaqueBackground(list, l.ScreenSize)) RL.ClearBackground(RColor.Black);
         renderer.Draw(l, list, l.ScreenSize);
         DrawOverlays(l);
         RL.EndTextureMode();

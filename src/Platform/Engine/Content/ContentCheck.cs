@@ -5,7 +5,8 @@ namespace Tamsel.Engine;
 /// instantiates without an error, and every sprite a template names is served by an atlas of its bundle or of the
 /// bundles it depends on ("levels/dependencies.txt"; a dependency "X_sprites" lives in file "X"). Returns the
 /// problems found, each naming the bundle and asset; none means the content is sound. Component types must be
-/// registered before (the game's assemblies too).
+/// registered before (the game's assemblies too); a check run without them (the engine's own tests) can pass
+/// <c>unresolved</c> to collect the templates held up by component types it does not know instead of failing them.
 /// </summary>
 public static class ContentCheck
 {
@@ -20,7 +21,7 @@ public static class ContentCheck
     }
 
     /// <summary>Checks one source: a bundle file, or a folder of loose assets.</summary>
-    public static List<string> Check(string root, string source)
+    public static List<string> Check(string root, string source, List<string>? unresolved = null)
     {
         var problems = new List<string>();
         var loop = EngineLoop.Require();
@@ -43,11 +44,20 @@ public static class ContentCheck
                 opened.Add(dep);
                 foreach (var atlas in dep.LoadAllAssets<SpriteAtlas>()) atlases[atlas.Tag] = atlas;
             }
+            var held = new HashSet<string>(StringComparer.Ordinal);
             foreach (var name in bundle.GetAllAssetNames())
             {
                 if (Directory.Exists(source) && !name.EndsWith(".prefab", StringComparison.OrdinalIgnoreCase)) continue;
-                if (!bundle.TryLoadAsset<object>(name, out var asset, out var error)) { problems.Add($"{bundle.Name}: {error}"); continue; }
-                if (asset is SpriteAtlas atlas) atlases[atlas.Tag] = atlas;
+                try
+                {
+                    if (bundle.ResolveAsset(name, typeof(object), bundle.Name) is SpriteAtlas atlas) atlases[atlas.Tag] = atlas;
+                }
+                catch (ContentException ex) when (unresolved is not null && ex.Reason.StartsWith("unknown component type", StringComparison.Ordinal))
+                {
+                    unresolved.Add($"{bundle.Name}: {ex.Message}");
+                    held.Add(name);
+                }
+                catch (ContentException ex) { problems.Add($"{bundle.Name}: {ex.Message}"); }
             }
             foreach (var ((tag, sprite), _) in bundle.Sprites)
             {
@@ -60,7 +70,8 @@ public static class ContentCheck
             {
                 foreach (var name in bundle.GetAllAssetNames())
                 {
-                    if (!name.EndsWith(".prefab", StringComparison.OrdinalIgnoreCase) || bundle.LoadAsset<SceneObject>(name) is not { } template) continue;
+                    if (!name.EndsWith(".prefab", StringComparison.OrdinalIgnoreCase) || held.Contains(name)) continue;
+                    if (bundle.LoadAsset<SceneObject>(name) is not { } template) continue;
                     var copy = SceneObject.Instantiate(template);
                     loop.Step();
                     SceneObject.Destroy(copy);
