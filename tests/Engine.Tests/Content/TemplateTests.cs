@@ -196,5 +196,7 @@ public sealed class TemplateTests : IDisposable
         Assert.True(atlas.IsDestroyed);
         Assert.True(atlas.Texture.IsDestroyed);
         Assert.Null(atlas.GetSprite("disc"));
+        SceneObject.Instantiate(template);
+        Assert.Contains(host.Errors, e => e.Contains("Instantiate of destroyed \"Sample\""));
     }
 }

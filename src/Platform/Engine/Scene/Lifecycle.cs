@@ -220,6 +220,7 @@ internal sealed class Lifecycle
 
     public SceneObject Instantiate(SceneObject original, RectTransform? parent, bool worldPositionStays, Vector2? worldPosition)
     {
+        if (original.destroyMarked) Debug.LogError($"Instantiate of destroyed \"{original.Name}\" (a template whose bundle was unloaded?): its children are not copied");
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CopyTree(original, map);
         foreach (var (from, to) in map)
