@@ -12,6 +12,13 @@ public sealed class ProbeShot
     public SceneObject? marker;
 }
 
+/// <summary>A data asset kind: shared by everything that refers to it.</summary>
+public sealed class ProbeDatabase
+{
+    public SceneObject?[] entries = [];
+    public string title = "";
+}
+
 /// <summary>A component for template fixtures: one field of each kind content can set, and bindable methods.</summary>
 public sealed class TemplateProbe : Behaviour
 {
@@ -26,6 +33,7 @@ public sealed class TemplateProbe : Behaviour
     public string label = "";
     public int Total;
     public SceneObject? Remembered;
+    public ProbeDatabase? database;
     public int awakes;
 
     protected override void Awake() => awakes++;
