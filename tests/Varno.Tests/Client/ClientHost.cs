@@ -102,7 +102,7 @@ internal sealed class ClientHost : IDisposable
         {
             Main.Drain();
             if (condition()) return true;
-            if (Main.RunOne(TimeSpan.FromMilliseconds(20))) continue;
+            if (Main.RunOne(TimeSpan.FromMilliseconds(5))) continue;
             if (advanced < virtualMs)
             {
                 Clock.Advance(TimeSpan.FromMilliseconds(10));
