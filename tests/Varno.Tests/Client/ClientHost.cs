@@ -132,6 +132,8 @@ internal sealed class ClientHost : IDisposable
         return task.GetAwaiter().GetResult();
     }
 
+    public void Wait(Task task) => Wait(task.ContinueWith(_ => 0, TaskScheduler.Default));
+
     public ServerConnection ServerConnection(int number) => Wait(Server.WaitForConnectionAsync(number, wallBound));
 
     public void Dispose()
