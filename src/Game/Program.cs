@@ -1,10 +1,65 @@
+using Tamsel.Engine;
+using Tamsel.Engine.Raylib;
+
 namespace Tamsel;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Tamsel");
+        var options = LaunchOptions.Parse(args);
+        foreach (var problem in options.Problems) Debug.LogError(problem);
+
+        var (settings, screen) = options.Apply(Path.Combine(AppContext.BaseDirectory, "content"));
+        var dataFolder = UsableDataFolder(Application.PersistentDataPath);
+        using var loop = new EngineLoop(new EngineLoopOptions
+        {
+            ScreenSize = screen,
+            Settings = settings,
+            DataFolder = dataFolder,
+            DragThreshold = settings.GetFloat("dragThreshold", 10f),
+        });
+        loop.Scenes.Register(LoadingScene.Name, LoadingScene.Build);
+        loop.Scenes.LoadScene(LoadingScene.Name);
+
+        DesktopWindow window;
+        try
+        {
+            window = new DesktopWindow(loop, new WindowOptions
+            {
+                Frames = options.Frames,
+                Screenshot = options.Screenshot,
+                FontPath = settings.GetString("fontPath"),
+                ScreenshotFolder = Path.Combine(Application.PersistentDataPath, "screenshots"),
+            });
+        }
+        catch (InvalidOperationException ex)
+        {
+            Debug.LogError(ex.Message);
+            return 2;
+        }
+        using (window)
+        {
+            window.Run();
+            Debug.Log($"{window.FramesRun} frames at {window.AverageFps:0.0} frames per second");
+        }
         return 0;
+    }
+
+    /// <summary>The data folder, or a temporary one when it cannot be created (the game still starts).</summary>
+    private static string? UsableDataFolder(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return folder;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            var fallback = Path.Combine(Path.GetTempPath(), "tamsel-data");
+            Debug.LogError($"Data folder \"{folder}\" cannot be used ({ex.Message}); this run keeps its data in \"{fallback}\"");
+            Application.PersistentDataPath = fallback;
+            return fallback;
+        }
     }
 }

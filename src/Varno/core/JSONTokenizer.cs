@@ -291,10 +291,11 @@ public sealed class JSONTokenizer
             if (long.TryParse(digits, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var large))
                 return large;
         }
-        if (!float.TryParse(digits, NumberStyles.Float, CultureInfo.InvariantCulture, out var single)
-            || float.IsInfinity(single) || float.IsNaN(single))
-            throw parseError("Number " + (float.TryParse(digits, NumberStyles.Float, CultureInfo.InvariantCulture, out single)
-                ? single.ToString(CultureInfo.InvariantCulture) : digits) + " is not valid!");
+        // Only the lenient hex form can leave text that is no number at all ("--1" from -0xFFFFFFFF).
+        if (!float.TryParse(digits, NumberStyles.Float, CultureInfo.InvariantCulture, out var single))
+            throw parseError("Number " + digits + " is not valid!");
+        if (float.IsInfinity(single) || float.IsNaN(single))
+            throw parseError("Number " + single.ToString(CultureInfo.InvariantCulture) + " is not valid!");
         return single;
     }
 

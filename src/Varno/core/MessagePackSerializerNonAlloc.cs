@@ -84,7 +84,7 @@ public sealed class MessagePackSerializerNonAlloc
                 WriteMapHeader(obj.Count);
                 foreach (var (key, item) in (Dictionary<string, object?>)obj)
                 {
-                    WriteString(key);
+                    WriteKey(key);
                     WriteValue(item);
                 }
                 return;
@@ -92,7 +92,7 @@ public sealed class MessagePackSerializerNonAlloc
                 WriteMapHeader(dictionary.Count);
                 foreach (var (key, item) in dictionary)
                 {
-                    WriteString(key);
+                    WriteKey(key);
                     WriteValue(item);
                 }
                 return;
@@ -182,6 +182,13 @@ public sealed class MessagePackSerializerNonAlloc
                 buffer[position++] = 0xc0;
                 return;
         }
+    }
+
+    // A key is written like any value, with the same one-byte reserve first, so growth follows one rule.
+    private void WriteKey(string key)
+    {
+        Ensure(1);
+        WriteString(key);
     }
 
     private void WriteString(string text)

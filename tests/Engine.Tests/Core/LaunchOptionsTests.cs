@@ -6,7 +6,7 @@ namespace Engine.Tests.Core;
 public sealed class LaunchOptionsTests
 {
     [Theory]
-    [InlineData("--frames 120 --screenshot out.png", 120, "out.png", null, 0)]
+    [InlineData("--frames 120 --screenshot /tmp/out.png", 120, "/tmp/out.png", null, 0)]
     [InlineData("--screen 1080x2160", null, null, "1080x2160", 0)]
     [InlineData("--frames -3", null, null, null, 1)]
     [InlineData("--frames", null, null, null, 1)]

@@ -48,6 +48,7 @@ public class JSONDialectTests
         { "0x", false, "Number in hex format require at least one hex digit after \"0x\"", 3 },
         { "[0X1]", false, "Unexpected X encountered", 3 },
         { "[0] // comment\n]", true, "Unexpected characters left in input stream!", 16 },
+        { "-0xFFFFFFFF", false, "Number --1 is not valid!", 12 },
         { "0x123456789", false, "Number in hex format does not fit 32 bits", 11 },
     };
 

@@ -39,7 +39,7 @@ public sealed record LaunchOptions
                     }
                     break;
                 case "--screenshot":
-                    if (Value() is { } s) o = o with { Screenshot = s };
+                    if (Value() is { } s) o = o with { Screenshot = Path.GetFullPath(s) };
                     break;
                 case "--screen":
                     if (Value() is { } wh)

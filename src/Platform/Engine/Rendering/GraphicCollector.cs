@@ -35,22 +35,28 @@ internal sealed class GraphicCollector(EngineLoop loop)
         if (!obj.ActiveInHierarchy) return;
         var components = obj.components;
         Rect? childClip = clip;
+        var graphics = false;
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (c is IGroupEffect group && c.EnabledSelf && !c.IsDestroyed)
+            var traits = c.traits;
+            if ((traits & ComponentTraits.Graphic) != 0) graphics = true;
+            if ((traits & (ComponentTraits.GroupEffect | ComponentTraits.Clipper)) == 0 || !c.EnabledSelf || c.IsDestroyed) continue;
+            if (c is IGroupEffect group)
             {
                 alpha *= group.Alpha;
                 blocks &= group.BlocksRaycasts;
             }
-            if (c is IRectClipper { ClipsChildren: true } && c.EnabledSelf)
-                childClip = Intersect(childClip, WorldBounds(obj.Transform));
+            if (c is IRectClipper { ClipsChildren: true }) childClip = Intersect(childClip, WorldBounds(obj.Transform));
         }
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is not Graphic g || !g.Enabled || g.IsDestroyed) continue;
-            if (raycastOnly ? g.RaycastTarget && blocks : alpha > 0f) into.Add(new Entry(g, alpha, clip));
-        }
+        if (graphics)
+            for (var i = 0; i < components.Count; i++)
+            {
+                if ((components[i].traits & ComponentTraits.Graphic) == 0) continue;
+                var g = (Graphic)components[i];
+                if (!g.Enabled || g.destroyMarked) continue;
+                if (raycastOnly ? g.RaycastTarget && blocks : alpha > 0f) into.Add(new Entry(g, alpha, clip));
+            }
         var children = obj.Transform.children;
         for (var i = 0; i < children.Count; i++) Visit(children[i].SceneObject, into, raycastOnly, alpha, childClip, blocks);
     }

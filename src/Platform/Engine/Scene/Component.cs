@@ -25,7 +25,9 @@ public abstract class Component
     /// <summary>The object this component belongs to.</summary>
     public SceneObject SceneObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
 
-    public RectTransform Transform => SceneObject.Transform;
+    public RectTransform Transform => transform ?? SceneObject.Transform;
+
+    private RectTransform? transform;
 
     public string Name => owner?.Name ?? "";
 
@@ -39,9 +41,20 @@ public abstract class Component
     public bool IsActiveAndEnabled => !IsDestroyed && owner!.ActiveInHierarchy && EnabledSelf;
 
     /// <summary>The loop the object lives in.</summary>
-    public EngineLoop Loop => SceneObject.Loop;
+    public EngineLoop Loop => loop ?? SceneObject.Loop;
 
-    internal void Attach(SceneObject obj) => owner = obj;
+    private EngineLoop? loop;
+
+    /// <summary>What the loop needs to know of this component's type, worked out once per type.</summary>
+    internal ComponentTraits traits;
+
+    internal void Attach(SceneObject obj)
+    {
+        owner = obj;
+        transform = this as RectTransform ?? obj.Transform;
+        loop = obj.Loop;
+        traits = ComponentTraitsCache.Of(GetType());
+    }
 
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }

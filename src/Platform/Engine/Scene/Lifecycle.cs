@@ -11,7 +11,6 @@ namespace Tamsel.Engine;
 /// </summary>
 internal sealed class Lifecycle
 {
-    private static readonly ConcurrentDictionary<Type, Hooks> hookCache = new();
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldCache = new();
 
     private readonly EngineLoop loop;
@@ -20,9 +19,6 @@ internal sealed class Lifecycle
     private readonly List<Component> frameBuffer = new(256);
 
     public Lifecycle(EngineLoop loop) => this.loop = loop;
-
-    [Flags]
-    private enum Hooks { None = 0, Update = 1, LateUpdate = 2, Pause = 4, Quit = 8 }
 
     public int PendingDestroyCount => destroyQueue.Count;
 
@@ -47,6 +43,8 @@ internal sealed class Lifecycle
         var now = obj.ActiveSelf && parentActive;
         var was = obj.activeInHierarchy;
         obj.activeInHierarchy = now;
+        // What is drawn and hit changed: the per-frame caches of the hit test must not be reused.
+        if (was != now) loop.sceneVersion++;
         if (was && !now)
             foreach (var c in obj.components) loop.Routines.StopAll(c);
         if (now || was)
@@ -69,6 +67,7 @@ internal sealed class Lifecycle
             if (c.destroyMarked || obj.destroyMarked) return;
         }
         var should = obj.activeInHierarchy && c.EnabledSelf;
+        if (should != c.live) loop.sceneVersion++;
         if (should && !c.live)
         {
             c.live = true;
@@ -112,12 +111,7 @@ internal sealed class Lifecycle
     public void RunUpdate(bool late)
     {
         frameBuffer.Clear();
-        var want = late ? Hooks.LateUpdate : Hooks.Update;
-        loop.Scenes.Walk(obj =>
-        {
-            foreach (var c in obj.components)
-                if ((HooksOf(c.GetType()) & want) != 0) frameBuffer.Add(c);
-        });
+        Collect(late ? ComponentTraits.LateUpdate : ComponentTraits.Update, frameBuffer);
         foreach (var c in frameBuffer)
         {
             if (!c.started || !c.live || c.IsDestroyed) continue;
@@ -130,30 +124,38 @@ internal sealed class Lifecycle
     /// <summary>Delivers a pause edge to enabled components on active objects.</summary>
     public void BroadcastPause(bool paused)
     {
-        foreach (var c in Collect(Hooks.Pause))
+        foreach (var c in Collect(ComponentTraits.Pause, new List<Component>()))
             if (c.IsActiveAndEnabled) Call(c, x => x.RunPause(paused));
     }
 
     public void BroadcastQuit()
     {
-        foreach (var c in Collect(Hooks.Quit))
+        foreach (var c in Collect(ComponentTraits.Quit, new List<Component>()))
             if (c.awoken && !c.IsDestroyed) Call(c, static x => x.RunQuit());
     }
 
-    private List<Component> Collect(Hooks want)
+    /// <summary>Components with the trait on active objects, in hierarchy order.</summary>
+    private List<Component> Collect(ComponentTraits want, List<Component> list)
     {
-        var list = new List<Component>();
-        loop.Scenes.Walk(obj =>
-        {
-            foreach (var c in obj.components)
-                if ((HooksOf(c.GetType()) & want) != 0) list.Add(c);
-        });
+        foreach (var root in loop.Scenes.ActiveScene.roots) CollectObject(root, want, list);
+        foreach (var root in loop.Scenes.PersistentScene.roots) CollectObject(root, want, list);
         return list;
+    }
+
+    private static void CollectObject(SceneObject obj, ComponentTraits want, List<Component> list)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        var components = obj.components;
+        for (var i = 0; i < components.Count; i++)
+            if ((components[i].traits & want) != 0) list.Add(components[i]);
+        var children = obj.Transform.children;
+        for (var i = 0; i < children.Count; i++) CollectObject(children[i].SceneObject, want, list);
     }
 
     public void MarkDestroyed(SceneObject obj)
     {
         if (obj.destroyMarked) return;
+        loop.sceneVersion++;
         MarkSubtree(obj);
         destroyQueue.Add(obj);
     }
@@ -168,6 +170,7 @@ internal sealed class Lifecycle
     public void MarkDestroyed(Component c)
     {
         if (c.destroyMarked) return;
+        loop.sceneVersion++;
         c.destroyMarked = true;
         loop.Routines.Kill(c);
         destroyQueue.Add(c);
@@ -295,12 +298,21 @@ internal sealed class Lifecycle
                 foreach (var item in list) copy.Add(Remap(item, map));
                 return copy;
             }
+            case not null when TemplateReader.IsRecord(value.GetType()):
+            {
+                // Serializable records from content may point into the tree, so each copy gets its own.
+                var copy = System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(value.GetType());
+                foreach (var f in value.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+                    f.SetValue(copy, Remap(f.GetValue(value), map));
+                return copy;
+            }
             default: return value;
         }
     }
 
     private static bool IsReferenceList(Type element)
-        => typeof(SceneObject).IsAssignableFrom(element) || typeof(Component).IsAssignableFrom(element) || typeof(IInstanceCopy).IsAssignableFrom(element);
+        => typeof(SceneObject).IsAssignableFrom(element) || typeof(Component).IsAssignableFrom(element) || typeof(IInstanceCopy).IsAssignableFrom(element)
+           || TemplateReader.IsRecord(element);
 
     internal static FieldInfo[] SerializedFields(Type type) => fieldCache.GetOrAdd(type, static t =>
     {
@@ -311,22 +323,6 @@ internal sealed class Lifecycle
                     list.Add(f);
         return list.ToArray();
     });
-
-    private static Hooks HooksOf(Type type) => hookCache.GetOrAdd(type, static t =>
-    {
-        var h = Hooks.None;
-        if (Overrides(t, "Update", Type.EmptyTypes)) h |= Hooks.Update;
-        if (Overrides(t, "LateUpdate", Type.EmptyTypes)) h |= Hooks.LateUpdate;
-        if (Overrides(t, "OnApplicationPause", [typeof(bool)])) h |= Hooks.Pause;
-        if (Overrides(t, "OnApplicationQuit", Type.EmptyTypes)) h |= Hooks.Quit;
-        return h;
-    });
-
-    private static bool Overrides(Type t, string name, Type[] parameters)
-    {
-        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters);
-        return m is not null && m.DeclaringType != typeof(Component);
-    }
 
     /// <summary>Runs a hook; an exception is logged and the loop goes on.</summary>
     internal static void Call(Component c, Action<Component> hook)

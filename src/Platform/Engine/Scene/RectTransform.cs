@@ -15,8 +15,9 @@ public sealed class RectTransform : Component
     private Vector2 anchoredPosition, sizeDelta = new(100, 100);
     private float localZ, rotationZ;
     private Vector3 localScale = Vector3.One;
-    private Matrix3x2 worldCache;
-    private int worldVersion = -1;
+    private Matrix3x2 worldCache, inverseCache;
+    private Rect rectCache;
+    private int worldVersion = -1, inverseVersion = -1, rectVersion = -1;
 
     public RectTransform? Parent => parent;
 
@@ -72,8 +73,12 @@ public sealed class RectTransform : Component
     {
         get
         {
+            var version = Loop.sceneVersion;
+            if (rectVersion == version) return rectCache;
             var size = ParentRect.Size * (anchorMax - anchorMin) + sizeDelta;
-            return new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+            rectCache = new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+            rectVersion = version;
+            return rectCache;
         }
     }
 
@@ -145,7 +150,7 @@ public sealed class RectTransform : Component
     {
         get
         {
-            var version = SceneObject.Loop.sceneVersion;
+            var version = Loop.sceneVersion;
             if (worldVersion == version) return worldCache;
             var m = LocalMatrix;
             if (parent is not null) m *= parent.LocalToWorld;
@@ -157,8 +162,20 @@ public sealed class RectTransform : Component
 
     public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, LocalToWorld);
 
-    public Vector2 InverseTransformPoint(Vector2 world)
-        => Matrix3x2.Invert(LocalToWorld, out var inv) ? Vector2.Transform(world, inv) : Vector2.Zero;
+    public Vector2 InverseTransformPoint(Vector2 world) => TryWorldToLocal(world, out var p) ? p : Vector2.Zero;
+
+    /// <summary>World to local; false when the transform is degenerate (a zero scale).</summary>
+    public bool TryWorldToLocal(Vector2 world, out Vector2 local)
+    {
+        var version = Loop.sceneVersion;
+        if (inverseVersion != version)
+        {
+            if (!Matrix3x2.Invert(LocalToWorld, out inverseCache)) inverseCache = new Matrix3x2(float.NaN, 0, 0, float.NaN, 0, 0);
+            inverseVersion = version;
+        }
+        local = Vector2.Transform(world, inverseCache);
+        return !float.IsNaN(inverseCache.M11);
+    }
 
     /// <summary>World corners in the order bottom-left, top-left, top-right, bottom-right.</summary>
     public void GetWorldCorners(Span<Vector2> corners)
@@ -182,8 +199,7 @@ public sealed class RectTransform : Component
     /// <summary>Whether a world point lies inside this rectangle's world quad, edges included, rotation honoured.</summary>
     public bool ContainsWorldPoint(Vector2 world)
     {
-        if (!Matrix3x2.Invert(LocalToWorld, out var inv)) return false;
-        var p = Vector2.Transform(world, inv);
+        if (!TryWorldToLocal(world, out var p)) return false;
         const float edge = 1e-3f;
         var r = Rect;
         return p.X >= r.XMin - edge && p.X <= r.XMax + edge && p.Y >= r.YMin - edge && p.Y <= r.YMax + edge;
@@ -306,7 +322,7 @@ public sealed class RectTransform : Component
         get
         {
             if (parent is not null) return parent.Rect;
-            var size = SceneObject.Loop.ScreenSize;
+            var size = Loop.ScreenSize;
             return new Rect(0, 0, size.X, size.Y);
         }
     }
@@ -334,8 +350,7 @@ public sealed class RectTransform : Component
 
     private void Touch()
     {
-        var loop = SceneObject.Loop;
-        loop.sceneVersion++;
+        Loop.sceneVersion++;
     }
 
     private static float Divide(float a, float b) => b == 0 ? a : a / b;

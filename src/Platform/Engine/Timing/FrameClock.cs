@@ -6,9 +6,14 @@ namespace Tamsel.Engine;
 /// </summary>
 public sealed class FrameClock
 {
-    private float timeScale = 1f;
+    internal FrameClock(double step)
+    {
+        FixedStep = step;
+        TimeScaleValue.Changed += (old, now) => TimeScaleChanged?.Invoke(old, now);
+    }
 
-    internal FrameClock(double step) => FixedStep = step;
+    /// <summary>The global time scale as a watchable value (pause and advert controllers bind to it).</summary>
+    public ObservableValue<float> TimeScaleValue { get; } = new(1f);
 
     /// <summary>The unscaled length of one frame, in seconds.</summary>
     public double FixedStep { get; }
@@ -30,14 +35,11 @@ public sealed class FrameClock
     /// <summary>Global time scale; 0 freezes scaled time (routines' scaled waits, delayed calls, tweens, animators).</summary>
     public float TimeScale
     {
-        get => timeScale;
+        get => TimeScaleValue.Value;
         set
         {
             if (float.IsNaN(value) || value < 0) throw new ArgumentOutOfRangeException(nameof(value), value, "time scale must be 0 or more");
-            if (timeScale == value) return;
-            var old = timeScale;
-            timeScale = value;
-            TimeScaleChanged?.Invoke(old, value);
+            TimeScaleValue.Value = value;
         }
     }
 
@@ -48,9 +50,10 @@ public sealed class FrameClock
     {
         FrameCount++;
         UnscaledDeltaTime = (float)FixedStep;
-        DeltaTime = (float)(FixedStep * timeScale);
+        var scale = TimeScaleValue.Value;
+        DeltaTime = (float)(FixedStep * scale);
         UnscaledTime += FixedStep;
-        Time += FixedStep * timeScale;
+        Time += FixedStep * scale;
         RealtimeSinceStartup = realElapsed;
     }
 }

@@ -1,0 +1,256 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+
+namespace Tamsel.Engine.Raylib;
+
+/// <summary>How the window runs.</summary>
+public sealed record WindowOptions
+{
+    public string Title { get; init; } = "Tamsel";
+
+    /// <summary>Quit after this many frames (smoke runs).</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Save the last frame here (PNG) before quitting.</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>The TrueType font; the built-in font stands in when it cannot be read.</summary>
+    public string? FontPath { get; init; }
+
+    /// <summary>Where F12 writes screenshots.</summary>
+    public string ScreenshotFolder { get; init; } = Path.Combine(Application.PersistentDataPath, "screenshots");
+
+    /// <summary>Draw without waiting for the frame rate (measuring).</summary>
+    public bool Unpaced { get; init; }
+}
+
+/// <summary>
+/// The desktop window: the logical screen drawn into a render target of its own size, scaled to fit the resizable
+/// window with bars at the sides (letterboxed); mouse positions are mapped back. It drives the loop one frame per
+/// rendered frame and plays the phone's devices from mouse and keyboard.
+/// </summary>
+public sealed class DesktopWindow : IFrameDriver, IDisposable
+{
+    private readonly EngineLoop loop;
+    private readonly WindowOptions options;
+    private readonly DesktopInput input = new();
+    private readonly FontSet fonts;
+    private readonly Renderer renderer;
+    private readonly WindowAudio? audio;
+    private RenderTexture2D target;
+    private Vector2 targetSize;
+    private float scale = 1f;
+    private Vector2 offset;
+    private bool showHelp;
+    private string? pendingShot;
+    private float jitterLeft;
+    private readonly Stopwatch stopwatch = new();
+
+    public DesktopWindow(EngineLoop loop, WindowOptions options)
+    {
+        this.loop = loop;
+        this.options = options;
+        // The native library saves its own capture of the window on F12 into the working directory; working in the
+        // screenshots folder keeps that file beside ours instead of in whatever folder the game was started from.
+        try
+        {
+            Directory.CreateDirectory(options.ScreenshotFolder);
+            Environment.CurrentDirectory = options.ScreenshotFolder;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Screenshots folder \"{options.ScreenshotFolder}\" is not usable: {ex.Message}");
+        }
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        var screen = loop.ScreenSize;
+        var fit = MathF.Min(1f, 900f / screen.Y);
+        RL.InitWindow((int)(screen.X * fit), (int)(screen.Y * fit), options.Title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display? run under xvfb-run -a)");
+        RL.SetWindowMinSize(160, 160);
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetTargetFPS(options.Unpaced ? 0 : Math.Max(1, Application.TargetFrameRate));
+        fonts = new FontSet(options.FontPath);
+        renderer = new Renderer(fonts);
+        EnsureTarget();
+        loop.Device.Vibrated += () => jitterLeft = 0.15f;
+        ScreenGrab.For(loop).FrameSource = ReadFrame;
+        audio = WindowAudio.Open(loop);
+        if (audio is not null) Audio.Install(loop, audio);
+        loop.Driver = this;
+    }
+
+    /// <summary>Texture uploads so far (a changed texture goes up once per frame).</summary>
+    public int TextureUploads => renderer.UploadCount;
+
+    /// <summary>The last drawn logical frame; render targets keep the bottom row first, as engine textures do.</summary>
+    private unsafe (int Width, int Height, byte[] Rgba) ReadFrame()
+    {
+        var image = RL.LoadImageFromTexture(target.Texture);
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+            return (image.Width, image.Height, bytes);
+        }
+        finally { RL.UnloadImage(image); }
+    }
+
+    /// <summary>Frames run so far and their average rate, for the closing line.</summary>
+    public int FramesRun { get; private set; }
+
+    public double AverageFps => stopwatch.Elapsed.TotalSeconds > 0 ? FramesRun / stopwatch.Elapsed.TotalSeconds : 0;
+
+    /// <summary>Runs until the window closes, the game quits or the frame budget is spent.</summary>
+    public void Run()
+    {
+        stopwatch.Start();
+        while (!RL.WindowShouldClose() && !Application.QuitRequested)
+        {
+            loop.Step();
+            FramesRun++;
+            if (options.Frames is { } max && FramesRun >= max) break;
+        }
+        stopwatch.Stop();
+        // The render target still holds the last frame drawn, whatever ended the run.
+        if (options.Screenshot is not null && FramesRun > 0) SaveTarget(options.Screenshot);
+    }
+
+    void IFrameDriver.PollInput(EngineLoop l)
+    {
+        if (RL.IsKeyPressed(KeyboardKey.F1)) showHelp = !showHelp;
+        if (RL.IsKeyPressed(KeyboardKey.F12))
+            pendingShot = Path.Combine(options.ScreenshotFolder, $"tamsel-{loop.TimeProvider.GetLocalNow():yyyyMMdd-HHmmss-fff}.png");
+        input.Poll(l.Device, ToLogical, keyboardCaptured: false);
+    }
+
+    void IFrameDriver.Render(EngineLoop l, DrawList list)
+    {
+        EnsureTarget();
+        renderer.Prepare(list);
+        RL.BeginTextureMode(target);
+        if (!Renderer.StartsWithOpaqueBackground(list, l.ScreenSize)) RL.ClearBackground(RColor.Black);
+        renderer.Draw(list, l.ScreenSize);
+        DrawOverlays(l);
+        RL.EndTextureMode();
+        if (pendingShot is not null)
+        {
+            SaveTarget(pendingShot);
+            pendingShot = null;
+        }
+        Present();
+    }
+
+    private void DrawOverlays(EngineLoop l)
+    {
+        foreach (var (id, p) in input.VisibleFingers(l.Device))
+        {
+            var at = renderer.ToTarget(p);
+            RL.DrawCircleLinesV(at, 30, new RColor(255, 255, 255, 200));
+            RL.DrawCircleV(at, 10, id >= 3 ? new RColor(255, 160, 0, 200) : new RColor(255, 255, 255, 120));
+        }
+        var size = l.ScreenSize;
+        var badgeSize = MathF.Max(16, size.X / 40);
+        var badge = HelpOverlay.Badge(l.Device, Application.IsPaused);
+        RL.DrawRectangle(0, 0, (int)size.X, (int)(badgeSize * 1.6f), new RColor(0, 0, 0, 140));
+        RL.DrawTextEx(fonts.Font, badge, new Vector2(badgeSize * 0.5f, badgeSize * 0.3f), badgeSize, fonts.Spacing, RColor.RayWhite);
+        if (!showHelp) return;
+
+        var width = size.X * 0.92f;
+        var x = (size.X - width) / 2;
+        // The widest row decides the text size, so the table fits any logical screen.
+        var probe = 40f;
+        var phoneWidth = HelpOverlay.Rows.Max(r => fonts.Measure(r.Phone, probe));
+        var desktopWidth = HelpOverlay.Rows.Max(r => fonts.Measure(r.Desktop, probe));
+        var textSize = probe * (width * 0.9f) / (phoneWidth + desktopWidth + probe * 1.5f);
+        var rowHeight = textSize * 1.5f;
+        var height = rowHeight * (HelpOverlay.Rows.Length + 2);
+        var y = (size.Y - height) / 2;
+        RL.DrawRectangleRec(new Rectangle(x, y, width, height), new RColor(10, 10, 30, 225));
+        RL.DrawRectangleLinesEx(new Rectangle(x, y, width, height), 3, new RColor(255, 200, 80, 255));
+        var gold = new RColor(255, 200, 80, 255);
+        RL.DrawTextEx(fonts.Font, "phone  →  desktop (F1 closes)", new Vector2(x + textSize, y + rowHeight * 0.4f), textSize, fonts.Spacing, gold);
+        var split = x + textSize + phoneWidth * textSize / probe + textSize;
+        for (var i = 0; i < HelpOverlay.Rows.Length; i++)
+        {
+            var (phone, desktop) = HelpOverlay.Rows[i];
+            var rowY = y + rowHeight * (i + 1.5f);
+            RL.DrawTextEx(fonts.Font, phone, new Vector2(x + textSize, rowY), textSize, fonts.Spacing, RColor.White);
+            RL.DrawTextEx(fonts.Font, desktop, new Vector2(split, rowY), textSize, fonts.Spacing, new RColor(200, 220, 255, 255));
+        }
+    }
+
+    private void Present()
+    {
+        var w = RL.GetScreenWidth();
+        var h = RL.GetScreenHeight();
+        scale = MathF.Min(w / targetSize.X, h / targetSize.Y);
+        offset = new Vector2((w - targetSize.X * scale) / 2, (h - targetSize.Y * scale) / 2);
+        var jitter = Vector2.Zero;
+        if (jitterLeft > 0)
+        {
+            jitterLeft -= loop.Timing.UnscaledDeltaTime;
+            jitter = new Vector2(loop.Random.Range(-6f, 6f), loop.Random.Range(-6f, 6f)) * scale;
+        }
+        RL.BeginDrawing();
+        RL.ClearBackground(new RColor(24, 24, 24, 255));
+        // Render targets are stored upside down; the negative source height draws them upright.
+        RL.DrawTexturePro(target.Texture, new Rectangle(0, 0, targetSize.X, -targetSize.Y),
+            new Rectangle(offset.X + jitter.X, offset.Y + jitter.Y, targetSize.X * scale, targetSize.Y * scale), Vector2.Zero, 0, RColor.White);
+        RL.EndDrawing();
+    }
+
+    /// <summary>Window pixels to logical screen coordinates (y up).</summary>
+    private Vector2 ToLogical(Vector2 window)
+    {
+        var p = (window - offset) / scale;
+        return new Vector2(p.X, targetSize.Y - p.Y);
+    }
+
+    private void EnsureTarget()
+    {
+        if (targetSize == loop.ScreenSize && target.Id != 0) return;
+        if (target.Id != 0) RL.UnloadRenderTexture(target);
+        targetSize = loop.ScreenSize;
+        target = RL.LoadRenderTexture((int)targetSize.X, (int)targetSize.Y);
+        RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+    }
+
+    private void SaveTarget(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var image = RL.LoadImageFromTexture(target.Texture);
+            RL.ImageFlipVertical(ref image);
+            var ok = RL.ExportImage(image, full);
+            RL.UnloadImage(image);
+            if (ok) Debug.Log($"Screenshot saved: {full}");
+            else Debug.LogError($"Screenshot could not be written to \"{full}\"");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Debug.LogError($"Screenshot could not be written to \"{path}\": {ex.Message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (loop.Driver == this) loop.Driver = null;
+        ScreenGrab.For(loop).FrameSource = null;
+        if (audio is not null)
+        {
+            Audio.Install(loop, null);
+            audio.Dispose();
+        }
+        renderer.Dispose();
+        fonts.Dispose();
+        if (target.Id != 0) RL.UnloadRenderTexture(target);
+        RL.CloseWindow();
+    }
+}

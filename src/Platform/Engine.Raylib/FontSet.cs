@@ -1,0 +1,127 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Tamsel.Engine.Raylib;
+
+/// <summary>
+/// The TrueType font of the window, rasterised at one base size and scaled. Glyphs are loaded for the scripts the
+/// game's languages use; a text with a character outside the set makes the font reload with it at the next frame,
+/// so any script the font file covers shows. With no readable font file the built-in font stands in (ASCII only).
+/// Also lays texts out in lines (word wrapping), cached by text, size and width.
+/// </summary>
+internal sealed class FontSet : IDisposable
+{
+    private const int baseSize = 64;
+    private const int maxLayouts = 8192;
+    private static readonly (int From, int To)[] initialRanges =
+    [
+        (32, 126), (160, 383), (880, 1023), (1024, 1279), (8192, 8303), (8352, 8399), (8592, 8959), (9600, 9727), (9728, 9983),
+    ];
+
+    private readonly string? path;
+    private readonly SortedSet<int> codepoints = new();
+    private readonly Dictionary<(string, float, float, bool), Layout> layouts = new();
+    private bool reloadWanted;
+    private bool builtIn;
+
+    public FontSet(string? fontPath)
+    {
+        foreach (var (from, to) in initialRanges)
+            for (var c = from; c <= to; c++) codepoints.Add(c);
+        path = fontPath;
+        if (path is null || !File.Exists(path))
+        {
+            Debug.LogError($"Font \"{path}\" not found; texts use the built-in font (Latin letters only). Set \"fontPath\" in settings.json");
+            UseBuiltIn();
+        }
+        else Load();
+    }
+
+    public Font Font { get; private set; }
+
+    public float Spacing => builtIn ? 2f : 0f;
+
+    public sealed record Layout(string[] Lines, float[] Widths, float LineHeight);
+
+    /// <summary>Lines of <paramref name="text"/> at <paramref name="size"/> px, wrapped to <paramref name="width"/> when asked.</summary>
+    public Layout Lay(string text, float size, float width, bool wrap)
+    {
+        var key = (text, size, wrap ? width : 0f, wrap);
+        if (layouts.TryGetValue(key, out var cached)) return cached;
+        Want(text);
+        var lines = new List<string>();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            if (!wrap || Measure(paragraph, size) <= width) { lines.Add(paragraph); continue; }
+            var line = new StringBuilder();
+            foreach (var word in paragraph.Split(' '))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && Measure(candidate, size) > width)
+                {
+                    lines.Add(line.ToString());
+                    line.Clear().Append(word);
+                }
+                else line.Clear().Append(candidate);
+            }
+            lines.Add(line.ToString());
+        }
+        var layout = new Layout(lines.ToArray(), lines.Select(l => Measure(l, size)).ToArray(), size * 1.2f);
+        if (layouts.Count >= maxLayouts) layouts.Clear();
+        layouts[key] = layout;
+        return layout;
+    }
+
+    public float Measure(string text, float size) => text.Length == 0 ? 0 : RL.MeasureTextEx(Font, text, size, Spacing).X;
+
+    /// <summary>Called once per frame: reloads the font when texts asked for characters it lacks. True when it did.</summary>
+    public bool Refresh()
+    {
+        if (!reloadWanted || builtIn) return false;
+        reloadWanted = false;
+        RL.UnloadFont(Font);
+        Load();
+        layouts.Clear();
+        return true;
+    }
+
+    /// <summary>Asks for the glyphs of a text; missing ones are loaded at the next <see cref="Refresh"/>.</summary>
+    public void Want(string text)
+    {
+        if (builtIn) return;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var c = rune.Value;
+            if (c < 32 || codepoints.Contains(c)) continue;
+            codepoints.Add(c);
+            reloadWanted = true;
+        }
+    }
+
+    private void Load()
+    {
+        var set = codepoints.ToArray();
+        var font = RL.LoadFontEx(path!, baseSize, set, set.Length);
+        if (font.GlyphCount == 0 || font.Texture.Id == 0)
+        {
+            Debug.LogError($"Font \"{path}\" could not be read; texts use the built-in font (Latin letters only)");
+            UseBuiltIn();
+            return;
+        }
+        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        Font = font;
+    }
+
+    private void UseBuiltIn()
+    {
+        builtIn = true;
+        Font = RL.GetFontDefault();
+    }
+
+    public void Dispose()
+    {
+        if (!builtIn) RL.UnloadFont(Font);
+    }
+}

@@ -1,0 +1,95 @@
+using Tamsel.Engine;
+
+namespace Engine.Tests.Content;
+
+public sealed class BundleTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "tamsel-bundle-" + Guid.NewGuid().ToString("N"));
+
+    public BundleTests()
+    {
+        Fixtures.RegisterTestComponents();
+        Directory.CreateDirectory(folder);
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        Directory.Delete(folder, true);
+    }
+
+    [Fact]
+    public void TestBundleListsItsAssetsSortedAndLoadsEachOnceByKind()
+    {
+        var bundle = Bundle.LoadFromFile(Fixtures.BundlePath("sample"))!;
+        var names = bundle.GetAllAssetNames();
+        Assert.Equal(names.Order(StringComparer.Ordinal), names);
+        Assert.Contains("sample.prefab", names);
+        Assert.Same(bundle.LoadAsset<SceneObject>("sample.prefab"), bundle.LoadAsset<SceneObject>("sample.prefab"));
+        Assert.Null(bundle.LoadAsset<SpriteAtlas>("sample.prefab"));
+        Assert.Contains(host.Errors, e => e.Contains("sample.prefab") && e.Contains("not a SpriteAtlas"));
+        var texture = bundle.LoadAsset<Texture2D>("sample_atlas.png")!;
+        // PNG rows run top-down; texture rows bottom-up: the PNG's top-left green marker is the last row here.
+        Assert.Equal(new Color(0, 1, 0), texture.GetPixel(0, texture.Height - 1));
+        Assert.Single(bundle.LoadAllAssets<SpriteAtlas>());
+    }
+
+    [Theory]
+    [InlineData(new byte[0])]
+    [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 })]
+    [InlineData(new byte[] { 0x50, 0x4B, 0x03, 0x04, 0, 0, 0, 0 })]
+    public void TestAFileThatIsNotABundleGivesNoneAndAClearError(byte[] bytes)
+    {
+        var path = Path.Combine(folder, "level_bad");
+        File.WriteAllBytes(path, bytes);
+        Assert.Null(Bundle.LoadFromFile(path));
+        Assert.Contains(host.Errors, e => e.Contains("level_bad") && e.Contains("not a bundle"));
+        Assert.Null(Bundle.LoadFromFile(Path.Combine(folder, "absent")));
+        Assert.Contains(host.Errors, e => e.Contains("absent"));
+    }
+
+    [Fact]
+    public void TestAsyncLoadCompletesOnTheMainThreadAndCanBeYielded()
+    {
+        var op = Bundle.LoadFromFileAsync(Fixtures.BundlePath("sample"));
+        var failed = Bundle.LoadFromFileAsync(Path.Combine(folder, "absent"));
+        var frames = 0;
+        while (!(op.IsDone && failed.IsDone) && frames++ < 100_000) host.Step();
+        Assert.NotNull(op.Bundle);
+        Assert.Contains("sample.prefab", op.Bundle!.GetAllAssetNames());
+        Assert.Null(failed.Bundle);
+    }
+
+    [Fact]
+    public void TestAFolderServesAsABundleAndTemplatesReferToEachOther()
+    {
+        Directory.CreateDirectory(Path.Combine(folder, "ui"));
+        File.WriteAllText(Path.Combine(folder, "ui", "child.prefab"), """{"name": "Child", "components": [{"type": "TemplateProbe", "fields": {"label": "inner"}}]}""");
+        File.WriteAllText(Path.Combine(folder, "ui", "popup.prefab"), """{"name": "Popup", "components": [{"type": "TemplateProbe", "fields": {"target": {"asset": "ui/child.prefab"}}}]}""");
+        File.WriteAllText(Path.Combine(folder, "loop_a.prefab"), """{"components": [{"type": "TemplateProbe", "fields": {"target": {"asset": "loop_b.prefab"}}}]}""");
+        File.WriteAllText(Path.Combine(folder, "loop_b.prefab"), """{"components": [{"type": "TemplateProbe", "fields": {"target": {"asset": "loop_a.prefab"}}}]}""");
+        var bundle = Bundle.LoadFromFolder(folder)!;
+        Assert.Equal(["loop_a.prefab", "loop_b.prefab", "ui/child.prefab", "ui/popup.prefab"], bundle.GetAllAssetNames());
+
+        var popup = SceneObject.Instantiate(bundle.LoadAsset<SceneObject>("ui/popup.prefab")!);
+        var inner = popup.GetComponent<TemplateProbe>()!.target!;
+        Assert.Same(bundle.LoadAsset<SceneObject>("ui/child.prefab"), inner);
+        Assert.Equal("inner", SceneObject.Instantiate(inner).GetComponent<TemplateProbe>()!.label);
+
+        Assert.False(bundle.TryLoadAsset<SceneObject>("loop_a.prefab", out _, out var error));
+        Assert.Contains("refers to itself", error);
+    }
+
+    [Fact]
+    public void TestASceneTemplateBuildsTheSceneWithAwakeAndStart()
+    {
+        var bundle = Bundle.LoadFromFile(Fixtures.BundlePath("sample"))!;
+        host.Loop.Scenes.RegisterTemplate("main", bundle.LoadAsset<SceneObject>("sample.prefab")!);
+        host.Loop.Scenes.LoadScene("main");
+        host.Step();
+        var root = Assert.Single(host.Loop.Scenes.ActiveScene.Roots);
+        Assert.Equal("Sample", root.Name);
+        Assert.Equal(1, root.GetComponent<TemplateProbe>()!.awakes);
+    }
+}

@@ -1,0 +1,135 @@
+using Tamsel.Engine;
+
+namespace Engine.Tests.UI;
+
+public sealed class PopupTests : UiFixture
+{
+    public PopupTests()
+    {
+        RegisterPopup("A");
+        RegisterPopup("B");
+        RegisterPopup("C");
+    }
+
+    private string[] OpenNames => Ui.Popups.Open.Select(p => p.PopupName).ToArray();
+
+    [Fact]
+    public void TestQueuedPopupsWaitTheirTurnFirstComeFirstServedAndAnyVisibleHoldsAcrossTheHandOver()
+    {
+        Ui.Popups.Show("A");
+        Assert.Null(Ui.Popups.Show("B", queue: true));
+        Ui.Popups.Show("C", queue: true);
+        Host.Step(30);
+        Assert.Equal(["A"], OpenNames);
+        Assert.Equal(["B", "C"], Ui.Popups.Queued);
+
+        var seen = new List<bool>();
+        Ui.Popups.AnyVisible.BindChanged((_, now) => seen.Add(now));
+        Ui.Popups.Find("A")!.Hide();
+        Host.StepUntil(() => OpenNames.SequenceEqual(["B"]), 60);
+        Assert.Equal(["B"], OpenNames);
+        Assert.True(Ui.Popups.AnyPopupVisible);
+
+        Ui.Popups.Find("B")!.Hide(instant: true);
+        Assert.Equal(["C"], OpenNames);
+        Ui.Popups.Find("C")!.Hide(instant: true);
+        Assert.False(Ui.Popups.AnyPopupVisible);
+        Assert.Equal([false], seen); // never dropped between A, B and C
+    }
+
+    [Fact]
+    public void TestAnOpeningWithoutTheQueueStacksOnTopAndAQueuedOneWithNothingVisibleOpensAtOnce()
+    {
+        Assert.NotNull(Ui.Popups.Show("A", queue: true));
+        Ui.Popups.Show("B");
+        Assert.Equal(["A", "B"], OpenNames);
+        Assert.True(Ui.Popups.Find("B")!.Transform.GetSiblingIndex() > Ui.Popups.Find("A")!.Transform.GetSiblingIndex());
+    }
+
+    [Fact]
+    public void TestAPopupOpenedTwiceIsTwoFreshInstancesEachEnabledAtOpeningAndDisabledAtClosing()
+    {
+        var first = Ui.Popups.Show("A")!;
+        Host.Step(30);
+        first.Hide();
+        Host.Step(30);
+        Assert.True(first.IsDestroyed);
+        var second = Ui.Popups.Show("A")!;
+        Host.Step(2);
+
+        Assert.NotSame(first, second);
+        Assert.Equal(
+            ["A#1.Awake", "A#1.OnEnable", "A#1.Start", "A#1.OnDisable", "A#1.OnDestroy", "A#2.Awake", "A#2.OnEnable", "A#2.Start"],
+            Journal.Where(j => !j.EndsWith("Update")));
+    }
+
+    [Fact]
+    public void TestTheShowStartHookRunsAfterTheComponentsStartAndBeforeTheShownEvent()
+    {
+        var popup = Ui.Popups.Show("A")!;
+        popup.SetShowStartAction(() => Journal.Add("first hook"));
+        popup.SetShowStartAction(() => Journal.Add("hook"));
+        popup.OnShown.AddListener(() => Journal.Add("shown"));
+        Host.Step(30);
+        var order = Journal.Where(j => !j.EndsWith("Update")).ToList();
+        Assert.Equal(["A#1.Awake", "A#1.OnEnable", "A#1.Start", "hook", "shown"], order);
+        Assert.Equal(PopupState.Shown, popup.State);
+        Assert.Equal(1f, popup.Alpha);
+    }
+
+    [Fact]
+    public void TestAnimationsRunOnUnscaledTime()
+    {
+        Time.TimeScale = 0;
+        var popup = Ui.Popups.Show("A")!;
+        Host.StepSeconds(0.5);
+        Assert.Equal(PopupState.Shown, popup.State);
+        popup.Hide();
+        Host.StepSeconds(0.5);
+        Assert.True(popup.IsDestroyed);
+        Time.TimeScale = 1;
+    }
+
+    [Fact]
+    public void TestAnUnknownPopupIsLoggedAndNothingOpensOrQueues()
+    {
+        Ui.Popups.Show("A");
+        Assert.Null(Ui.Popups.Show("Nope"));
+        Assert.Null(Ui.Popups.Show("Nope", queue: true));
+        Assert.False(Ui.Popups.Exists("Nope"));
+        Assert.True(Ui.Popups.Exists("A"));
+        Assert.Empty(Ui.Popups.Queued);
+        Assert.Contains(Host.Errors, e => e.Contains("\"Nope\""));
+    }
+
+    [Fact]
+    public void TestAPopupDestroyedFromOutsideLetsTheQueueMoveOn()
+    {
+        var a = Ui.Popups.Show("A")!;
+        Ui.Popups.Show("B", queue: true);
+        SceneObject.Destroy(a.SceneObject);
+        Host.Step();
+        Assert.Equal(["B"], OpenNames);
+    }
+}
+
+public sealed class TemplatePopupTests : UiFixture
+{
+    [Fact]
+    public void TestAPopupFromAContentTemplateOpensFreshEachTimeWithItsLook()
+    {
+        var bundle = Bundle.LoadFromFolder(Path.Combine(ContentRoot, "ui", "popups"))!;
+        Ui.Popups.Sources.Add(new BundlePopupSource(bundle));
+        Assert.True(Ui.Popups.Exists("PopupDemo"));
+
+        var first = Ui.Popups.Show("PopupDemo")!;
+        Host.StepSeconds(0.4);
+        Assert.Equal(PopupState.Shown, first.State);
+        var title = first.SceneObject.GetComponentInChildren<TextLabel>()!;
+        Assert.Equal("Popup from a template", RichText.Strip(title.Text));
+        first.Hide(instant: true);
+        var second = Ui.Popups.Show("PopupDemo")!;
+        Assert.NotSame(first.SceneObject, second.SceneObject);
+        Assert.Empty(Host.Errors);
+    }
+}

@@ -1,0 +1,77 @@
+using Corvane;
+using Corvane.Varno;
+using Tamsel.Engine;
+
+namespace Varno.Tests.Backend;
+
+[CollectionDefinition("Backend", DisableParallelization = true)]
+public sealed class BackendCollection;
+
+/// <summary>
+/// A headless engine loop on virtual time with the backend's process-wide state reset, and every communicator's
+/// client replaced by a scripted one.
+/// </summary>
+public sealed class BackendHost : IDisposable
+{
+    public BackendHost()
+    {
+        ResetStatics();
+        Host = new HeadlessHost();
+        // The test runner may have its own context on this thread; the backend must see the engine's main loop.
+        SynchronizationContext.SetSynchronizationContext(Host.Loop.MainThreadContext);
+        VarnoClientSeam.Factory = config =>
+        {
+            var client = new ScriptedClient();
+            Clients.Add(client);
+            return client;
+        };
+    }
+
+    public HeadlessHost Host { get; }
+    public List<ScriptedClient> Clients { get; } = new();
+    public ScriptedClient Client => Clients.Single();
+
+    /// <summary>The default context with its communicator started on a scripted client.</summary>
+    public VarnoContext StartDefaultContext(IDictionary<string, object?>? config = null)
+    {
+        var context = VarnoContext.GetInstance(null, true)!;
+        context.Config.Initialize(config ?? new VarnoObject { ["client_key"] = "key-1234" });
+        context.Communicator!.Start();
+        return context;
+    }
+
+    /// <summary>
+    /// Pumps frames while <paramref name="worker"/> runs, one frame whenever it has queued work for the main thread;
+    /// false when it has not finished within the frame budget.
+    /// </summary>
+    public bool PumpUntilFinished(Thread worker, int maxFrames = 10_000)
+    {
+        var context = Host.Loop.MainThreadContext;
+        for (var frame = 0; frame < maxFrames && worker.IsAlive; frame++)
+        {
+            SpinWait.SpinUntil(() => context.PendingCount > 0 || !worker.IsAlive, TimeSpan.FromSeconds(10));
+            Host.Step();
+        }
+        return worker.Join(TimeSpan.FromSeconds(10));
+    }
+
+    /// <summary>Runs frames for the given virtual milliseconds.</summary>
+    public void Advance(int milliseconds) => Host.StepSeconds(milliseconds / 1000.0);
+
+    public void Dispose()
+    {
+        try { Host.Dispose(); }
+        finally { ResetStatics(); }
+    }
+
+    private static void ResetStatics()
+    {
+        VarnoContext.ResetRegistry();
+        ApplicationTerminator.Reset();
+        VarnoServices.Reset();
+        TablesConfig.Reset();
+        LogRedaction.Reset();
+        VarnoClientSeam.Reset();
+        LogReporter.ResetCapture();
+    }
+}
