@@ -13,13 +13,21 @@ internal sealed class KcpConnectionHarness : IDisposable
     private long clientSentSeen;
     private long peerSentSeen;
 
-    public KcpConnectionHarness(int timeout = 3000, int authenticationTimeout = 5000)
+    private readonly int waitMicroseconds;
+
+    /// <param name="port">Where the connection sends; the peer's own port unless a relay stands between.</param>
+    /// <param name="waitMicroseconds">
+    /// How long a step waits for sent datagrams to be readable. Through a lossy relay a datagram may never come,
+    /// so the wait there is short; it is a bound on waiting, never a decision.
+    /// </param>
+    public KcpConnectionHarness(int timeout = 3000, int authenticationTimeout = 5000, Func<int, int>? port = null, int waitMicroseconds = 2_000_000)
     {
+        this.waitMicroseconds = waitMicroseconds;
         Connection = new KcpConnection(Log.Logger("KcpConnection"), Log.Logger("UdpSocketWrapper"), Clock);
         Connection.OnAuthenticated = () => Authenticated++;
         Connection.OnDisconnected = () => Disconnected++;
         Connection.OnData = (data, channel, compressed) => Data.Add((data.ToArray(), channel, compressed));
-        Connection.Connect("127.0.0.1", Peer.Port, timeout, authenticationTimeout);
+        Connection.Connect("127.0.0.1", port?.Invoke(Peer.Port) ?? Peer.Port, timeout, authenticationTimeout);
     }
 
     public ManualTimeProvider Clock { get; } = new();
@@ -37,10 +45,10 @@ internal sealed class KcpConnectionHarness : IDisposable
         Clock.Advance(TimeSpan.FromMilliseconds(ms));
         Connection.Tick();
         long clientSent = Connection.Socket?.DatagramsSent ?? clientSentSeen;
-        if (clientSent > clientSentSeen) Peer.WaitReadable();
+        if (clientSent > clientSentSeen) Peer.WaitReadable(waitMicroseconds);
         clientSentSeen = clientSent;
         Peer.Pump(NowMs);
-        if (Peer.DatagramsSent > peerSentSeen) Connection.Socket?.Poll(2_000_000, System.Net.Sockets.SelectMode.SelectRead);
+        if (Peer.DatagramsSent > peerSentSeen) Connection.Socket?.Poll(waitMicroseconds, System.Net.Sockets.SelectMode.SelectRead);
         peerSentSeen = Peer.DatagramsSent;
     }
 

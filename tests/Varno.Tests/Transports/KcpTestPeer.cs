@@ -96,7 +96,7 @@ internal sealed class KcpTestPeer : IDisposable
     public int WaitSnd => kcp.WaitSnd;
 
     /// <summary>Blocks until a datagram is readable, at most the guard's time; never decides a result.</summary>
-    public void WaitReadable() => socket.Poll(2_000_000, SelectMode.SelectRead);
+    public void WaitReadable(int microseconds = 2_000_000) => socket.Poll(microseconds, SelectMode.SelectRead);
 
     public void Dispose() => socket.Dispose();
 }
