@@ -16,6 +16,7 @@ public sealed class WebSocketConnection : ServerConnection
     private readonly Channel<(byte[] Frame, WebSocketMessageType Kind)> outgoing =
         Channel.CreateUnbounded<(byte[], WebSocketMessageType)>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource stop = new();
+    private volatile TaskCompletionSource readGate = OpenGate();
 
     internal WebSocketConnection(TestBackend backend, int number, WebSocket socket, HttpContext http) : base(backend, number, "ws")
     {
@@ -67,6 +68,7 @@ public sealed class WebSocketConnection : ServerConnection
         using var message = new MemoryStream();
         while (true)
         {
+            await readGate.Task.WaitAsync(ct);
             var result = await socket.ReceiveAsync(chunk.AsMemory(), ct);
             if (result.MessageType == WebSocketMessageType.Close)
             {
@@ -108,10 +110,33 @@ public sealed class WebSocketConnection : ServerConnection
             await socket.SendAsync(frame, kind, endOfMessage: true, ct);
     }
 
+    /// <summary>
+    /// Stops reading after the read in progress: nothing more is received, dispatched or answered, pings
+    /// included (their pongs are written while reading), as with a peer that hangs with its socket open.
+    /// </summary>
+    public void StopReading()
+    {
+        if (readGate.Task.IsCompleted) readGate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    /// <summary>Reads again after <see cref="StopReading"/>.</summary>
+    public void ResumeReading() => readGate.TrySetResult();
+
+    /// <summary>Sends bytes as one binary message just as they are, for tests of what the client does with bad frames.</summary>
+    public void SendRaw(byte[] message) => outgoing.Writer.TryWrite((message, WebSocketMessageType.Binary));
+
+    private static TaskCompletionSource OpenGate()
+    {
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        gate.SetResult();
+        return gate;
+    }
+
     internal override void Abort()
     {
         socket.Abort();
-        http.Abort();
+        // The connection may be ending on its own at the same moment, its request already gone.
+        try { http.Abort(); } catch (ObjectDisposedException) { }
         try { stop.Cancel(); } catch (ObjectDisposedException) { }
     }
 }

@@ -43,8 +43,8 @@ public static class DictionaryUtility
         value = default!;
         if (dict == null || key == null || !dict.TryGetValue(key, out var stored))
             return ReadOutcome.Absent;
-        if (stored is string { Length: 0 } && typeof(T) != typeof(string))
-            return ReadOutcome.Absent; // an empty text means "not set", for every typed read
+        if (stored is string { Length: 0 } && typeof(T).IsValueType)
+            return ReadOutcome.Absent; // an empty text means "not set" to a number or flag read
         if (typeof(T) != typeof(bool))
             return TryGetValue(dict, key, out value) ? ReadOutcome.Read : ReadOutcome.Unreadable;
 

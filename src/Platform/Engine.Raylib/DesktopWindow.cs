@@ -39,6 +39,7 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
     private readonly DesktopInput input = new();
     private readonly FontSet fonts;
     private readonly Renderer renderer;
+    private readonly WindowAudio? audio;
     private RenderTexture2D target;
     private Vector2 targetSize;
     private float scale = 1f;
@@ -76,7 +77,27 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
         renderer = new Renderer(fonts);
         EnsureTarget();
         loop.Device.Vibrated += () => jitterLeft = 0.15f;
+        ScreenGrab.For(loop).FrameSource = ReadFrame;
+        audio = WindowAudio.Open(loop);
+        if (audio is not null) Audio.Install(loop, audio);
         loop.Driver = this;
+    }
+
+    /// <summary>Texture uploads so far (a changed texture goes up once per frame).</summary>
+    public int TextureUploads => renderer.UploadCount;
+
+    /// <summary>The last drawn logical frame; render targets keep the bottom row first, as engine textures do.</summary>
+    private unsafe (int Width, int Height, byte[] Rgba) ReadFrame()
+    {
+        var image = RL.LoadImageFromTexture(target.Texture);
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+            return (image.Width, image.Height, bytes);
+        }
+        finally { RL.UnloadImage(image); }
     }
 
     /// <summary>Frames run so far and their average rate, for the closing line.</summary>
@@ -90,12 +111,13 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
         stopwatch.Start();
         while (!RL.WindowShouldClose() && !Application.QuitRequested)
         {
-            if (options.Frames is { } n && FramesRun == n - 1 && options.Screenshot is not null) pendingShot = options.Screenshot;
             loop.Step();
             FramesRun++;
             if (options.Frames is { } max && FramesRun >= max) break;
         }
         stopwatch.Stop();
+        // The render target still holds the last frame drawn, whatever ended the run.
+        if (options.Screenshot is not null && FramesRun > 0) SaveTarget(options.Screenshot);
     }
 
     void IFrameDriver.PollInput(EngineLoop l)
@@ -109,8 +131,9 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
     void IFrameDriver.Render(EngineLoop l, DrawList list)
     {
         EnsureTarget();
+        renderer.Prepare(list);
         RL.BeginTextureMode(target);
-        RL.ClearBackground(RColor.Black);
+        if (!Renderer.StartsWithOpaqueBackground(list, l.ScreenSize)) RL.ClearBackground(RColor.Black);
         renderer.Draw(list, l.ScreenSize);
         DrawOverlays(l);
         RL.EndTextureMode();
@@ -219,6 +242,12 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
     public void Dispose()
     {
         if (loop.Driver == this) loop.Driver = null;
+        ScreenGrab.For(loop).FrameSource = null;
+        if (audio is not null)
+        {
+            Audio.Install(loop, null);
+            audio.Dispose();
+        }
         renderer.Dispose();
         fonts.Dispose();
         if (target.Id != 0) RL.UnloadRenderTexture(target);

@@ -17,7 +17,7 @@ internal sealed class FontSet : IDisposable
     private const int maxLayouts = 8192;
     private static readonly (int From, int To)[] initialRanges =
     [
-        (32, 126), (160, 383), (880, 1023), (1024, 1279), (8192, 8303), (8352, 8399), (8592, 8959), (9632, 9727), (9728, 9983),
+        (32, 126), (160, 383), (880, 1023), (1024, 1279), (8192, 8303), (8352, 8399), (8592, 8959), (9600, 9727), (9728, 9983),
     ];
 
     private readonly string? path;
@@ -50,7 +50,7 @@ internal sealed class FontSet : IDisposable
     {
         var key = (text, size, wrap ? width : 0f, wrap);
         if (layouts.TryGetValue(key, out var cached)) return cached;
-        Note(text);
+        Want(text);
         var lines = new List<string>();
         foreach (var paragraph in text.Split('\n'))
         {
@@ -76,17 +76,19 @@ internal sealed class FontSet : IDisposable
 
     public float Measure(string text, float size) => text.Length == 0 ? 0 : RL.MeasureTextEx(Font, text, size, Spacing).X;
 
-    /// <summary>Called once per frame: reloads the font when texts asked for characters it lacks.</summary>
-    public void Refresh()
+    /// <summary>Called once per frame: reloads the font when texts asked for characters it lacks. True when it did.</summary>
+    public bool Refresh()
     {
-        if (!reloadWanted || builtIn) return;
+        if (!reloadWanted || builtIn) return false;
         reloadWanted = false;
         RL.UnloadFont(Font);
         Load();
         layouts.Clear();
+        return true;
     }
 
-    private void Note(string text)
+    /// <summary>Asks for the glyphs of a text; missing ones are loaded at the next <see cref="Refresh"/>.</summary>
+    public void Want(string text)
     {
         if (builtIn) return;
         foreach (var rune in text.EnumerateRunes())

@@ -16,13 +16,35 @@ namespace Tamsel.Engine.Raylib;
 /// </summary>
 internal sealed class Renderer : IDisposable
 {
-    private readonly Dictionary<EngineTexture, (GpuTexture Gpu, int Version)> textures = new(ReferenceEqualityComparer.Instance);
-    private readonly List<EngineTexture> gone = new();
+    private readonly TextureUploads<GpuTexture> textures;
     private float screenHeight;
 
-    public Renderer(FontSet fonts) => Fonts = fonts;
+    private readonly TextAtlas atlas;
+
+    public Renderer(FontSet fonts)
+    {
+        Fonts = fonts;
+        atlas = new TextAtlas(fonts);
+        textures = new TextureUploads<GpuTexture>(Upload, RL.UnloadTexture);
+    }
+
+    /// <summary>Texture uploads so far: a changed texture goes up once per frame however often it was applied.</summary>
+    public int UploadCount => textures.UploadCount;
 
     public FontSet Fonts { get; }
+
+    /// <summary>
+    /// Before the frame's target is bound: loads glyphs texts asked for and renders new texts into the atlas
+    /// (rendering there needs its own target, so it cannot happen while the frame is being drawn).
+    /// </summary>
+    public void Prepare(DrawList list)
+    {
+        foreach (var cmd in list.Commands)
+            if (cmd.Kind == DrawKind.Text) Fonts.Want(cmd.Text!);
+        if (Fonts.Refresh()) atlas.Reset();
+        foreach (var cmd in list.Commands)
+            if (cmd.Kind == DrawKind.Text && TextKey(cmd, out var key, out _, out _, out _)) atlas.Get(key);
+    }
 
     public static RColor ToRaylib(EngineColor c) => new(EngineColor.ToByte(c.R), EngineColor.ToByte(c.G), EngineColor.ToByte(c.B), EngineColor.ToByte(c.A));
 
@@ -30,7 +52,7 @@ internal sealed class Renderer : IDisposable
     public void Draw(DrawList list, Vector2 screen)
     {
         screenHeight = screen.Y;
-        Fonts.Refresh();
+        textures.BeginFrame();
         Rect? clip = null;
         foreach (var cmd in list.Commands)
         {
@@ -48,7 +70,24 @@ internal sealed class Renderer : IDisposable
             }
         }
         if (clip is not null) RL.EndScissorMode();
-        DropDestroyed();
+        textures.DropDestroyed();
+    }
+
+    /// <summary>
+    /// Whether the first primitive is an opaque rectangle over the whole screen (a background), so clearing the
+    /// target first would only repeat a full-screen fill the software renderer pays for.
+    /// </summary>
+    public static bool StartsWithOpaqueBackground(DrawList list, Vector2 screen)
+    {
+        if (list.Count == 0) return false;
+        var first = list.Commands[0];
+        if (first.Kind != DrawKind.SolidRect || first.Color.A < 1f || first.Clip is not null) return false;
+        var m = first.Transform;
+        if (MathF.Abs(m.M12) > 1e-4f || MathF.Abs(m.M21) > 1e-4f) return false;
+        var r = first.LocalRect;
+        var a = Vector2.Transform(r.Min, m);
+        var b = Vector2.Transform(r.Max, m);
+        return MathF.Min(a.X, b.X) <= 0 && MathF.Min(a.Y, b.Y) <= 0 && MathF.Max(a.X, b.X) >= screen.X && MathF.Max(a.Y, b.Y) >= screen.Y;
     }
 
     /// <summary>A world-space (y-up) point on the raylib target.</summary>
@@ -86,70 +125,77 @@ internal sealed class Renderer : IDisposable
             RL.DrawRectanglePro(dest, origin, -degrees, color);
             return;
         }
-        var gpu = Upload(texture);
+        var gpu = textures.Get(texture);
         var s = cmd.Source;
         // Rows are stored bottom-up, so the source is read with a negative height; a mirrored x flips the width.
         var source = new Rectangle(s.X, s.Y, flipX ? -s.Width : s.Width, -s.Height);
         RL.DrawTexturePro(gpu, source, dest, origin, -degrees, color);
     }
 
+    /// <summary>The atlas key of a text command at its drawn size; false when it is too small to draw.</summary>
+    private static bool TextKey(in DrawCommand cmd, out TextAtlas.Key key, out Vector2 centre, out Vector2 size, out float degrees)
+    {
+        Decompose(cmd.Transform, cmd.LocalRect, out centre, out size, out degrees, out _, out _);
+        var scale = cmd.LocalRect.Width > 0 ? size.X / cmd.LocalRect.Width : 1f;
+        var pixels = (int)MathF.Round(cmd.FontSize * scale);
+        key = new TextAtlas.Key(cmd.Text!, pixels, (int)MathF.Round(size.X), cmd.Wrap, (int)cmd.Alignment % 3, (int)MathF.Round(cmd.LineSpacing * 100));
+        return pixels >= 1;
+    }
+
     private void DrawText(in DrawCommand cmd)
     {
-        Decompose(cmd.Transform, cmd.LocalRect, out var centre, out var size, out var degrees, out _, out _);
-        var scale = cmd.LocalRect.Width > 0 ? size.X / cmd.LocalRect.Width : 1f;
-        var fontSize = cmd.FontSize * scale;
-        if (fontSize < 1f) return;
-        var layout = Fonts.Lay(cmd.Text!, fontSize, size.X, cmd.Wrap);
-        var lineHeight = layout.LineHeight * cmd.LineSpacing;
-        var total = lineHeight * layout.Lines.Length;
-        var column = (int)cmd.Alignment % 3;
+        if (!TextKey(cmd, out var key, out var centre, out var size, out var degrees)) return;
         var row = (int)cmd.Alignment / 3;
-        // Top of the block, measured down from the rect's top edge (raylib's direction).
-        var top = row switch { 0 => 0f, 1 => (size.Y - total) / 2, _ => size.Y - total };
+        var column = key.Column;
         var target = ToTarget(centre);
         var color = ToRaylib(cmd.Color);
+        if (atlas.TryGet(key, out var entry))
+        {
+            var block = entry.Size;
+            var left = column switch { 0 => 0f, 1 => (size.X - block.X) / 2, _ => size.X - block.X };
+            var top = row switch { 0 => 0f, 1 => (size.Y - block.Y) / 2, _ => size.Y - block.Y };
+            // Origin: from the block's top-left to the rect's centre, so the rotation turns about the centre.
+            var origin = new Vector2(size.X / 2 - left, size.Y / 2 - top);
+            RL.DrawTexturePro(atlas.Texture, entry.Source, new Rectangle(target.X, target.Y, block.X, block.Y), origin, -degrees, color);
+            return;
+        }
+        // Not in the atlas (too large for it, or it filled up this frame): glyph by glyph.
+        var layout = Fonts.Lay(key.Text, key.PixelSize, key.Width, key.Wrap);
+        var lineHeight = layout.LineHeight * cmd.LineSpacing;
+        var total = lineHeight * layout.Lines.Length;
+        var blockTop = row switch { 0 => 0f, 1 => (size.Y - total) / 2, _ => size.Y - total };
         for (var i = 0; i < layout.Lines.Length; i++)
         {
             var w = layout.Widths[i];
             var left = column switch { 0 => 0f, 1 => (size.X - w) / 2, _ => size.X - w };
-            // Origin: from the line's top-left to the rect's centre, so the rotation turns about the centre.
-            var origin = new Vector2(size.X / 2 - left, size.Y / 2 - (top + i * lineHeight));
-            RL.DrawTextPro(Fonts.Font, layout.Lines[i], target, origin, -degrees, fontSize, Fonts.Spacing, color);
+            var origin = new Vector2(size.X / 2 - left, size.Y / 2 - (blockTop + i * lineHeight));
+            RL.DrawTextPro(Fonts.Font, layout.Lines[i], target, origin, -degrees, key.PixelSize, Fonts.Spacing, color);
         }
     }
 
-    private unsafe GpuTexture Upload(EngineTexture texture)
+    private static unsafe GpuTexture Upload(EngineTexture texture, GpuTexture gpu)
     {
-        if (textures.TryGetValue(texture, out var entry) && entry.Version == texture.Version) return entry.Gpu;
-        if (entry.Gpu.Id == 0)
+        if (gpu.Id == 0)
         {
             var image = new RImage { Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             fixed (byte* p = texture.Pixels)
             {
                 image.Data = p;
-                entry.Gpu = RL.LoadTextureFromImage(image);
+                gpu = RL.LoadTextureFromImage(image);
             }
+            RL.SetTextureWrap(gpu, TextureWrap.Clamp);
         }
         else
         {
-            fixed (byte* p = texture.Pixels) RL.UpdateTexture(entry.Gpu, p);
+            fixed (byte* p = texture.Pixels) RL.UpdateTexture(gpu, p);
         }
-        RL.SetTextureFilter(entry.Gpu, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-        textures[texture] = (entry.Gpu, texture.Version);
-        return entry.Gpu;
-    }
-
-    private void DropDestroyed()
-    {
-        gone.Clear();
-        foreach (var (t, e) in textures)
-            if (t.IsDestroyed) { RL.UnloadTexture(e.Gpu); gone.Add(t); }
-        foreach (var t in gone) textures.Remove(t);
+        RL.SetTextureFilter(gpu, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        return gpu;
     }
 
     public void Dispose()
     {
-        foreach (var (_, e) in textures) RL.UnloadTexture(e.Gpu);
+        atlas.Dispose();
         textures.Clear();
     }
 }

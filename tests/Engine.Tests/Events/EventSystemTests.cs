@@ -152,6 +152,24 @@ public sealed class EventSystemTests : IDisposable
     }
 
     [Fact]
+    public void TestAHandlerHidingItsObjectLetsTheNextPointerOfTheSameFrameReachWhatIsBelow()
+    {
+        Target("below", 500, 500);
+        var above = Target("above", 500, 500);
+        above.SceneObject.AddComponent<HideOnDown>();
+        host.Step();
+        host.PointerDown(0, new Vector2(500, 500));
+        host.PointerDown(1, new Vector2(501, 500));
+        host.Step();
+        Assert.Equal(["above:down#0", "below:down#1"], Events());
+    }
+
+    private sealed class HideOnDown : Behaviour, IPointerDownHandler
+    {
+        public void OnPointerDown(PointerEventData e) => SceneObject.SetActive(false);
+    }
+
+    [Fact]
     public void TestEnterAndExitFollowThePointerWhileDown()
     {
         Target("a", 200, 500);

@@ -112,3 +112,24 @@ public sealed class PopupTests : UiFixture
         Assert.Equal(["B"], OpenNames);
     }
 }
+
+public sealed class TemplatePopupTests : UiFixture
+{
+    [Fact]
+    public void TestAPopupFromAContentTemplateOpensFreshEachTimeWithItsLook()
+    {
+        var bundle = Bundle.LoadFromFolder(Path.Combine(ContentRoot, "ui", "popups"))!;
+        Ui.Popups.Sources.Add(new BundlePopupSource(bundle));
+        Assert.True(Ui.Popups.Exists("PopupDemo"));
+
+        var first = Ui.Popups.Show("PopupDemo")!;
+        Host.StepSeconds(0.4);
+        Assert.Equal(PopupState.Shown, first.State);
+        var title = first.SceneObject.GetComponentInChildren<TextLabel>()!;
+        Assert.Equal("Popup from a template", RichText.Strip(title.Text));
+        first.Hide(instant: true);
+        var second = Ui.Popups.Show("PopupDemo")!;
+        Assert.NotSame(first.SceneObject, second.SceneObject);
+        Assert.Empty(Host.Errors);
+    }
+}

@@ -61,20 +61,24 @@ public sealed class TestLoop : SynchronizationContext, IDisposable
 
     public override SynchronizationContext CreateCopy() => this;
 
-    /// <summary>One loop step: the worker items queued so far, then the main-thread items queued so far. True when anything ran.</summary>
+    /// <summary>
+    /// One loop step: the main-thread items queued before it began, after the worker items queued so far. What
+    /// the workers post meanwhile waits for the next step, as a post during a frame waits for the next frame.
+    /// True when anything ran.
+    /// </summary>
     public bool Step()
     {
-        var ran = false;
-        while (TryTake(_workers, out var work))
-        {
-            ran = true;
-            WithoutContext(work);
-        }
         (SendOrPostCallback Callback, object? State)[] batch;
         lock (_gate)
         {
             batch = _main.ToArray();
             _main.Clear();
+        }
+        var ran = false;
+        while (TryTake(_workers, out var work))
+        {
+            ran = true;
+            WithoutContext(work);
         }
         foreach (var (callback, state) in batch)
             callback(state);

@@ -26,6 +26,8 @@ public sealed class World : IDisposable
         Application.StreamingAssetsPath = ContentFolder;
         Application.Version = "1.0.0";
         ResetStatics();
+        if (installLoop)
+            StreamingAssetsReader.Reset(new ImmediateFileReader());
         Loop = new TestLoop(installLoop);
         Log = new LogCapture(() => Loop.NowMs);
     }

@@ -13,6 +13,10 @@ internal static class AssetTypes
         [".prefab"] = (typeof(SceneObject), (b, n, bytes) => TemplateReader.Read(b.Loop, n, bytes, b, b.Sprites)),
         [".spriteatlas"] = (typeof(SpriteAtlas), (b, n, bytes) => SpriteAtlas.Parse(n, bytes, png => (Texture2D)b.ResolveAsset(png, typeof(Texture2D), n))),
         [".png"] = (typeof(Texture2D), (_, n, bytes) => DecodeTexture(n, bytes)),
+        [".wav"] = (typeof(AudioClip), (_, n, bytes) => AudioClip.Decode(n, bytes)),
+        [".ogg"] = (typeof(AudioClip), (_, n, bytes) => AudioClip.Decode(n, bytes)),
+        [".anim"] = (typeof(AnimationClip), (_, n, bytes) => AnimationClip.Parse(n, bytes)),
+        [".controller"] = (typeof(AnimatorController), (b, n, bytes) => AnimatorController.Parse(n, bytes, b)),
     };
 
     private static readonly HashSet<Type> assetTypes = [.. byExtension.Values.Select(v => v.Type).Where(t => t != typeof(SceneObject)), typeof(TextAsset)];

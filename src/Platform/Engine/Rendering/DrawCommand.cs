@@ -29,4 +29,7 @@ public readonly record struct DrawCommand
     public TextAnchor Alignment { get; init; }
     public bool Wrap { get; init; }
     public float LineSpacing { get; init; }
+
+    /// <summary>For rich texts: the pieces with their own look (<see cref="Text"/> holds the text without tags).</summary>
+    public IReadOnlyList<RichTextRun>? Runs { get; init; }
 }

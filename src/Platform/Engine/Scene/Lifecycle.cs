@@ -43,6 +43,8 @@ internal sealed class Lifecycle
         var now = obj.ActiveSelf && parentActive;
         var was = obj.activeInHierarchy;
         obj.activeInHierarchy = now;
+        // What is drawn and hit changed: the per-frame caches of the hit test must not be reused.
+        if (was != now) loop.sceneVersion++;
         if (was && !now)
             foreach (var c in obj.components) loop.Routines.StopAll(c);
         if (now || was)
@@ -65,6 +67,7 @@ internal sealed class Lifecycle
             if (c.destroyMarked || obj.destroyMarked) return;
         }
         var should = obj.activeInHierarchy && c.EnabledSelf;
+        if (should != c.live) loop.sceneVersion++;
         if (should && !c.live)
         {
             c.live = true;
@@ -152,6 +155,7 @@ internal sealed class Lifecycle
     public void MarkDestroyed(SceneObject obj)
     {
         if (obj.destroyMarked) return;
+        loop.sceneVersion++;
         MarkSubtree(obj);
         destroyQueue.Add(obj);
     }
@@ -166,6 +170,7 @@ internal sealed class Lifecycle
     public void MarkDestroyed(Component c)
     {
         if (c.destroyMarked) return;
+        loop.sceneVersion++;
         c.destroyMarked = true;
         loop.Routines.Kill(c);
         destroyQueue.Add(c);

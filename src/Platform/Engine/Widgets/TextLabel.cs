@@ -11,6 +11,7 @@ public class TextLabel : Graphic
     public TextAnchor _alignment = TextAnchor.MiddleCenter;
     public bool _wrap = true;
     public float _lineSpacing = 1f;
+    public bool _richText = true;
 
     public TextLabel() => _raycastTarget = false;
 
@@ -20,14 +21,19 @@ public class TextLabel : Graphic
     public bool Wrap { get => _wrap; set => _wrap = value; }
     public float LineSpacing { get => _lineSpacing; set => _lineSpacing = value; }
 
+    /// <summary>Whether tags (colour, bold, size, monospace) in the text are read as its look.</summary>
+    public bool RichTextEnabled { get => _richText; set => _richText = value; }
+
     public override void Populate(DrawList list)
     {
         var color = DrawColor;
         if (_text.Length == 0 || color.A <= 0f) return;
+        var runs = _richText && _text.Contains('<') ? RichText.Parse(_text, _fontSize) : null;
         list.Add(new DrawCommand
         {
             Kind = DrawKind.Text, Transform = Transform.LocalToWorld, LocalRect = Transform.Rect, Color = color,
-            Text = _text, FontSize = _fontSize, Alignment = _alignment, Wrap = _wrap, LineSpacing = _lineSpacing,
+            Text = runs is null ? _text : string.Concat(runs.Select(r => r.Text)), FontSize = _fontSize, Alignment = _alignment,
+            Wrap = _wrap, LineSpacing = _lineSpacing, Runs = runs,
         });
     }
 }

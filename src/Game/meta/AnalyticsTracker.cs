@@ -1,0 +1,35 @@
+using Tamsel.Engine;
+
+/// <summary>
+/// The game's analytics front: one operation per game event. This first form logs what it is told; the trackers
+/// behind it come with the analytics work.
+/// </summary>
+public sealed class AnalyticsTracker
+{
+    private static AnalyticsTracker? s_instance;
+    private readonly Dictionary<string, string> userProperties = new(StringComparer.Ordinal);
+
+    public static AnalyticsTracker Instance => s_instance ??= new AnalyticsTracker();
+
+    public bool IsInitialized { get; private set; }
+
+    /// <summary>The user properties as last set, by name.</summary>
+    public IReadOnlyDictionary<string, string> UserProperties => userProperties;
+
+    public void Init(object config)
+    {
+        IsInitialized = true;
+        Debug.Log("[AnalyticsTracker] Init");
+    }
+
+    public void SetUserProperty(string name, string value) => userProperties[name] = value;
+
+    public void SetUserProperty(string name, int value) => userProperties[name] = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Reports the level-list decision of the attribution rule.</summary>
+    public void SendAttributionActivationEvent(int balance, string substring)
+        => Debug.Log($"[AnalyticsTracker] SendAttributionActivationEvent balance = {balance}, substring = {substring}");
+
+    /// <summary>A fresh front (the test host, between tests).</summary>
+    internal static void Reset() => s_instance = null;
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+using GpuTexture = Raylib_cs.Texture2D;
+
+namespace Tamsel.Engine.Raylib;
+
+/// <summary>
+/// Laid-out texts rendered once, white on transparent, into one large texture and drawn from there as a single
+/// tinted quad each. A software renderer pays per triangle, and a label is one quad here instead of one per
+/// glyph. A corner of the atlas is plain white and serves as the texture of solid rectangles, so rectangles and
+/// texts go out in the same batch. When the atlas is full it starts over.
+/// </summary>
+internal sealed class TextAtlas : IDisposable
+{
+    public const int Size = 2048;
+    private const int padding = 2;
+    private const int whiteBlock = 4;
+
+    // GL blend factors: colour as usual, coverage accumulated, so the atlas keeps straight (not squared) alpha.
+    private const int glOne = 1, glSrcAlpha = 0x0302, glOneMinusSrcAlpha = 0x0303, glFuncAdd = 0x8006;
+
+    private readonly FontSet fonts;
+    private readonly Dictionary<Key, Entry> entries = new();
+    private readonly GpuTexture defaultShapes;
+    private readonly Rectangle defaultShapesRect;
+    private RenderTexture2D target;
+    private int shelfX, shelfY, shelfHeight;
+
+    public TextAtlas(FontSet fonts)
+    {
+        this.fonts = fonts;
+        defaultShapes = RL.GetShapesTexture();
+        defaultShapesRect = RL.GetShapesTextureRectangle();
+        target = RL.LoadRenderTexture(Size, Size);
+        // Texts are rendered at the pixel size they are drawn at, so point sampling loses nothing on upright text,
+        // and a software renderer fills point-sampled quads several times faster than filtered ones.
+        RL.SetTextureFilter(target.Texture, TextureFilter.Point);
+        Reset();
+    }
+
+    public readonly record struct Key(string Text, int PixelSize, int Width, bool Wrap, int Column, int LineSpacingPercent);
+
+    /// <summary>Where a block sits in the atlas (raylib source rectangle, flipped) and its size in pixels.</summary>
+    public readonly record struct Entry(Rectangle Source, Vector2 Size);
+
+    public GpuTexture Texture => target.Texture;
+
+    /// <summary>The entry of a text, rendering it first when new; null when it cannot be placed (too large).</summary>
+    public Entry? Get(in Key key)
+    {
+        if (entries.TryGetValue(key, out var e)) return e;
+        var layout = fonts.Lay(key.Text, key.PixelSize, key.Width, key.Wrap);
+        var lineHeight = layout.LineHeight * key.LineSpacingPercent / 100f;
+        var w = (int)MathF.Ceiling(layout.Widths.DefaultIfEmpty(0).Max()) + padding;
+        var h = (int)MathF.Ceiling(lineHeight * layout.Lines.Length) + padding;
+        if (w > Size / 2 || h > Size / 2) return null;
+        if (!Reserve(w, h, out var x, out var y))
+        {
+            Reset();
+            if (!Reserve(w, h, out x, out y)) return null;
+        }
+        RL.BeginTextureMode(target);
+        Rlgl.SetBlendFactorsSeparate(glSrcAlpha, glOneMinusSrcAlpha, glOne, glOneMinusSrcAlpha, glFuncAdd, glFuncAdd);
+        RL.BeginBlendMode(BlendMode.CustomSeparate);
+        for (var i = 0; i < layout.Lines.Length; i++)
+        {
+            var lineW = layout.Widths[i];
+            var left = key.Column switch { 0 => 0f, 1 => (w - padding - lineW) / 2, _ => w - padding - lineW };
+            RL.DrawTextEx(fonts.Font, layout.Lines[i], new Vector2(x + 1 + MathF.Round(left), y + 1 + i * lineHeight), key.PixelSize, fonts.Spacing, RColor.White);
+        }
+        RL.EndBlendMode();
+        RL.EndTextureMode();
+        // Render targets are stored bottom-up: the block's rows sit mirrored, read with a negative height.
+        e = new Entry(new Rectangle(x, Size - y - h, w, -h), new Vector2(w, h));
+        entries[key] = e;
+        return e;
+    }
+
+    /// <summary>The entry of a text already in the atlas; never renders (safe while another target is bound).</summary>
+    public bool TryGet(in Key key, out Entry entry) => entries.TryGetValue(key, out entry);
+
+    /// <summary>Empties the atlas (full, or the font changed) and puts the white block back.</summary>
+    public void Reset()
+    {
+        entries.Clear();
+        // The white block is drawn with the library's own shapes texture, never by sampling the atlas itself.
+        RL.SetShapesTexture(defaultShapes, defaultShapesRect);
+        RL.BeginTextureMode(target);
+        RL.ClearBackground(new RColor(255, 255, 255, 0));
+        RL.DrawRectangle(0, 0, whiteBlock, whiteBlock, RColor.White);
+        RL.EndTextureMode();
+        shelfX = whiteBlock + padding;
+        shelfY = 0;
+        shelfHeight = whiteBlock;
+        RL.SetShapesTexture(target.Texture, new Rectangle(1, Size - whiteBlock + 1, 2, 2));
+    }
+
+    private bool Reserve(int w, int h, out int x, out int y)
+    {
+        if (shelfX + w > Size)
+        {
+            shelfY += shelfHeight + padding;
+            shelfX = 0;
+            shelfHeight = 0;
+        }
+        if (shelfY + h > Size) { x = y = 0; return false; }
+        x = shelfX;
+        y = shelfY;
+        shelfX += w + padding;
+        shelfHeight = Math.Max(shelfHeight, h);
+        return true;
+    }
+
+    public void Dispose()
+    {
+        RL.SetShapesTexture(defaultShapes, defaultShapesRect);
+        RL.UnloadRenderTexture(target);
+    }
+}

@@ -1,0 +1,64 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Tamsel.Engine.Raylib;
+
+/// <summary>
+/// Sounds through the machine's audio device. Each clip is decoded once; a handle is one playing clip (looping ones
+/// are started again when they end, checked once per frame). Without a usable device the game stays silent and
+/// the engine's counting output remains.
+/// </summary>
+internal sealed class WindowAudio : IAudioOutput, IDisposable
+{
+    private readonly Dictionary<AudioClip, Sound> sounds = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<int, (Sound Sound, bool Loop)> playing = new();
+    private readonly IDisposable frameHook;
+    private int next;
+
+    private WindowAudio(EngineLoop loop) => frameHook = loop.AddPhaseHandler(FramePhase.EndOfFrame, KeepLooping);
+
+    public static WindowAudio? Open(EngineLoop loop)
+    {
+        RL.InitAudioDevice();
+        if (RL.IsAudioDeviceReady()) return new WindowAudio(loop);
+        Debug.LogWarning("No audio device: sounds are silent");
+        return null;
+    }
+
+    public int Play(AudioClip clip, float volume, bool loop)
+    {
+        if (!sounds.TryGetValue(clip, out var sound))
+        {
+            var wave = RL.LoadWaveFromMemory(clip.Format, clip.Data);
+            sound = RL.LoadSoundFromWave(wave);
+            RL.UnloadWave(wave);
+            sounds[clip] = sound;
+            if (sound.FrameCount == 0) Debug.LogError($"Sound \"{clip.Name}\" could not be decoded");
+        }
+        RL.SetSoundVolume(sound, volume);
+        RL.PlaySound(sound);
+        playing[++next] = (sound, loop);
+        return next;
+    }
+
+    public void Stop(int handle)
+    {
+        if (playing.Remove(handle, out var p)) RL.StopSound(p.Sound);
+    }
+
+    public bool IsPlaying(int handle) => playing.TryGetValue(handle, out var p) && (p.Loop || RL.IsSoundPlaying(p.Sound));
+
+    private void KeepLooping()
+    {
+        foreach (var (_, p) in playing)
+            if (p.Loop && !RL.IsSoundPlaying(p.Sound)) RL.PlaySound(p.Sound);
+    }
+
+    public void Dispose()
+    {
+        frameHook.Dispose();
+        foreach (var s in sounds.Values) RL.UnloadSound(s);
+        sounds.Clear();
+        RL.CloseAudioDevice();
+    }
+}
