@@ -205,7 +205,8 @@ public sealed class KcpConnection
     /// <summary>Drains the socket, watches time-out, dead link and choke, pings, and hands on received messages.</summary>
     public void TickIncoming()
     {
-        if (closed || kcp is null) return;
+        // The state turns from Disconnected only once the engine and the stopwatch exist.
+        if (closed || state == KcpState.Disconnected) return;
         uint now = Now;
         if (!DrainSocket(now)) return;
         if (state == KcpState.Disconnected || kcp is null) return;
