@@ -130,4 +130,55 @@ public sealed class TransportBackendTests
         // Any later request is refused at once instead of waiting for a reply that cannot come.
         Assert.Equal(0, client.SendRequest("attr.get", new VarnoObject { ["key"] = "level" }));
     }
+
+    private static (VarnoClient Client, ClientProbe Probe, KcpServerConnection Server) ConnectOverKcp(ClientHost host)
+    {
+        var client = host.Client(ConfigFor(host, Kind.Kcp));
+        var probe = new ClientProbe(client, host.Main);
+        client.Connect();
+        Assert.True(host.Run(() => probe.Opened == 1, virtualMs: 2000), "the connection did not open");
+        return (client, probe, (KcpServerConnection)host.ServerConnection(1));
+    }
+
+    // Sizes of the envelopes' "p" text in one batch: small ones share batch messages, one too large for any
+    // batch goes as a whole message of its own (chunked when needed), and the server reads all in order.
+    [Theory]
+    [InlineData(new[] { 10, 20, 30, 40, 50 })]
+    [InlineData(new[] { 500, 500, 300, 10, 10 })]
+    [InlineData(new[] { 10, 1200, 10, 5000, 10 })]
+    public void TestABatchOverKcpReachesTheServerWholeAndInOrder(int[] sizes)
+    {
+        using var host = ClientHost.Start();
+        var (client, probe, server) = ConnectOverKcp(host);
+
+        client.BatchMode = true;
+        var ids = sizes.Select(size => client.SendRequest("server.ping", new VarnoObject { ["p"] = new string('x', size) })).ToList();
+        client.BatchMode = false;
+
+        Assert.True(host.Run(() => ids.All(probe.HasReply), virtualMs: 3000), "not every request was answered");
+        var received = server.Received.Select(m => m.Envelope).ToList();
+        Assert.Equal(ids, received.Select(e => e.Id));
+        Assert.Equal(sizes, received.Select(e => ((string)e.Data!["p"]!).Length));
+        Assert.True(client.UdpClientConnected);
+    }
+
+    [Fact]
+    public void TestOnlyResponseCodesFromTheServerReachTheClient()
+    {
+        using var host = ClientHost.Start();
+        var (_, probe, server) = ConnectOverKcp(host);
+        byte[] Message(byte code, string type)
+        {
+            var body = Varno.TestServer.Wire.MessagePackCodec.Encode(new Dictionary<string, object?> { ["t"] = type, ["errorCode"] = "ok", ["id"] = 0L });
+            return [code, (byte)body.Length, 0, 0, 0, .. body];
+        }
+
+        server.SendRaw(3, Message(4, "from.request.code"));
+        server.SendRaw(3, Message(200, "from.heartbeat.code"));
+        server.SendRaw(3, Message(5, "from.response.code"));
+
+        Assert.True(host.Run(() => probe.Messages.Count > 0, virtualMs: 2000), "nothing arrived");
+        host.Advance(300);
+        Assert.Equal(["from.response.code"], probe.Messages.Select(m => m.Type));
+    }
 }
