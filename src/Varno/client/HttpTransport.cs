@@ -229,7 +229,9 @@ public sealed class HttpTransport : Transport
         heartbeatInterval = configuration.HttpHeartbeatInterval;
         var source = new CancellationTokenSource();
         lock (transportLock) heartbeat = source;
-        _ = Task.Run(() => HeartbeatAsync(source.Token));
+        // The first wait starts now, not whenever the worker gets going: the interval counts from the connect.
+        var firstWait = HeartbeatWait(source.Token);
+        _ = Task.Run(() => HeartbeatAsync(firstWait, source.Token));
     }
 
     private void StopHeartbeat()
@@ -241,15 +243,21 @@ public sealed class HttpTransport : Transport
         }
     }
 
-    private async Task HeartbeatAsync(CancellationToken token)
+    private Task HeartbeatWait(CancellationToken token) =>
+        Task.Delay(TimeSpan.FromMilliseconds((long)heartbeatInterval.TotalMilliseconds), Time, token);
+
+    private async Task HeartbeatAsync(Task wait, CancellationToken token)
     {
         var ping = new VarnoObject { ["t"] = heartbeat_type, ["id"] = heartbeat_id };
         try
         {
             while (!token.IsCancellationRequested && connected)
             {
-                await Task.Delay(TimeSpan.FromMilliseconds((long)heartbeatInterval.TotalMilliseconds), Time, token).ConfigureAwait(false);
-                if (!token.IsCancellationRequested && connected) await PostAsync(ping).ConfigureAwait(false);
+                await wait.ConfigureAwait(false);
+                if (token.IsCancellationRequested || !connected) break;
+                // The next wait runs while this ping is out, so a slow reply does not stretch the interval.
+                wait = HeartbeatWait(token);
+                await PostAsync(ping).ConfigureAwait(false);
             }
         }
         catch (OperationCanceledException)
