@@ -381,6 +381,7 @@ public class GameScreen : Behaviour
             foreach (var bundle in mDependencies) bundle.Unload(true);
             mDependencies.Clear();
         }
+        Bundle.ReleaseUnusedAssets();
     }
 
     private int SecondsPlayed() => (int)(Time.RealtimeSinceStartup - mLevelStartTime);

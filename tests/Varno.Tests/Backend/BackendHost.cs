@@ -40,6 +40,21 @@ public sealed class BackendHost : IDisposable
         return context;
     }
 
+    /// <summary>
+    /// Pumps frames while <paramref name="worker"/> runs, one frame whenever it has queued work for the main thread;
+    /// false when it has not finished within the frame budget.
+    /// </summary>
+    public bool PumpUntilFinished(Thread worker, int maxFrames = 10_000)
+    {
+        var context = Host.Loop.MainThreadContext;
+        for (var frame = 0; frame < maxFrames && worker.IsAlive; frame++)
+        {
+            SpinWait.SpinUntil(() => context.PendingCount > 0 || !worker.IsAlive, TimeSpan.FromSeconds(10));
+            Host.Step();
+        }
+        return worker.Join(TimeSpan.FromSeconds(10));
+    }
+
     /// <summary>Runs frames for the given virtual milliseconds.</summary>
     public void Advance(int milliseconds) => Host.StepSeconds(milliseconds / 1000.0);
 
