@@ -160,13 +160,7 @@ public sealed class HttpTransport : Transport
             if (response.IsSuccessStatusCode)
                 HandleReply(reply);
             else if (response.StatusCode == HttpStatusCode.TooManyRequests)
-                // The server shed this request: it fails with a code the request layer retries.
-                MessageReceivedHandler?.Invoke(new VarnoObject
-                {
-                    ["t"] = type,
-                    ["id"] = message.SafeGetValue("id", 0),
-                    ["errorCode"] = "serviceOffline",
-                });
+                ShedRequests(message);
             else
                 Disconnect();
         }
@@ -175,6 +169,24 @@ public sealed class HttpTransport : Transport
             logger.Error(e is OperationCanceledException ? $"request timed out after {PostTimeout.TotalSeconds:0.###} s" : e.ToString());
             Disconnect();
         }
+    }
+
+    // The server shed the request (every request of a batch): each fails with a code the request layer
+    // retries, instead of waiting for a reply that will not come.
+    private void ShedRequests(VarnoObject message)
+    {
+        var shed = message.SafeGetString("t", "") == batch_type
+            && message.TryGetValue("data", out var data) && data is VarnoObject batch
+            && batch.TryGetValue("list", out var list) && list is IList entries
+            ? entries.OfType<VarnoObject>().ToList()
+            : [message];
+        foreach (var request in shed)
+            MessageReceivedHandler?.Invoke(new VarnoObject
+            {
+                ["t"] = request.SafeGetString("t", "") ?? "",
+                ["id"] = request.SafeGetValue("id", 0),
+                ["errorCode"] = "serviceOffline",
+            });
     }
 
     // ---- receiving ----

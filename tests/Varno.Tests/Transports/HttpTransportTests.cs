@@ -143,6 +143,21 @@ public sealed class HttpTransportTests : IDisposable
         }
     }
 
+    [Fact]
+    public void TestAShedBatchFailsEachOfItsRequests()
+    {
+        handler.Answer = r => (HttpStatusCode.TooManyRequests, "");
+        var transport = Transport();
+        transport.Connect();
+
+        transport.SendBatch([Request("a", 1), Request("b", 2)]);
+
+        var replies = received.WaitFor(2, bound);
+        Assert.Equal([("a", 1), ("b", 2)], replies.Select(r => ((string)r["t"]!, r.SafeGetValue("id", 0))));
+        Assert.All(replies, r => Assert.Equal("serviceOffline", r["errorCode"]));
+        Assert.True(transport.Connected);
+    }
+
     // A post that fails or never answers closes the transport, so the client stops counting on it.
     [Theory]
     [InlineData(false)]

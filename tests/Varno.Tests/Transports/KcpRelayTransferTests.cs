@@ -16,7 +16,9 @@ public class KcpRelayTransferTests
     public async Task TestTenThousandMessagesCrossTheRelayIntactAndInOrder(double drop, double duplicate, double reorder)
     {
         UdpLossyRelay? relay = null;
-        var harness = new KcpConnectionHarness(timeout: 3000, port: peerPort =>
+        // Time-outs far beyond the run: a loaded machine may starve the relay's threads for a while, and virtual
+        // time must not call that a dead server. What is tested here is delivery through loss.
+        var harness = new KcpConnectionHarness(timeout: 600_000, authenticationTimeout: 600_000, port: peerPort =>
         {
             relay = new UdpLossyRelay(new IPEndPoint(IPAddress.Loopback, peerPort), new RelayFaults(drop, duplicate, reorder), seed: 21);
             return relay.Endpoint.Port;

@@ -181,4 +181,27 @@ public sealed class TransportBackendTests
         host.Advance(300);
         Assert.Equal(["from.response.code"], probe.Messages.Select(m => m.Type));
     }
+
+    // A KCP connection that worked and then ends is a lost connection, not a failed attempt: the client reports
+    // it closed and tries no other transport. The server's second handshake is a protocol violation.
+    [Fact]
+    public void TestAnEstablishedKcpConnectionThatEndsClosesWithoutFallingBack()
+    {
+        using var host = ClientHost.Start();
+        var client = host.Client(Config(host.Server.UdpPort, host.Server.WebSocketAddress.ToString(), host.Server.HttpAddress.ToString()));
+        var probe = new ClientProbe(client, host.Main);
+        int udpFailures = 0;
+        client.UdpConnectionFailed += () => udpFailures++;
+        client.Connect();
+        Assert.True(host.Run(() => probe.Opened == 1, virtualMs: 2000), "the connection did not open");
+        var server = (KcpServerConnection)host.ServerConnection(1);
+
+        server.SendRaw(1, []);
+
+        Assert.True(host.Run(() => probe.Closed == 1, virtualMs: 2000), "the connection did not close");
+        Assert.False(client.HasTransport);
+        Assert.Equal(1, udpFailures);
+        Assert.Equal(1, probe.Opened);
+        Assert.Single(host.Server.Accepted);
+    }
 }
