@@ -2,13 +2,13 @@ using System.Numerics;
 using Tamsel.Engine;
 using Tamsel.Engine.Raylib;
 
-namespace Tamsel.Showcase;
+namespace Tamsel.UiShowcase;
 
 /// <summary>
 /// A developer aid, not part of the game: opens the real window over a demo screen of the interface layer, plays a
 /// script of steps on virtual time and saves one PNG per step, so a person can look at views switched by messages,
 /// popups queued by name, the keyboard entry box, rich and non-Latin texts and the widgets as the window draws them.
-/// Usage: showcase [--out FOLDER] [--font FILE]   (under Xvfb: xvfb-run -a dotnet run --project tools/Showcase)
+/// Usage: ui-showcase [--out FOLDER] [--font FILE]   (under Xvfb: xvfb-run -a dotnet run --project tools/UiShowcase)
 /// </summary>
 public static class Program
 {

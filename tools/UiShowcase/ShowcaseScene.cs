@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tamsel.Engine;
 
-namespace Tamsel.Showcase;
+namespace Tamsel.UiShowcase;
 
 /// <summary>
 /// The demo screen: a start view and a play view switched by named messages, two popups (one from the content
