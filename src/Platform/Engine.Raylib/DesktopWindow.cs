@@ -134,7 +134,7 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
         renderer.Prepare(list);
         RL.BeginTextureMode(target);
         if (!Renderer.StartsWithOpaqueBackground(list, l.ScreenSize)) RL.ClearBackground(RColor.Black);
-        renderer.Draw(list, l.ScreenSize);
+        renderer.Draw(l, list, l.ScreenSize);
         DrawOverlays(l);
         RL.EndTextureMode();
         if (pendingShot is not null)

@@ -51,10 +51,11 @@ internal sealed class Renderer : IDisposable
     public static RColor ToRaylib(EngineColor c) => new(EngineColor.ToByte(c.R), EngineColor.ToByte(c.G), EngineColor.ToByte(c.B), EngineColor.ToByte(c.A));
 
     /// <summary>Draws every command; the caller has begun texture mode on the logical render target.</summary>
-    public void Draw(DrawList list, Vector2 screen)
+    public void Draw(EngineLoop loop, DrawList list, Vector2 screen)
     {
         screenHeight = screen.Y;
         textures.BeginFrame();
+        if (AssetRelease.For(loop).Take()) textures.ReleaseUnused();
         if (hidden.Length < list.Count) hidden = new bool[Math.Max(list.Count, hidden.Length * 2)];
         occlusion.Find(list.Commands, screen, hidden);
         Rect? clip = null;
