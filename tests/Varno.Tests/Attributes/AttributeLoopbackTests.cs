@@ -1,5 +1,6 @@
 using Corvane.Varno;
 using Corvane.Varno.Api;
+using Corvane.Varno.Engine;
 using Varno.Tests.Client;
 
 namespace Varno.Tests.Attributes;
@@ -14,7 +15,8 @@ public sealed class AttributeLoopbackTests
         {
             var config = host.Config();
             Communicator = host.Communicator(config);
-            Auth = new EngineAuthSubsystem(Communicator, config);
+            // The test logs in itself, as a second device of one account would.
+            Auth = new EngineAuthSubsystem(Communicator, config) { AutoLogin = false };
             Service = new VarnoApiService(Communicator, (t, d) => new VarnoCommunicatorRequest(Communicator, Auth, t, d));
             Attributes.maxLevel.ValueChanged += (old, now) => Events.Add($"maxLevel {old}>{now}");
             Attributes.tipMoney.ValueChanged += (old, now) => Events.Add($"tipMoney {old}>{now}");

@@ -15,6 +15,8 @@ internal sealed class AttributeRig : IDisposable
         Backend = shared ?? new BackendHost();
         Context = VarnoApiContext.GetInstance(contextId, true)!;
         Context.Config.Initialize(new VarnoObject { ["client_key"] = "key-1234" });
+        // The scripted client logs in when the test says so; the wire then holds only what the attributes send.
+        Context.Auth.AutoLogin = false;
         Context.Communicator!.Start();
         Client = Backend.Clients.Last();
     }
