@@ -220,6 +220,9 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
         RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
     }
 
+    /// <summary>Saves the last drawn logical frame as a PNG (developer tools script their own screenshot series).</summary>
+    public void SaveScreenshot(string path) => SaveTarget(path);
+
     private void SaveTarget(string path)
     {
         try
