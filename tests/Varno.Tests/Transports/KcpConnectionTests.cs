@@ -4,6 +4,7 @@ using Corvane.Varno;
 
 namespace Varno.Tests.Transports;
 
+[Collection("KcpLink")]
 public class KcpConnectionTests
 {
     private static byte[] Pattern(int length, int seed = 0)
