@@ -427,7 +427,8 @@ public sealed class VarnoClient : IVarnoClient
             if (monitoringLoop is not null) return;
             var source = new CancellationTokenSource();
             monitoringLoop = source;
-            _ = Task.Run(() => MonitorResponsesAsync(responseMonitoring, source.Token));
+            // Started inline: its first wait is then timed from this send, not from whenever a worker picks it up.
+            _ = MonitorResponsesAsync(responseMonitoring, source.Token);
         }
     }
 

@@ -396,7 +396,7 @@ public sealed class WebSocketTransport : Transport
             }
             heartbeat = source = new CancellationTokenSource();
         }
-        _ = Task.Run(() => HeartbeatAsync(source.Token));
+        _ = HeartbeatAsync(source.Token);
     }
 
     private void StopHeartbeat()
@@ -447,6 +447,8 @@ public sealed class WebSocketTransport : Transport
 
     // ---- watchdog ----
 
+    // The watchers start inline, so their waits are timed from the moment they start; they only wait there
+    // before their first await, and every continuation runs on a worker.
     private void StartWatchdog()
     {
         if (!loggedIn) return;
@@ -456,7 +458,7 @@ public sealed class WebSocketTransport : Transport
             watchdog?.Cancel();
             watchdog = source = new CancellationTokenSource();
         }
-        _ = Task.Run(() => WatchdogAsync(source.Token));
+        _ = WatchdogAsync(source.Token);
     }
 
     private void StopWatchdog()

@@ -195,6 +195,12 @@ public abstract class AbstractCommunicatorRequest : IDisposable
     private void SendRequest()
     {
         sent = true;
+        SendFromValidityCheck();
+    }
+
+    // Sending from the validity check on; a "serviceOffline" retry starts here too, with the same callback.
+    private void SendFromValidityCheck()
+    {
         if (!CheckCommunicatorValid())
         {
             InvokeCallback(VarnoErrorCodes.NOT_READY, EMPTY_DATA);
@@ -250,18 +256,7 @@ public abstract class AbstractCommunicatorRequest : IDisposable
         var clock = communicator?.TimeProvider ?? TimeProvider.System;
         await Task.Delay(TimeSpan.FromMilliseconds(RETRY_DELAY_MS), clock);
         if (communicator is null) return;
-        // Resend from the validity check on: same callback, a new request id.
-        if (!CheckCommunicatorValid())
-        {
-            InvokeCallback(VarnoErrorCodes.NOT_READY, EMPTY_DATA);
-            return;
-        }
-        if (CheckCommunicatorReady()) OnCommunicatorReady();
-        else
-        {
-            waitingForResponse = false;
-            OnWillReconnect();
-        }
+        SendFromValidityCheck();
     }
 
     private async Task DisposeAfterYield()

@@ -96,7 +96,11 @@ public sealed class LogReporter : IDisposable
             var client = _httpClient;
 
             // Progress is kept by sequence number, not index: the list may lose old records while the upload runs.
+            // Only the records present now are sent; later ones wait for the next upload, so steady logging
+            // cannot keep one upload going for ever.
             long sentUpTo = 0;
+            long uploadEnd;
+            lock (_semaphore) uploadEnd = nextSequence;
             while (true)
             {
                 string portion;
@@ -108,9 +112,10 @@ public sealed class LogReporter : IDisposable
                         lock (_semaphore)
                         {
                             var start = FirstIndexAfter(sentUpTo);
-                            if (start >= _log.Count) return ((string, long)?)null;
+                            var end = FirstIndexAfter(uploadEnd);
+                            if (start >= end) return ((string, long)?)null;
                             var index = start;
-                            var text = GetPortionContent(ref index, connectionId, userId, version, platform);
+                            var text = GetPortionContent(ref index, end, connectionId, userId, version, platform);
                             return (text, _log[index - 1].sequence);
                         }
                     }).ConfigureAwait(false);
@@ -163,6 +168,11 @@ public sealed class LogReporter : IDisposable
     /// <summary>The next portion's text from <paramref name="startIndex"/> on, which moves past the records written.</summary>
     public string GetPortionContent(ref int startIndex, int connectionId, int userId, string version, string platform)
     {
+        lock (_semaphore) return GetPortionContent(ref startIndex, _log.Count, connectionId, userId, version, platform);
+    }
+
+    private string GetPortionContent(ref int startIndex, int endIndex, int connectionId, int userId, string version, string platform)
+    {
         var text = new StringBuilder();
         text.Append("{\"connectionID\":").Append(connectionId.ToString(CultureInfo.InvariantCulture))
             .Append(",\"userID\":").Append(userId.ToString(CultureInfo.InvariantCulture))
@@ -172,7 +182,7 @@ public sealed class LogReporter : IDisposable
         var first = true;
         lock (_semaphore)
         {
-            while (startIndex < _log.Count)
+            while (startIndex < Math.Min(endIndex, _log.Count))
             {
                 var record = FormatRecord(_log[startIndex]);
                 if (!first && text.Length + record.Length > MAX_CHUNK_LENGTH) break;

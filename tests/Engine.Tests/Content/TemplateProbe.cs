@@ -35,6 +35,12 @@ public sealed class TemplateProbe : Behaviour
     public void Remember(SceneObject obj) => Remembered = obj;
 
     public void Scale(float factor) => Total = (int)(Total * factor);
+
+    public List<string> Touches = new();
+
+    public void Touched(PointerEventData e) => Touches.Add($"at {e.Position.X:0},{e.Position.Y:0}");
+
+    public void Poke() => Touches.Add("poke");
 }
 
 internal static class Fixtures

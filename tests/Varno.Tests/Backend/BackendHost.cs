@@ -35,9 +35,26 @@ public sealed class BackendHost : IDisposable
     public VarnoContext StartDefaultContext(IDictionary<string, object?>? config = null)
     {
         var context = VarnoContext.GetInstance(null, true)!;
+        // These tests script the login exchange themselves.
+        context.Auth.AutoLogin = false;
         context.Config.Initialize(config ?? new VarnoObject { ["client_key"] = "key-1234" });
         context.Communicator!.Start();
         return context;
+    }
+
+    /// <summary>
+    /// Pumps frames while <paramref name="worker"/> runs, one frame whenever it has queued work for the main thread;
+    /// false when it has not finished within the frame budget.
+    /// </summary>
+    public bool PumpUntilFinished(Thread worker, int maxFrames = 10_000)
+    {
+        var context = Host.Loop.MainThreadContext;
+        for (var frame = 0; frame < maxFrames && worker.IsAlive; frame++)
+        {
+            SpinWait.SpinUntil(() => context.PendingCount > 0 || !worker.IsAlive, TimeSpan.FromSeconds(10));
+            Host.Step();
+        }
+        return worker.Join(TimeSpan.FromSeconds(10));
     }
 
     /// <summary>Runs frames for the given virtual milliseconds.</summary>

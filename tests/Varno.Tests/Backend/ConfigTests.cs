@@ -92,7 +92,7 @@ public sealed class ConfigTests
         config.Initialize(new VarnoObject { ["server_urls"] = L("a", "b") });
         var worker = new Thread(config.NextWebSocketUrl) { IsBackground = true };
         worker.Start();
-        Assert.True(backend.Host.StepUntil(() => !worker.IsAlive, maxFrames: 1000));
+        Assert.True(backend.PumpUntilFinished(worker));
         Assert.Equal(1, prefs.GetInt("com.corvane.varno.WebSocketUrlIndex", -1));
     }
 

@@ -98,7 +98,7 @@ public sealed class ServicesTests
             for (var i = 0; i < 5; i++) backend.Client.Reply("push." + i, VarnoErrorCodes.OK);
         }) { IsBackground = true };
         worker.Start();
-        Assert.True(backend.Host.StepUntil(() => !worker.IsAlive, maxFrames: 1000));
+        Assert.True(backend.PumpUntilFinished(worker));
 
         Assert.Equal(Enumerable.Range(0, 5).Select(i => "push." + i), seen.Select(s => s.Type));
         Assert.All(seen, s => Assert.Equal(mainThread, s.Thread));

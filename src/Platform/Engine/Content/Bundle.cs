@@ -196,6 +196,12 @@ public sealed class Bundle : IAssetResolver
         archive?.Dispose();
     }
 
+    /// <summary>
+    /// Lets go of assets nothing references any more: bundles already forget what they loaded when unloaded, and
+    /// the renderer frees its copies of textures that were not drawn lately (they upload again if drawn).
+    /// </summary>
+    public static void ReleaseUnusedAssets() => AssetRelease.For(EngineLoop.Require()).Requested = true;
+
     private static void DestroyAsset(object asset)
     {
         switch (asset)

@@ -330,7 +330,7 @@ internal sealed class TemplateReader
             {
                 if (m.Name != method || m.IsGenericMethodDefinition) continue;
                 var ps = m.GetParameters();
-                if (arg is null && ps.Length == 0 && dynamicType is null) return new PersistentCall(c, method);
+                if (arg is null && ps.Length == 0) return new PersistentCall(c, method);
                 if (arg is null && ps.Length == 1 && dynamicType is not null && ps[0].ParameterType.IsAssignableFrom(dynamicType))
                     return new PersistentCall(c, method);
                 if (arg is { } a && ps.Length == 1 && TryReadArgument(a, ps[0].ParameterType, at, out var value))
