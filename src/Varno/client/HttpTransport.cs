@@ -92,8 +92,10 @@ public sealed class HttpTransport : Transport
             return;
         }
         logger.Trace("OnClientConnected");
-        ConnectionOpenedHandler?.Invoke(this);
         StartHeartbeat();
+        // From a worker, like the other transports' openings: the client may be holding its own lock around
+        // this call, and its handler waits for the main thread.
+        _ = Task.Run(() => ConnectionOpenedHandler?.Invoke(this));
     }
 
     public override void Disconnect()

@@ -15,7 +15,7 @@ public sealed class HttpTransportTests : IDisposable
     private readonly ScriptedHandler handler = new();
     private readonly Inbox<VarnoObject> received = new();
     private readonly Inbox<int> closed = new();
-    private int opened;
+    private readonly Inbox<int> opened = new();
 
     public void Dispose() => host.Dispose();
 
@@ -37,7 +37,7 @@ public sealed class HttpTransportTests : IDisposable
         {
             HandlerFactory = () => handler,
         };
-        transport.ConnectionOpenedHandler = _ => Interlocked.Increment(ref opened);
+        transport.ConnectionOpenedHandler = _ => opened.Add(1);
         transport.ConnectionClosedHandler = _ => closed.Add(1);
         transport.MessageReceivedHandler = m => received.Add(m!);
         return transport;
@@ -65,7 +65,7 @@ public sealed class HttpTransportTests : IDisposable
         var body = VarnoObject.FromJSONString(post.Body)!;
         Assert.Equal("user.login", body["t"]);
         Assert.Equal(1, body.SafeGetValue("id", 0));
-        Assert.Equal(1, opened);
+        Assert.Single(opened.WaitFor(1, bound));
         Assert.Equal("user.login", received.WaitFor(1, bound)[0]["t"]);
     }
 

@@ -4,6 +4,7 @@ using Corvane.Varno;
 
 namespace Varno.Tests.Transports;
 
+[Collection("KcpLink")]
 public class KcpConnectionTests
 {
     private static byte[] Pattern(int length, int seed = 0)
@@ -295,6 +296,22 @@ public class KcpConnectionTests
         Assert.InRange(harness.Peer.Contents(KcpHeader.Ping).Count(), 19, 21);
         // Lock-step: the answer comes one 10 ms step after the ping.
         Assert.Equal(10u, harness.Connection.PingTime);
+    }
+
+    // The server still sends, so no time-out comes, but it acknowledges nothing: after 40 transmissions of the
+    // same segment the engine gives the link up.
+    [Fact]
+    public void TestALinkThatNeverAcknowledgesIsDeclaredDead()
+    {
+        using var harness = new KcpConnectionHarness().Authenticate();
+        harness.Peer.Deaf = true;
+        harness.Peer.KeepAlive = true;
+        harness.Connection.SendData(Pattern(10), KcpChannel.Reliable);
+
+        harness.StepUntil(() => harness.Disconnected == 1, "dead link", maxMs: 3_600_000, stepMs: 1000);
+
+        Assert.True(harness.Log.Has(LogLevel.Warning, "KCP Connection dead_link detected: a message was retransmitted 40 times without ack."));
+        Assert.False(harness.Log.Has(LogLevel.Warning, "KCP: Connection timed out"));
     }
 
     [Theory]

@@ -5,6 +5,7 @@ using Net.Tests;
 
 namespace Varno.Tests.Transports;
 
+[Collection("KcpLink")]
 public class KcpRelayTransferTests
 {
     // The connection and a server engine exchange the same 10,000 messages of mixed sizes (a quarter of them

@@ -40,6 +40,9 @@ internal sealed class KcpTestPeer : IDisposable
     /// <summary>Read nothing at all: no acknowledgements, no answers, as a server that went away.</summary>
     public bool Deaf { get; set; }
 
+    /// <summary>Send one unreliable datagram with every pump: a sign of life that acknowledges nothing.</summary>
+    public bool KeepAlive { get; set; }
+
     /// <summary>Every reliable message received, header byte first.</summary>
     public List<byte[]> Received { get; } = new();
 
@@ -70,6 +73,7 @@ internal sealed class KcpTestPeer : IDisposable
             if (received[0] == (byte)KcpHeader.Ping && AnswerPings) Send(KcpHeader.Ping, []);
         }
         kcp.Update(nowMs);
+        if (KeepAlive) SendDatagram(KcpChannel.Unreliable, [0]);
     }
 
     /// <summary>Queues one reliable message; it leaves with the next pump.</summary>
