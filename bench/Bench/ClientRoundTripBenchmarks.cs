@@ -22,8 +22,8 @@ public class ClientRoundTripBenchmarks
     private MainThreadContext? main;
     private VarnoClient client = null!;
     private volatile bool running;
-    private TaskCompletionSource reply = new();
-    private int expected;
+    private readonly SemaphoreSlim replies = new(0);
+    private int lastReply;
     private readonly List<double> latencies = new();
 
     /// <summary>Main-thread frames per second; 0 pumps without pause.</summary>
@@ -62,9 +62,15 @@ public class ClientRoundTripBenchmarks
         client = new VarnoClient(config) { TransportSettings = new TransportSettings { TimeProvider = new ScaledTime(Pacing) } };
         client.MessageReceived += (_, _, _, id) =>
         {
-            if (id == expected) reply.TrySetResult();
+            Volatile.Write(ref lastReply, id);
+            replies.Release();
         };
         client.ConnectionOpened += () => ready.TrySetResult();
+        // With the delays shortened the 5 s connect time-out is 50 ms, which a cold first connect may miss.
+        client.ConnectionClosed += () =>
+        {
+            if (!ready.Task.IsCompleted) client.Connect();
+        };
         client.Connect();
 
         var frame = FrameRate > 0 ? TimeSpan.FromSeconds(1.0 / FrameRate) : TimeSpan.Zero;
@@ -85,11 +91,12 @@ public class ClientRoundTripBenchmarks
 
     private async Task RoundTrip()
     {
-        reply = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var started = Stopwatch.GetTimestamp();
-        expected = client.SendRequest("attr.get", new VarnoObject { ["key"] = "level" });
-        if (expected == 0) throw new InvalidOperationException("the client is not connected");
-        await reply.Task.ConfigureAwait(false);
+        var id = client.SendRequest("attr.get", new VarnoObject { ["key"] = "level" });
+        if (id == 0) throw new InvalidOperationException("the client is not connected");
+        // The reply may come before this line: it is recognised by its id, not by who waits first.
+        while (Volatile.Read(ref lastReply) < id)
+            await replies.WaitAsync().ConfigureAwait(false);
         lock (latencies) latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
     }
 

@@ -168,8 +168,11 @@ public sealed class ClientBackendTests
         // Past the send loop's pause after the registration, so the request leaves at once.
         host.Advance(200);
 
+        var transport = Assert.IsType<WebSocketTransport>(client.CurrentTransport);
+        var armed = transport.WatchdogsArmed;
         client.SendRequest("test.silent", null);
         Assert.True(host.Run(() => server.Received.Any(r => r.Envelope.Type == "test.silent"), virtualMs: 0));
+        Assert.True(host.Run(() => transport.WatchdogsArmed == armed + 1, virtualMs: 0));
         host.Advance(4_900);
         Assert.False(host.Logged("Bad connection detected"));
         host.Advance(200);

@@ -84,11 +84,11 @@ public sealed class ClientConnectionTests
             host.ServerConnection(drop).Drop();
             Assert.True(host.Run(() => successes == drop + 1 && logins == drop + 1, virtualMs: 3000), $"no reconnect after drop {drop}");
         }
-        Assert.True(communicator.LoggedIn);
+        Assert.True(communicator.LoggedIn, string.Join("\n", host.Logs.Select(l => l.Text).TakeLast(30)));
         Assert.Equal(4, host.Server.Accepted.Count);
         // Request ids keep growing across connections.
         var idAfter = host.ServerConnection(4).Received.Single().Envelope.Id;
-        Assert.True(idAfter > idsBefore.Max());
+        Assert.True(idAfter > idsBefore.Max(), $"{idAfter} after {idsBefore.Max()}");
     }
 
     [Theory]

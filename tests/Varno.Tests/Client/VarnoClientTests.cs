@@ -286,4 +286,20 @@ public sealed class VarnoClientTests
         Assert.DoesNotContain(rig.Host.Logs, l => l.Text.Contains(password, StringComparison.Ordinal)
             || l.Text.Contains(ClientHost.ClientKey, StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_message_a_transport_hands_over_after_its_connection_ended_is_dropped()
+    {
+        using var rig = new Rig();
+        var transport = rig.Open();
+        // What the transport's receive pipeline still holds when the connection ends.
+        var lateDelivery = transport.MessageReceivedHandler!;
+        rig.Client.Disconnect();
+
+        lateDelivery(new VarnoObject { ["t"] = "auth.registerAndLogin", ["errorCode"] = "ok", ["id"] = 1 });
+
+        Assert.False(rig.Client.LoggedIn);
+        Assert.Equal(0, rig.Probe.Logins);
+        Assert.Empty(rig.Probe.Messages);
+    }
 }

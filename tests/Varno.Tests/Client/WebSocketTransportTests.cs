@@ -39,6 +39,9 @@ public sealed class WebSocketTransportTests
 
         public bool WaitFrames(int count) => Host.Run(() => Wrapper.FrameCount >= count, virtualMs: 0);
 
+        /// <summary>Waits until the watchdog of the last send has started its wait, which the clock is then measured from.</summary>
+        public bool WaitArmed(int count) => Host.Run(() => Transport.WatchdogsArmed >= count, virtualMs: 0);
+
         public void Dispose()
         {
             Transport.Dispose();
@@ -144,7 +147,7 @@ public sealed class WebSocketTransportTests
         rig.Transport.SetLoggedIn(true);
         rig.Wrapper.PongAnswer = null;
         rig.Transport.SendMessage(Envelope(4));
-        Assert.True(rig.WaitFrames(1));
+        Assert.True(rig.WaitArmed(1));
 
         rig.Host.Advance(2000);
         rig.Wrapper.Deliver(message);
@@ -172,7 +175,7 @@ public sealed class WebSocketTransportTests
         Assert.True(rig.Host.Run(() => rig.Wrapper.Pings == 1, virtualMs: 0));
         rig.Wrapper.PongAnswer = pong;
         rig.Transport.SendMessage(Envelope(4));
-        Assert.True(rig.WaitFrames(1));
+        Assert.True(rig.WaitArmed(1));
 
         rig.Host.Advance(4900);
         Assert.Equal(1, rig.Wrapper.Pings);
