@@ -105,7 +105,7 @@ internal sealed class ClientHost : IDisposable
         {
             Main.Drain();
             if (condition()) return true;
-            if (Main.RunOne(TimeSpan.FromMilliseconds(20))) continue;
+            if (Main.RunOne(TimeSpan.FromMilliseconds(5))) continue;
             if (advanced < virtualMs)
             {
                 Clock.Advance(TimeSpan.FromMilliseconds(10));
@@ -134,6 +134,8 @@ internal sealed class ClientHost : IDisposable
             Main.RunOne(TimeSpan.FromMilliseconds(20));
         return task.GetAwaiter().GetResult();
     }
+
+    public void Wait(Task task) => Wait(task.ContinueWith(_ => 0, TaskScheduler.Default));
 
     public ServerConnection ServerConnection(int number) => Wait(Server.WaitForConnectionAsync(number, wallBound));
 
