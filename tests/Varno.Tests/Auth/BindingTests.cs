@@ -48,17 +48,18 @@ public sealed class BindingTests
         if (bindFailure is not null) host.Server.Hooks.FailNext("auth.bind", bindFailure);
 
         var collisions = new List<(AuthBinding Binding, string Name)>();
+        var replies = 0;
         var context = host.StartRun(ctx =>
         {
             ctx.Auth.AutomaticallyBindCollisions = bindCollisions;
             ctx.Auth.AccountBindingCollision += (binding, name) => collisions.Add((binding, name));
+            // Only the Facebook binding asks anything, so every reply of these types is one of its own.
+            ctx.Communicator!.MessageReceived += (type, _, _, id) => replies += id != 0 && type is "auth.exists" or "auth.bind" ? 1 : 0;
         });
         var facebookMessages = () => host.Messages("auth.exists").Concat(host.Messages("auth.bind"))
             .Where(m => (string?)m.Envelope.Data!["provider"] == "fb").ToList();
         var expectedBindOwner = bound ? me.Id : owner == Owner.Other ? other.Id : 0;
-        Assert.True(host.Client.Run(() => facebookMessages().Count == expectedMessages.Length
-            && (collision ? collisions.Count == 1 : host.Server.Users.FindBinding("fb", FacebookId) == expectedBindOwner)),
-            "the binding did not settle");
+        Assert.True(host.Client.Run(() => replies == expectedMessages.Length), "the binding did not settle");
         host.Client.Advance(200);
 
         var sent = facebookMessages();
