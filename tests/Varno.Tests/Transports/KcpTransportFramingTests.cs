@@ -144,6 +144,22 @@ public sealed class KcpTransportFramingTests : IDisposable
         Assert.Equal(envelope, transport.Decode(ServerMessage((uint)deflated.Length, deflated), compressed: true));
     }
 
+    [Fact]
+    public void TestACompressedServerMessageMayNotInflatePastTheCap()
+    {
+        var config = new VarnoConfig();
+        config.Initialize(new VarnoObject { ["client_key"] = ClientHost.ClientKey });
+        var capped = new KcpTransport(config, VarnoServices.Analytics.GetTracker(""), new TransportSettings { MaxMessageBytes = 4096 });
+        var deflated = new VarnoMessageCompressor().Compress(MessagePackBytes(EnvelopeOfSize(5000))).ToArray();
+
+        // The decode loop closes the connection on this failure instead of dropping the message.
+        var failure = Assert.ThrowsAny<Exception>(() => capped.Decode(ServerMessage((uint)deflated.Length, deflated), compressed: true));
+        Assert.Contains("inflates past 4096 bytes", failure.Message);
+        // Within the cap the same transport inflates as usual.
+        var small = new VarnoMessageCompressor().Compress(MessagePackBytes(EnvelopeOfSize(4000))).ToArray();
+        Assert.NotNull(capped.Decode(ServerMessage((uint)small.Length, small), compressed: true));
+    }
+
     private static byte[] MessagePackBytes(VarnoObject envelope)
     {
         var buffer = new byte[64];

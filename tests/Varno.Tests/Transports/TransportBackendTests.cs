@@ -83,8 +83,10 @@ public sealed class TransportBackendTests
         LogInAndRoundTrip(host, client, probe);
 
         client.Disconnect();
-        host.Main.Drain();
+        host.Advance(500);
         Assert.Equal(1, probe.Closed);
+        Assert.False(client.HasTransport);
+        Assert.Equal(1, probe.Opened);
     }
 
     // Which endpoints are down, and the transport the client ends on; no ConnectionClosed on the way.
