@@ -13,20 +13,10 @@ namespace Tamsel.Engine.Raylib;
 /// </summary>
 internal sealed class DesktopInput
 {
-    private const int mouseFinger = 0;
-    private const int firstPinned = 3;
-    private const int maxPinned = 4;
-    private const float pinRadius = 24f;
-    private const float mirrorStart = 40f;
-
     private static readonly (KeyboardKey Raylib, Key Engine)[] keyMap = BuildKeyMap();
 
-    private readonly List<(int Id, Vector2 Position)> pinned = new();
-    private Vector2 pressPoint;
-    private bool mouseDown;
-    private bool mirrorDown;
-    private int extraFingers;
     private readonly SensorSimulator sensors = new();
+    private readonly DesktopFingers fingers = new();
     private bool focused = true;
     private bool pausedByKey;
 
@@ -40,7 +30,7 @@ internal sealed class DesktopInput
         var mouse = toLogical(RL.GetMousePosition());
         PollFocus(device);
         PollFingers(device, mouse);
-        PollKeys(device, keyboardCaptured);
+        PollKeys(device);
         PollSensors(device, keyboardCaptured);
     }
 
@@ -52,7 +42,7 @@ internal sealed class DesktopInput
         if (!focused)
         {
             // The mouse's fingers end with a pointer-up; pinned fingers stay down.
-            LiftMouseFingers(device);
+            fingers.Lift(device);
             device.RequestPause(true);
         }
         else if (!pausedByKey) device.RequestPause(false);
@@ -60,66 +50,17 @@ internal sealed class DesktopInput
 
     private void PollFingers(DeviceState device, Vector2 mouse)
     {
-        var ctrl = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl);
-        var left = RL.IsMouseButtonDown(MouseButton.Left) && focused;
-        if (left && !mouseDown)
-        {
-            mouseDown = true;
-            pressPoint = mouse;
-            extraFingers = ctrl ? 0 : RL.IsKeyDown(KeyboardKey.Three) ? 2 : RL.IsKeyDown(KeyboardKey.Two) ? 1 : 0;
-            device.PointerDown(mouseFinger, mouse);
-            for (var i = 1; i <= extraFingers; i++) device.PointerDown(i, mouse + ExtraOffset(i));
-        }
-        else if (left)
-        {
-            device.PointerMove(mouseFinger, mouse);
-            for (var i = 1; i <= extraFingers; i++) device.PointerMove(i, mouse + ExtraOffset(i));
-            var mirror = 2 * pressPoint - mouse;
-            if (extraFingers == 0 && ctrl && !mirrorDown && Vector2.Distance(mouse, pressPoint) >= mirrorStart)
-            {
-                mirrorDown = true;
-                device.PointerDown(1, mirror);
-            }
-            else if (mirrorDown && !ctrl)
-            {
-                mirrorDown = false;
-                device.PointerUp(1);
-            }
-            else if (mirrorDown) device.PointerMove(1, mirror);
-        }
-        else if (mouseDown) LiftMouseFingers(device);
-
-        if (RL.IsMouseButtonPressed(MouseButton.Right) && focused)
-        {
-            var hit = pinned.FindIndex(p => Vector2.Distance(p.Position, mouse) <= pinRadius);
-            if (hit >= 0)
-            {
-                device.PointerUp(pinned[hit].Id);
-                pinned.RemoveAt(hit);
-            }
-            else if (pinned.Count < maxPinned)
-            {
-                var id = Enumerable.Range(firstPinned, maxPinned).First(i => pinned.All(p => p.Id != i));
-                pinned.Add((id, mouse));
-                device.PointerDown(id, mouse);
-            }
-        }
+        fingers.Apply(device, new DesktopFingers.Frame(
+            Cursor: mouse,
+            LeftDown: RL.IsMouseButtonDown(MouseButton.Left),
+            RightPressed: RL.IsMouseButtonPressed(MouseButton.Right),
+            Ctrl: RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl),
+            Hold2: RL.IsKeyDown(KeyboardKey.Two),
+            Hold3: RL.IsKeyDown(KeyboardKey.Three),
+            Focused: focused));
     }
 
-    private void LiftMouseFingers(DeviceState device)
-    {
-        if (!mouseDown) return;
-        mouseDown = false;
-        device.PointerUp(mouseFinger);
-        for (var i = 1; i <= extraFingers; i++) device.PointerUp(i);
-        if (mirrorDown) device.PointerUp(1);
-        mirrorDown = false;
-        extraFingers = 0;
-    }
-
-    private static Vector2 ExtraOffset(int i) => i == 1 ? new Vector2(40, 0) : new Vector2(0, 40);
-
-    private static void PollKeys(DeviceState device, bool captured)
+    private static void PollKeys(DeviceState device)
     {
         foreach (var (raylibKey, key) in keyMap) device.SetKey(key, RL.IsKeyDown(raylibKey));
         var typed = new System.Text.StringBuilder();

@@ -42,6 +42,22 @@ public sealed class DeviceStateTests : IDisposable
     }
 
     [Fact]
+    public void TestAReleaseAndPressOfOneFingerBetweenFramesStaysTwoTouches()
+    {
+        host.PointerDown(0, new Vector2(10, 10));
+        host.Step();
+        host.PointerUp(0);
+        host.PointerDown(0, new Vector2(90, 90));
+        var phases = new List<(TouchPhase, Vector2)>();
+        for (var i = 0; i < 3; i++)
+        {
+            host.Step();
+            phases.Add((host.Device.GetTouch(0).Phase, host.Device.GetTouch(0).Position));
+        }
+        Assert.Equal([(TouchPhase.Ended, new Vector2(10, 10)), (TouchPhase.Began, new Vector2(90, 90)), (TouchPhase.Stationary, new Vector2(90, 90))], phases);
+    }
+
+    [Fact]
     public void TestVolumeChangeEventOnlyOnARealChangeAndVibrationsCounted()
     {
         var changes = new List<float>();

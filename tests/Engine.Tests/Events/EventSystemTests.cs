@@ -209,5 +209,19 @@ public sealed class EventSystemTests : IDisposable
         Assert.Equal(1, clicks);
         button.Interactable = true;
         Assert.Equal(button.Colors.NormalColor, image.Tint);
+
+        var group = obj.AddComponent<Group>();
+        host.Tap(centre);
+        Assert.Equal(1, clicks); // a group that switched interaction off
+        group.Enabled = false;
+        host.Tap(centre);
+        Assert.Equal(2, clicks);
+    }
+
+    private sealed class Group : Behaviour, IGroupEffect
+    {
+        public float Alpha => 1f;
+        public bool BlocksRaycasts => true;
+        public bool Interactable => false;
     }
 }

@@ -52,6 +52,9 @@ internal sealed class ClientHost : IDisposable
     public ConcurrentQueue<string> AnalyticsErrors { get; } = new();
     public Dictionary<string, string> Prefs { get; } = new();
 
+    /// <summary>The device identifier the application info reports.</summary>
+    public string DeviceIdentifier { get; set; } = "device-1";
+
     public bool Logged(string text) => Logs.Any(l => l.Text.Contains(text, StringComparison.Ordinal));
 
     public int CountEvents(string name) => AnalyticsEvents.Count(e => e.Name == name);
@@ -168,15 +171,15 @@ internal sealed class ClientHost : IDisposable
         public ILogService CreateLogService() => new CaptureLogService(host);
         public IVarnoAnalyticsService CreateAnalyticsService() => new VarnoAnalyticsService();
         public IMainThreadRunner CreateMainThreadRunner() => new MainThreadRunner();
-        public IApplicationInfo CreateApplicationInfo() => new AppInfo();
+        public IApplicationInfo CreateApplicationInfo() => new AppInfo(host);
     }
 
-    private sealed class AppInfo : IApplicationInfo
+    private sealed class AppInfo(ClientHost host) : IApplicationInfo
     {
         public string ApplicationIdentifier => "test.tamsel";
         public string ApplicationVersion => "1.0";
         public string ApplicationPlatform => "Linux";
-        public string DeviceIdentifier => "device-1";
+        public string DeviceIdentifier => host.DeviceIdentifier;
         public string PersistentDataPath => Path.GetTempPath();
     }
 

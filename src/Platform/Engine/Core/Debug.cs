@@ -33,13 +33,6 @@ public static class Debug
     public static void LogAssertion(object? message) => Write(message?.ToString() ?? "Null", LogKind.Assert, null);
     public static void LogException(Exception exception) => Write($"{exception.GetType().FullName}: {exception.Message}", LogKind.Exception, exception);
 
-    /// <summary>Drops every listener (between tests).</summary>
-    internal static void ResetListeners()
-    {
-        LogMessageReceived = null;
-        LogMessageReceivedThreaded = null;
-    }
-
     private static void Write(string text, LogKind kind, Exception? exception)
     {
         var stack = exception?.StackTrace ?? (kind == LogKind.Log ? "" : new StackTrace(2, false).ToString());

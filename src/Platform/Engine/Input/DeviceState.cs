@@ -86,8 +86,14 @@ public sealed class DeviceState
 
     public void PointerDown(int id, Vector2 position)
     {
-        if (raw.TryGetValue(id, out var p) && p.Down) { p.Position = position; return; }
-        raw[id] = new RawPointer { Position = position, Down = true, PressedSinceFrame = true };
+        if (raw.TryGetValue(id, out var p))
+        {
+            // Still down: it only moves. Lifted but not yet seen by a frame: the lift shows first, this press next.
+            if (p.Down) p.Position = position;
+            else p.PressAfterRelease = position;
+            return;
+        }
+        raw[id] = new RawPointer { Position = position, Down = true };
     }
 
     public void PointerMove(int id, Vector2 position)
@@ -122,12 +128,12 @@ public sealed class DeviceState
         var ended = new List<int>();
         foreach (var (id, p) in raw)
         {
-            var had = previous.TryGetValue(id, out var last) && last.Phase is not (TouchPhase.Ended or TouchPhase.Canceled);
+            var had = previous.TryGetValue(id, out var last) && !p.Fresh && last.Phase is not (TouchPhase.Ended or TouchPhase.Canceled);
+            p.Fresh = false;
             if (!had)
             {
                 // A press and release between two frames still shows as a touch: it begins now and ends next frame.
                 touches.Add(new Touch(id, p.Position, Vector2.Zero, TouchPhase.Began, p.Position));
-                p.PressedSinceFrame = false;
                 continue;
             }
             var delta = p.Position - last.Position;
@@ -138,7 +144,11 @@ public sealed class DeviceState
             }
             else touches.Add(new Touch(id, p.Position, delta, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved, last.PressPosition));
         }
-        foreach (var id in ended) raw.Remove(id);
+        foreach (var id in ended)
+        {
+            if (raw[id].PressAfterRelease is { } again) raw[id] = new RawPointer { Position = again, Down = true, Fresh = true };
+            else raw.Remove(id);
+        }
         previous.Clear();
         foreach (var t in touches) previous[t.FingerId] = t;
 
@@ -167,6 +177,7 @@ public sealed class DeviceState
     {
         public Vector2 Position;
         public bool Down;
-        public bool PressedSinceFrame;
+        public bool Fresh;              // a new press queued behind a release of the same id
+        public Vector2? PressAfterRelease;
     }
 }

@@ -13,7 +13,7 @@ public static class Input
     /// <summary>Phone semantics: button 0 is "any finger down".</summary>
     public static bool GetMouseButton(int button) => button == 0 && Device.AnyTouchDown;
 
-    /// <summary>Touch 0's position, or the last one known.</summary>
+    /// <summary>The first finger's position; zero while no finger is down.</summary>
     public static Vector2 MousePosition => Device.TouchCount > 0 ? Device.GetTouch(0).Position : Vector2.Zero;
 
     public static Vector3 Acceleration => Device.Acceleration;

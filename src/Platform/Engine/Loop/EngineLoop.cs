@@ -43,18 +43,19 @@ public sealed class EngineLoop : IDisposable
         Graphics = new GraphicCollector(this);
         DrawList = new DrawList();
 
+        if (options.DataFolder is not null)
+        {
+            Directory.CreateDirectory(options.DataFolder);
+            Preferences = new PreferenceStore(options.DataFolder, TimeProvider);
+        }
+
+        // Installed last, so a failure above leaves no half-made loop behind as the process's current one.
         MainThreadContext = new MainThreadContext(Thread.CurrentThread);
         previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThreadContext);
         MainThread.Install(MainThreadContext);
         Application.ResetRunState();
         current = this;
-
-        if (options.DataFolder is not null)
-        {
-            Directory.CreateDirectory(options.DataFolder);
-            Preferences = new PreferenceStore(options.DataFolder, TimeProvider);
-        }
     }
 
     /// <summary>The loop of this process, if one runs.</summary>

@@ -7,6 +7,9 @@ public interface IGroupEffect
 {
     float Alpha { get; }
     bool BlocksRaycasts { get; }
+
+    /// <summary>False: controls in the subtree do not react (they still block hits).</summary>
+    bool Interactable => true;
 }
 
 /// <summary>A component whose rectangle clips the drawing and the hits of its descendants.</summary>

@@ -44,7 +44,20 @@ public class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointe
     }
 
     /// <summary>Held by at least one pointer that is over it.</summary>
-    public bool IsPressed => _interactable && pressing.Overlaps(over);
+    public bool IsPressed => IsInteractable && pressing.Overlaps(over);
+
+    /// <summary>Interactable itself and not inside a group that switched interaction off.</summary>
+    public bool IsInteractable
+    {
+        get
+        {
+            if (!_interactable) return false;
+            for (var t = Transform; t is not null; t = t.Parent)
+                foreach (var c in t.SceneObject.Components)
+                    if (c is IGroupEffect { Interactable: false } && c.EnabledSelf) return false;
+            return true;
+        }
+    }
 
     protected override void Awake() => _targetGraphic ??= GetComponent<Graphic>();
 
@@ -66,7 +79,7 @@ public class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointe
 
     public void OnPointerDown(PointerEventData e)
     {
-        if (!_interactable) return;
+        if (!IsInteractable) return;
         pressing.Add(e.PointerId);
         over.Add(e.PointerId);
         Refresh(false);
@@ -92,14 +105,14 @@ public class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointe
 
     public void OnPointerClick(PointerEventData e)
     {
-        if (!_interactable) return;
+        if (!IsInteractable) return;
         _onClick.Invoke();
     }
 
     /// <summary>Clicks from code (keyboard, tests): same as a tap while interactable.</summary>
     public void Press()
     {
-        if (_interactable && IsActiveAndEnabled) _onClick.Invoke();
+        if (IsInteractable && IsActiveAndEnabled) _onClick.Invoke();
     }
 
     private void Refresh(bool instant)
