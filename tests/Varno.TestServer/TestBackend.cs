@@ -44,7 +44,10 @@ public sealed class TestBackend : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(k =>
         {
-            k.Listen(IPAddress.Loopback, options.Port);
+            k.Listen(IPAddress.Loopback, options.Port, listen =>
+            {
+                if (options.Certificate is { } certificate) listen.UseHttps(certificate);
+            });
             k.Limits.MaxRequestBodySize = options.Limits.MaxFrameBytes;
         });
         app = builder.Build();
@@ -79,10 +82,10 @@ public sealed class TestBackend : IAsyncDisposable
     public int UdpPort => kcp?.Port ?? 0;
 
     /// <summary>The WebSocket address clients connect to.</summary>
-    public Uri WebSocketAddress => new($"ws://127.0.0.1:{Port}/");
+    public Uri WebSocketAddress => new($"{(Options.Certificate is null ? "ws" : "wss")}://127.0.0.1:{Port}/");
 
     /// <summary>The HTTP address clients post to (the request path is added by the client).</summary>
-    public Uri HttpAddress => new($"http://127.0.0.1:{Port}/");
+    public Uri HttpAddress => new($"{(Options.Certificate is null ? "http" : "https")}://127.0.0.1:{Port}/");
 
     /// <summary>Handlers per message type.</summary>
     public Dispatcher Dispatcher { get; }

@@ -14,6 +14,9 @@ public sealed record TestBackendOptions
     /// <summary>UDP port of the KCP endpoint on 127.0.0.1; 0 takes a free one.</summary>
     public int UdpPort { get; init; }
 
+    /// <summary>Serves wss:// and https:// with this certificate instead of plain ws:// and http://.</summary>
+    public System.Security.Cryptography.X509Certificates.X509Certificate2? Certificate { get; init; }
+
     /// <summary>Bounds on everything read from the wire.</summary>
     public WireLimits Limits { get; init; } = WireLimits.Default;
 

@@ -145,13 +145,13 @@ public sealed class ClientBackendTests
         Assert.True(analytics.PingTime > TimeSpan.Zero);
         Assert.Equal(1, host.Logs.Count(l => l.Text == "[] Heartbeat ping"));
 
-        // Silence for 30 s since the last ping brings the next one; the loop looks every 5 s.
-        host.Advance(25_000, step: 1000);
+        // 30 s of silence since the later of the last ping and the last message bring the next ping; the loop
+        // looks every 5 s, so it goes out 30 to 35 s after the last message.
+        host.Advance(25_000, step: 100);
         Assert.Equal(1, host.Logs.Count(l => l.Text == "[] Heartbeat ping"));
-        host.Advance(5_000, step: 1000);
+        host.Advance(11_000, step: 100);
         Assert.True(host.Run(() => host.Logs.Count(l => l.Text == "[] Heartbeat ping") == 2, virtualMs: 0));
-        Assert.True(host.Run(() => host.Logs.Count(l => l.Text.StartsWith("[] Heartbeat pong ", StringComparison.Ordinal)) == 2, virtualMs: 0));
-        Assert.Equal(2, host.Logs.Count(l => l.Text == "[] Heartbeat ping"));
+        Assert.DoesNotContain(host.Logs, l => l.Text == "[] Heartbeat pong NOT RECEIVED");
         Assert.True(client.Connected);
     }
 

@@ -1,5 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using Corvane.Varno;
 using Varno.TestServer;
 using Varno.TestServer.Wire;
@@ -159,5 +161,41 @@ public sealed class ClientConnectionTests
         var port = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
         return port;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Over_wss_the_certificate_is_checked_and_a_trusted_one_carries_the_session(bool trusted)
+    {
+        using var certificate = SelfSignedLoopbackCertificate();
+        using var host = ClientHost.Start(new TestBackendOptions { Certificate = certificate });
+        Assert.Equal("wss", host.Server.WebSocketAddress.Scheme);
+        // Trust is granted only by the test, for the certificate it made; the default validation refuses it.
+        var options = trusted
+            ? new Tamsel.Platform.Net.WebSocketClientOptions { RemoteCertificateValidation = (_, presented, _, _) => presented?.GetCertHashString() == certificate.GetCertHashString() }
+            : null;
+        var client = host.Client(host.Config(), settings: new TransportSettings { WebSocketClientOptions = options });
+        var probe = new ClientProbe(client, host.Main);
+
+        client.Connect();
+
+        Assert.True(host.Run(() => probe.Opened + probe.Closed == 1));
+        Assert.Equal(trusted ? 1 : 0, probe.Opened);
+        if (!trusted) return;
+        var id = client.SendRequest("auth.registerAndLogin", new VarnoObject { ["version"] = VarnoClient.VARNO_VERSION });
+        Assert.True(host.Run(() => probe.HasReply(id)));
+        Assert.True(client.LoggedIn);
+    }
+
+    private static X509Certificate2 SelfSignedLoopbackCertificate()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256);
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddIpAddress(IPAddress.Loopback);
+        request.CertificateExtensions.Add(names.Build());
+        using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(2));
+        return X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pkcs12), null);
     }
 }

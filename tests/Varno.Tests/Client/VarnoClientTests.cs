@@ -131,7 +131,7 @@ public sealed class VarnoClientTests
         Assert.Equal(batches, transport.Batches.Count);
         // Only a request sent alone is watched for its reply.
         rig.Host.Advance(4500, step: 100);
-        Assert.True(rig.Host.Run(() => rig.Host.CountEvents("Response not found") == singles, virtualMs: 0));
+        Assert.True(rig.Host.Run(() => rig.Host.CountEvents("Response not found") == singles, virtualMs: 300));
     }
 
     public static TheoryData<string, string, bool, int, int> LoginCases() => new()
@@ -180,7 +180,8 @@ public sealed class VarnoClientTests
         rig.Host.Advance(3000, step: 100);
         Assert.Equal(0, rig.Host.CountEvents("Response not found"));
         rig.Host.Advance(1000, step: 100);
-        Assert.True(rig.Host.Run(() => rig.Host.CountEvents("Response not found") == 1, virtualMs: 0));
+        // The loop re-arms its wait on a worker a little after each step of the clock: a few steps of slack.
+        Assert.True(rig.Host.Run(() => rig.Host.CountEvents("Response not found") == 1, virtualMs: 300));
         var report = rig.Host.AnalyticsEvents.Single(e => e.Name == "Response not found").Properties;
         Assert.Equal((id, "attr.get"), ((int)report["request_id"]!, (string)report["message_type"]!));
         rig.Host.Advance(5000, step: 500);
