@@ -6,23 +6,27 @@ namespace Tamsel.GameTests;
 public sealed class LocalizationTests : IDisposable
 {
     private readonly GameFixture f = new();
-    private readonly Terms terms = new();
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "tamsel-terms-" + Guid.NewGuid().ToString("N"));
 
-    public LocalizationTests() => LocaleManager.Source = terms;
-
-    public void Dispose() => f.Dispose();
-
-    private sealed class Terms : ITermSource
+    // Two languages in the interface layer's file format, so the game reads them through the real service.
+    public LocalizationTests()
     {
-        public string Language = "English";
-        public readonly Dictionary<string, Dictionary<string, string>> ByLanguage = new()
-        {
-            ["English"] = new() { ["level"] = "Level {0} of {0}", ["count"] = "12", ["word"] = "twelve", ["hello"] = "Hello" },
-            ["Deutsch"] = new() { ["level"] = "Stufe {0} von {0}", ["hello"] = "Hallo" },
-        };
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "languages.json"), "[{\"name\": \"English\", \"code\": \"en\"}, {\"name\": \"German\", \"code\": \"de\"}]");
+        File.WriteAllText(Path.Combine(folder, "en.json"),
+            "{\"name\": \"English\", \"code\": \"en\", \"terms\": {\"level\": \"Level {0} of {0}\", \"count\": \"12\", \"word\": \"twelve\", \"hello\": \"Hello\"}}");
+        File.WriteAllText(Path.Combine(folder, "de.json"),
+            "{\"name\": \"German\", \"code\": \"de\", \"terms\": {\"level\": \"Stufe {0} von {0}\", \"hello\": \"Hallo\"}}");
+        Localization = new LocalizationService(folder, f.Prefs, "en-GB");
+        UserInterface.Of(f.Host.Loop).Localization = Localization;
+    }
 
-        public string? GetTermTranslation(string? term)
-            => term is not null && ByLanguage[Language].TryGetValue(term, out var text) ? text : null;
+    private LocalizationService Localization { get; }
+
+    public void Dispose()
+    {
+        f.Dispose();
+        Directory.Delete(folder, true);
     }
 
     [Theory]
@@ -72,7 +76,7 @@ public sealed class LocalizationTests : IDisposable
         SceneObject.Destroy(gone.SceneObject);
         f.Host.Step();
 
-        terms.Language = "Deutsch";
+        Assert.True(Localization.SetCurrentLanguage("German"));
         LocalizableText.UpdateAll();
 
         Assert.Equal(("Stufe 3 von 3", "Hallo", "Hello"), (LabelOf(level), LabelOf(hello), LabelOf(gone)));
