@@ -92,6 +92,7 @@ public sealed class GameFixture : IDisposable
         Server.ResetForTests();
         SceneSingleton<Network>.ResetInstance();
         LocalizableText.ResetInstances();
+        SpriteAtlasResolver.ResetInstance();
     }
 
     public void Dispose()
