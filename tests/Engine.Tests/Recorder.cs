@@ -5,8 +5,15 @@ namespace Engine.Tests;
 /// <summary>A behaviour that writes each hook it receives into a shared journal, as "name.Hook".</summary>
 public class Recorder : Behaviour
 {
-    public List<string>? Journal;
+    // Copies share the journal: it sits in a plain holder, which copying keeps shared (lists themselves are copied).
+    public JournalHolder? _journal;
     public string Tag = "";
+
+    public List<string>? Journal
+    {
+        get => _journal?.Lines;
+        set => _journal = value is null ? null : new JournalHolder(value);
+    }
 
     private void Note(string hook) => Journal?.Add($"{(Tag.Length > 0 ? Tag : Name)}.{hook}");
 
@@ -19,6 +26,11 @@ public class Recorder : Behaviour
     protected override void OnDestroy() => Note("OnDestroy");
     protected override void OnApplicationPause(bool paused) => Note($"Pause({paused})");
     protected override void OnApplicationQuit() => Note("Quit");
+}
+
+public sealed class JournalHolder(List<string> lines)
+{
+    public List<string> Lines { get; } = lines;
 }
 
 public static class Build

@@ -33,6 +33,7 @@ public static class Program
         await using var backend = await TestBackend.StartAsync(options);
         Console.WriteLine($"WebSocket: {backend.WebSocketAddress}");
         Console.WriteLine($"HTTP: {backend.HttpAddress}");
+        Console.WriteLine($"KCP over UDP: 127.0.0.1:{backend.UdpPort}");
         var stopped = new TaskCompletionSource();
         Console.CancelKeyPress += (_, e) =>
         {

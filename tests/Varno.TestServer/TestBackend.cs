@@ -14,7 +14,7 @@ using Varno.TestServer.Wire;
 namespace Varno.TestServer;
 
 /// <summary>
-/// The loopback backend: a WebSocket endpoint and the HTTP request binding on 127.0.0.1,
+/// The loopback backend: a WebSocket endpoint, the HTTP request binding and a KCP-over-UDP endpoint on 127.0.0.1,
 /// speaking the client's envelopes, with scriptable handlers and hooks for tests.
 /// </summary>
 public sealed class TestBackend : IAsyncDisposable
@@ -31,6 +31,7 @@ public sealed class TestBackend : IAsyncDisposable
     private readonly Waiters<ServerConnection> acceptedWaiters = new();
     private readonly Queue<string> logLines = new();
     private int connectionNumber;
+    private KcpEndpoint? kcp;
 
     private TestBackend(TestBackendOptions options)
     {
@@ -57,6 +58,11 @@ public sealed class TestBackend : IAsyncDisposable
     {
         var backend = new TestBackend(options ?? new TestBackendOptions());
         await backend.app.StartAsync();
+        if (backend.Options.Udp)
+        {
+            backend.kcp = new KcpEndpoint(backend, backend.Options.UdpPort, () => Interlocked.Increment(ref backend.connectionNumber));
+            backend.Log($"KCP listening on 127.0.0.1:{backend.kcp.Port}");
+        }
         var address = backend.app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         backend.Port = new Uri(address).Port;
         backend.Log($"listening on 127.0.0.1:{backend.Port}");
@@ -68,6 +74,9 @@ public sealed class TestBackend : IAsyncDisposable
 
     /// <summary>The port it listens on.</summary>
     public int Port { get; private set; }
+
+    /// <summary>The UDP port of the KCP endpoint (host 127.0.0.1); 0 when it is switched off.</summary>
+    public int UdpPort => kcp?.Port ?? 0;
 
     /// <summary>The WebSocket address clients connect to.</summary>
     public Uri WebSocketAddress => new($"ws://127.0.0.1:{Port}/");
@@ -90,7 +99,7 @@ public sealed class TestBackend : IAsyncDisposable
     /// <summary>Number of open connections.</summary>
     public int ConnectionCount => open.Count;
 
-    /// <summary>Every WebSocket connection accepted so far, open or closed, in order.</summary>
+    /// <summary>Every WebSocket and KCP connection accepted so far, open or closed, in order.</summary>
     public IReadOnlyList<ServerConnection> Accepted
     {
         get { lock (accepted) return accepted.ToArray(); }
@@ -135,6 +144,7 @@ public sealed class TestBackend : IAsyncDisposable
         if (shutdown.IsCancellationRequested) return;
         shutdown.Cancel();
         foreach (var connection in Connections) connection.Abort();
+        if (kcp is not null) await kcp.DisposeAsync();
         await app.StopAsync();
         await app.DisposeAsync();
         acceptedWaiters.Close("backend stopped");
@@ -152,6 +162,14 @@ public sealed class TestBackend : IAsyncDisposable
             open[session.Number] = session;
         }
         Log($"{connection.LogTag} logged in as user {userId}");
+    }
+
+    internal void Accept(ServerConnection connection, string from)
+    {
+        open[connection.Number] = connection;
+        lock (accepted) accepted.Add(connection);
+        Log($"{connection.LogTag} opened {from}");
+        acceptedWaiters.Notify(connection);
     }
 
     internal void OnClosed(ServerConnection connection, string reason)
@@ -176,10 +194,7 @@ public sealed class TestBackend : IAsyncDisposable
         {
             var socket = await http.WebSockets.AcceptWebSocketAsync();
             var connection = new WebSocketConnection(this, Interlocked.Increment(ref connectionNumber), socket, http);
-            open[connection.Number] = connection;
-            lock (accepted) accepted.Add(connection);
-            Log($"{connection.LogTag} opened from {http.Connection.RemoteIpAddress}:{http.Connection.RemotePort}");
-            acceptedWaiters.Notify(connection);
+            Accept(connection, $"from {http.Connection.RemoteIpAddress}:{http.Connection.RemotePort}");
             await connection.RunAsync(shutdown.Token);
             return;
         }

@@ -8,6 +8,12 @@ public sealed record TestBackendOptions
     /// <summary>Port on 127.0.0.1; 0 takes a free one.</summary>
     public int Port { get; init; }
 
+    /// <summary>Whether the KCP-over-UDP endpoint runs.</summary>
+    public bool Udp { get; init; } = true;
+
+    /// <summary>UDP port of the KCP endpoint on 127.0.0.1; 0 takes a free one.</summary>
+    public int UdpPort { get; init; }
+
     /// <summary>Bounds on everything read from the wire.</summary>
     public WireLimits Limits { get; init; } = WireLimits.Default;
 

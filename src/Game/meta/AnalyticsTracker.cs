@@ -30,6 +30,21 @@ public sealed class AnalyticsTracker
     public void SendAttributionActivationEvent(int balance, string substring)
         => Debug.Log($"[AnalyticsTracker] SendAttributionActivationEvent balance = {balance}, substring = {substring}");
 
+    /// <summary>A level was loaded and its object created.</summary>
+    public void TrackLevelStart(int level, string name) => Debug.Log($"[AnalyticsTracker] TrackLevelStart level = {level}, name = {name}");
+
+    /// <summary>A level was won; <paramref name="time"/> in whole seconds, <paramref name="hints"/> the tips bought.</summary>
+    public void TrackLevelDone(int level, int time, int hints) => Debug.Log($"[AnalyticsTracker] TrackLevelDone level = {level}, time = {time}, hints = {hints}");
+
+    /// <summary>A level was skipped.</summary>
+    public void TrackLevelSkip(int level, int time, int hints) => Debug.Log($"[AnalyticsTracker] TrackLevelSkip level = {level}, time = {time}, hints = {hints}");
+
+    /// <summary>The play screen closed while its level was unfinished.</summary>
+    public void TrackLevelBreak(int level, int time, int hints) => Debug.Log($"[AnalyticsTracker] TrackLevelBreak level = {level}, time = {time}, hints = {hints}");
+
+    /// <summary>The test-groups activation event of the first session's first level.</summary>
+    public void SendTestsActivationEvent() => Debug.Log("[AnalyticsTracker] SendTestsActivationEvent");
+
     /// <summary>A fresh front (the test host, between tests).</summary>
     internal static void Reset() => s_instance = null;
 }

@@ -12,5 +12,8 @@ public sealed class LocalNotificationsController
 
     public static LocalNotificationsController Instance => s_instance ??= new LocalNotificationsController();
 
+    /// <summary>Schedules the notifications afresh, so their texts follow the current level.</summary>
+    public void RefreshNotifications() => Debug.Log("[LocalNotificationsController] RefreshNotifications");
+
     internal static void Reset() => s_instance = null;
 }

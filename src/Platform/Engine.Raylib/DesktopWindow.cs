@@ -134,7 +134,7 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
         renderer.Prepare(list);
         RL.BeginTextureMode(target);
         if (!Renderer.StartsWithOpaqueBackground(list, l.ScreenSize)) RL.ClearBackground(RColor.Black);
-        renderer.Draw(list, l.ScreenSize);
+        renderer.Draw(l, list, l.ScreenSize);
         DrawOverlays(l);
         RL.EndTextureMode();
         if (pendingShot is not null)
@@ -219,6 +219,9 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
         target = RL.LoadRenderTexture((int)targetSize.X, (int)targetSize.Y);
         RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
     }
+
+    /// <summary>Saves the last drawn logical frame as a PNG (developer tools script their own screenshot series).</summary>
+    public void SaveScreenshot(string path) => SaveTarget(path);
 
     private void SaveTarget(string path)
     {

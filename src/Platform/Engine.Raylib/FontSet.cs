@@ -9,7 +9,8 @@ namespace Tamsel.Engine.Raylib;
 /// The TrueType font of the window, rasterised at one base size and scaled. Glyphs are loaded for the scripts the
 /// game's languages use; a text with a character outside the set makes the font reload with it at the next frame,
 /// so any script the font file covers shows. With no readable font file the built-in font stands in (ASCII only).
-/// Also lays texts out in lines (word wrapping), cached by text, size and width.
+/// A bold face is read from the file beside the regular one ("Name-Bold.ttf") when there is one; without it bold
+/// text is drawn twice, a pixel apart. Also lays texts out in lines (word wrapping), cached by text, size and width.
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
@@ -21,6 +22,7 @@ internal sealed class FontSet : IDisposable
     ];
 
     private readonly string? path;
+    private readonly string? boldPath;
     private readonly SortedSet<int> codepoints = new();
     private readonly Dictionary<(string, float, float, bool), Layout> layouts = new();
     private bool reloadWanted;
@@ -31,6 +33,11 @@ internal sealed class FontSet : IDisposable
         foreach (var (from, to) in initialRanges)
             for (var c = from; c <= to; c++) codepoints.Add(c);
         path = fontPath;
+        if (path is not null)
+        {
+            var bold = Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + "-Bold" + Path.GetExtension(path));
+            if (File.Exists(bold)) boldPath = bold;
+        }
         if (path is null || !File.Exists(path))
         {
             Debug.LogError($"Font \"{path}\" not found; texts use the built-in font (Latin letters only). Set \"fontPath\" in settings.json");
@@ -40,6 +47,12 @@ internal sealed class FontSet : IDisposable
     }
 
     public Font Font { get; private set; }
+
+    /// <summary>The bold face, or null when bold is drawn from the regular one.</summary>
+    public Font? BoldFont { get; private set; }
+
+    /// <summary>The face for a piece of text.</summary>
+    public Font FaceOf(bool bold) => bold && BoldFont is { } b ? b : Font;
 
     public float Spacing => builtIn ? 2f : 0f;
 
@@ -76,12 +89,24 @@ internal sealed class FontSet : IDisposable
 
     public float Measure(string text, float size) => text.Length == 0 ? 0 : RL.MeasureTextEx(Font, text, size, Spacing).X;
 
+    /// <summary>Width of a piece of rich text; drawn bold without a bold face it is a little wider.</summary>
+    public float Measure(string text, float size, bool bold)
+    {
+        if (text.Length == 0) return 0;
+        var w = RL.MeasureTextEx(FaceOf(bold), text, size, Spacing).X;
+        return bold && BoldFont is null ? w + FakeBoldOffset(size) : w;
+    }
+
+    /// <summary>How far the second copy of a bold text without a bold face is drawn to the right.</summary>
+    public static float FakeBoldOffset(float size) => MathF.Max(1f, MathF.Round(size / 24f));
+
     /// <summary>Called once per frame: reloads the font when texts asked for characters it lacks. True when it did.</summary>
     public bool Refresh()
     {
         if (!reloadWanted || builtIn) return false;
         reloadWanted = false;
         RL.UnloadFont(Font);
+        if (BoldFont is { } bold) RL.UnloadFont(bold);
         Load();
         layouts.Clear();
         return true;
@@ -112,16 +137,25 @@ internal sealed class FontSet : IDisposable
         }
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         Font = font;
+        BoldFont = null;
+        if (boldPath is null) return;
+        var bold = RL.LoadFontEx(boldPath, baseSize, set, set.Length);
+        if (bold.GlyphCount == 0 || bold.Texture.Id == 0) return;
+        RL.SetTextureFilter(bold.Texture, TextureFilter.Bilinear);
+        BoldFont = bold;
     }
 
     private void UseBuiltIn()
     {
         builtIn = true;
         Font = RL.GetFontDefault();
+        BoldFont = null;
     }
 
     public void Dispose()
     {
-        if (!builtIn) RL.UnloadFont(Font);
+        if (builtIn) return;
+        RL.UnloadFont(Font);
+        if (BoldFont is { } bold) RL.UnloadFont(bold);
     }
 }

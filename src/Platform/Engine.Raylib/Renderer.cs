@@ -45,16 +45,17 @@ internal sealed class Renderer : IDisposable
             if (cmd.Kind == DrawKind.Text) Fonts.Want(cmd.Text!);
         if (Fonts.Refresh()) atlas.Reset();
         foreach (var cmd in list.Commands)
-            if (cmd.Kind == DrawKind.Text && TextKey(cmd, out var key, out _, out _, out _)) atlas.Get(key);
+            if (cmd.Kind == DrawKind.Text && TextKey(cmd, out var key, out var scale, out _, out _, out _)) atlas.Get(key, cmd.Runs, scale);
     }
 
     public static RColor ToRaylib(EngineColor c) => new(EngineColor.ToByte(c.R), EngineColor.ToByte(c.G), EngineColor.ToByte(c.B), EngineColor.ToByte(c.A));
 
     /// <summary>Draws every command; the caller has begun texture mode on the logical render target.</summary>
-    public void Draw(DrawList list, Vector2 screen)
+    public void Draw(EngineLoop loop, DrawList list, Vector2 screen)
     {
         screenHeight = screen.Y;
         textures.BeginFrame();
+        if (AssetRelease.For(loop).Take()) textures.ReleaseUnused();
         if (hidden.Length < list.Count) hidden = new bool[Math.Max(list.Count, hidden.Length * 2)];
         occlusion.Find(list.Commands, screen, hidden);
         Rect? clip = null;
@@ -138,23 +139,35 @@ internal sealed class Renderer : IDisposable
         RL.DrawTexturePro(gpu, source, dest, origin, -degrees, color);
     }
 
-    /// <summary>The atlas key of a text command at its drawn size; false when it is too small to draw.</summary>
-    private static bool TextKey(in DrawCommand cmd, out TextAtlas.Key key, out Vector2 centre, out Vector2 size, out float degrees)
+    /// <summary>
+    /// The atlas key of a text command at its drawn size, and the scale from its units to pixels; false when it is
+    /// too small to draw.
+    /// </summary>
+    private static bool TextKey(in DrawCommand cmd, out TextAtlas.Key key, out float scale, out Vector2 centre, out Vector2 size, out float degrees)
     {
         Decompose(cmd.Transform, cmd.LocalRect, out centre, out size, out degrees, out _, out _);
-        var scale = cmd.LocalRect.Width > 0 ? size.X / cmd.LocalRect.Width : 1f;
+        scale = cmd.LocalRect.Width > 0 ? size.X / cmd.LocalRect.Width : 1f;
         var pixels = (int)MathF.Round(cmd.FontSize * scale);
-        key = new TextAtlas.Key(cmd.Text!, pixels, (int)MathF.Round(size.X), cmd.Wrap, (int)cmd.Alignment % 3, (int)MathF.Round(cmd.LineSpacing * 100));
+        string? rich = null;
+        uint baseColor = 0;
+        if (cmd.Runs is { } runs)
+        {
+            rich = RichTextDrawing.Signature(runs);
+            if (RichTextDrawing.HasColors(runs)) baseColor = RichTextDrawing.Pack(ToRaylib(cmd.Color with { A = 1f }));
+        }
+        key = new TextAtlas.Key(cmd.Text!, pixels, (int)MathF.Round(size.X), cmd.Wrap, (int)cmd.Alignment % 3, (int)MathF.Round(cmd.LineSpacing * 100), rich, baseColor);
         return pixels >= 1;
     }
 
     private void DrawText(in DrawCommand cmd)
     {
-        if (!TextKey(cmd, out var key, out var centre, out var size, out var degrees)) return;
+        if (!TextKey(cmd, out var key, out var scale, out var centre, out var size, out var degrees)) return;
         var row = (int)cmd.Alignment / 3;
         var column = key.Column;
         var target = ToTarget(centre);
         var color = ToRaylib(cmd.Color);
+        // A block holding its own colours is only faded by the label.
+        if (key.BaseColor != 0) color = new RColor((byte)255, (byte)255, (byte)255, color.A);
         if (atlas.TryGet(key, out var entry))
         {
             var block = entry.Size;
@@ -166,6 +179,11 @@ internal sealed class Renderer : IDisposable
             return;
         }
         // Not in the atlas (too large for it, or it filled up this frame): glyph by glyph.
+        if (cmd.Runs is { } runs)
+        {
+            DrawRichDirect(cmd, runs, key, scale, target, size, degrees, row);
+            return;
+        }
         var layout = Fonts.Lay(key.Text, key.PixelSize, key.Width, key.Wrap);
         var lineHeight = layout.LineHeight * cmd.LineSpacing;
         var total = lineHeight * layout.Lines.Length;
@@ -177,6 +195,18 @@ internal sealed class Renderer : IDisposable
             var origin = new Vector2(size.X / 2 - left, size.Y / 2 - (blockTop + i * lineHeight));
             RL.DrawTextPro(Fonts.Font, layout.Lines[i], target, origin, -degrees, key.PixelSize, Fonts.Spacing, color);
         }
+    }
+
+    /// <summary>A rich text drawn straight onto the frame, turned about its rectangle's centre.</summary>
+    private void DrawRichDirect(in DrawCommand cmd, IReadOnlyList<RichTextRun> runs, in TextAtlas.Key key, float scale, Vector2 target, Vector2 size, float degrees, int row)
+    {
+        var block = RichTextDrawing.Lay(Fonts, runs, key.PixelSize, scale, key.Width, key.Wrap, cmd.LineSpacing);
+        var top = row switch { 0 => 0f, 1 => (size.Y - block.Height) / 2, _ => size.Y - block.Height };
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(target.X, target.Y, 0);
+        Rlgl.Rotatef(-degrees, 0, 0, 1);
+        RichTextDrawing.Draw(Fonts, block, new Vector2(-size.X / 2, -size.Y / 2 + top), size.X, key.Column, ToRaylib(cmd.Color with { A = 1f }), cmd.Color.A);
+        Rlgl.PopMatrix();
     }
 
     private static unsafe GpuTexture Upload(EngineTexture texture, GpuTexture gpu)

@@ -19,7 +19,7 @@ internal sealed class TextAtlas : IDisposable
     private const int whiteBlock = 4;
 
     // GL blend factors: colour as usual, coverage accumulated, so the atlas keeps straight (not squared) alpha.
-    private const int glOne = 1, glSrcAlpha = 0x0302, glOneMinusSrcAlpha = 0x0303, glFuncAdd = 0x8006;
+    private const int glZero = 0, glOne = 1, glSrcAlpha = 0x0302, glOneMinusSrcAlpha = 0x0303, glFuncAdd = 0x8006;
 
     private readonly FontSet fonts;
     private readonly Dictionary<Key, Entry> entries = new();
@@ -40,17 +40,26 @@ internal sealed class TextAtlas : IDisposable
         Reset();
     }
 
-    public readonly record struct Key(string Text, int PixelSize, int Width, bool Wrap, int Column, int LineSpacingPercent);
+    /// <summary>
+    /// A block: its text at a pixel size and layout. Rich texts add the signature of their runs and, when their runs
+    /// bring colours of their own, the label's colour (opaque): such blocks hold the colours themselves and are
+    /// drawn tinted with the label's alpha only.
+    /// </summary>
+    public readonly record struct Key(string Text, int PixelSize, int Width, bool Wrap, int Column, int LineSpacingPercent, string? Rich = null, uint BaseColor = 0);
 
     /// <summary>Where a block sits in the atlas (raylib source rectangle, flipped) and its size in pixels.</summary>
     public readonly record struct Entry(Rectangle Source, Vector2 Size);
 
     public GpuTexture Texture => target.Texture;
 
-    /// <summary>The entry of a text, rendering it first when new; null when it cannot be placed (too large).</summary>
-    public Entry? Get(in Key key)
+    /// <summary>
+    /// The entry of a text, rendering it first when new; null when it cannot be placed (too large). Rich texts pass
+    /// their runs and the scale from label units to pixels.
+    /// </summary>
+    public Entry? Get(in Key key, IReadOnlyList<RichTextRun>? runs = null, float scale = 1f)
     {
         if (entries.TryGetValue(key, out var e)) return e;
+        if (runs is not null && key.Rich is not null) return GetRich(key, runs, scale);
         var layout = fonts.Lay(key.Text, key.PixelSize, key.Width, key.Wrap);
         var lineHeight = layout.LineHeight * key.LineSpacingPercent / 100f;
         var w = (int)MathF.Ceiling(layout.Widths.DefaultIfEmpty(0).Max()) + padding;
@@ -72,8 +81,39 @@ internal sealed class TextAtlas : IDisposable
         }
         RL.EndBlendMode();
         RL.EndTextureMode();
+        return Add(key, x, y, w, h);
+    }
+
+    private Entry? GetRich(in Key key, IReadOnlyList<RichTextRun> runs, float scale)
+    {
+        var block = RichTextDrawing.Lay(fonts, runs, key.PixelSize, scale, key.Width, key.Wrap, key.LineSpacingPercent / 100f);
+        var w = (int)MathF.Ceiling(block.Width) + padding;
+        var h = (int)MathF.Ceiling(block.Height) + padding;
+        if (w > Size / 2 || h > Size / 2) return null;
+        if (!Reserve(w, h, out var x, out var y))
+        {
+            Reset();
+            if (!Reserve(w, h, out x, out y)) return null;
+        }
+        var baseColor = key.BaseColor == 0 ? RColor.White
+            : new RColor((byte)(key.BaseColor >> 24), (byte)(key.BaseColor >> 16), (byte)(key.BaseColor >> 8), (byte)255);
+        RL.BeginTextureMode(target);
+        // Colours are written as they are (a coloured glyph over the clear block must not fade towards its white),
+        // coverage accumulates; the scissor keeps glyph margins out of the neighbouring blocks.
+        Rlgl.SetBlendFactorsSeparate(glOne, glZero, glOne, glOneMinusSrcAlpha, glFuncAdd, glFuncAdd);
+        RL.BeginBlendMode(BlendMode.CustomSeparate);
+        RL.BeginScissorMode(x, y, w, h);
+        RichTextDrawing.Draw(fonts, block, new Vector2(x + 1, y + 1), w - padding, key.Column, baseColor, 1f);
+        RL.EndScissorMode();
+        RL.EndBlendMode();
+        RL.EndTextureMode();
+        return Add(key, x, y, w, h);
+    }
+
+    private Entry Add(in Key key, int x, int y, int w, int h)
+    {
         // Render targets are stored bottom-up: the block's rows sit mirrored, read with a negative height.
-        e = new Entry(new Rectangle(x, Size - y - h, w, -h), new Vector2(w, h));
+        var e = new Entry(new Rectangle(x, Size - y - h, w, -h), new Vector2(w, h));
         entries[key] = e;
         return e;
     }

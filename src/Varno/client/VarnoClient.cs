@@ -114,7 +114,7 @@ public sealed class VarnoClient : IVarnoClient
             mainThreadRunner.RunInMainThread(() => UdpConnectionFailed?.Invoke());
             OnTransportClosed(t);
         };
-        created.MessageReceivedHandler = ProcessMessage;
+        created.MessageReceivedHandler = envelope => ProcessMessage(created, envelope);
         return created;
     }
 
@@ -128,7 +128,7 @@ public sealed class VarnoClient : IVarnoClient
     {
         created.ConnectionOpenedHandler = OnTransportOpened;
         created.ConnectionClosedHandler = OnTransportClosed;
-        created.MessageReceivedHandler = ProcessMessage;
+        created.MessageReceivedHandler = envelope => ProcessMessage(created, envelope);
         return created;
     }
 
@@ -317,10 +317,14 @@ public sealed class VarnoClient : IVarnoClient
 
     // ---- receiving ----
 
-    /// <summary>Handles one decoded envelope from the transport (on the transport's thread).</summary>
-    internal void ProcessMessage(VarnoObject? envelope)
+    /// <summary>
+    /// Handles one decoded envelope from a transport (on the transport's thread). A transport that is no longer
+    /// current may still hand over a message it had decoded when its connection ended; it is dropped, since that
+    /// connection's requests have been given up and a late login reply must not log in a closed client.
+    /// </summary>
+    private void ProcessMessage(Transport source, VarnoObject? envelope)
     {
-        if (envelope is null) return;
+        if (envelope is null || !ReferenceEquals(source, transport)) return;
         if (serverReaction is { } reaction)
         {
             reaction.Stop();
@@ -334,7 +338,7 @@ public sealed class VarnoClient : IVarnoClient
         if (logger.IsEnabled(LogLevel.Trace))
             logger.Trace($"[{ConnectionId}] ProcessMessage - {id} - {type} {errorCode} {data?.ToStandardJSONString()}");
 
-        if (!loggedIn) RecogniseLogin(type, errorCode, data);
+        if (!loggedIn) RecogniseLogin(source, type, errorCode, data);
 
         if (MessageReceived is null)
         {
@@ -354,7 +358,7 @@ public sealed class VarnoClient : IVarnoClient
 
     // A registration that succeeded logs the client in too: the server need not follow it with a login message,
     // and requests waiting for the login would otherwise fail on a fresh install.
-    private void RecogniseLogin(string type, string errorCode, VarnoObject? data)
+    private void RecogniseLogin(Transport source, string type, string errorCode, VarnoObject? data)
     {
         var login = type == VarnoMessageTypes.USER_LOGIN;
         var registration = type == VarnoMessageTypes.AUTH_REGISTER_AND_LOGIN && errorCode == VarnoErrorCodes.OK;
@@ -362,10 +366,15 @@ public sealed class VarnoClient : IVarnoClient
         if (errorCode is VarnoErrorCodes.OK or VarnoErrorCodes.ALREADY_LOGGED_IN)
         {
             logger.Info($"[{ConnectionId}] ProcessMessage - Login Succeeded");
-            loggedIn = true;
-            (transport as WebSocketTransport)?.SetLoggedIn(true);
-            var connectionId = data?.SafeGetString("connectionID", "") ?? "";
-            if (login || connectionId.Length > 0) ConnectionId = connectionId;
+            // Checked again under the gate: a disconnect between the first check and here wins.
+            lock (transportGate)
+            {
+                if (!ReferenceEquals(source, transport)) return;
+                loggedIn = true;
+                var connectionId = data?.SafeGetString("connectionID", "") ?? "";
+                if (login || connectionId.Length > 0) ConnectionId = connectionId;
+            }
+            (source as WebSocketTransport)?.SetLoggedIn(true);
             if (LoginSucceeded is { } succeeded)
                 RaiseEach(succeeded, handler => handler(), e =>
                 {
@@ -427,7 +436,8 @@ public sealed class VarnoClient : IVarnoClient
             if (monitoringLoop is not null) return;
             var source = new CancellationTokenSource();
             monitoringLoop = source;
-            _ = Task.Run(() => MonitorResponsesAsync(responseMonitoring, source.Token));
+            // Started inline: its first wait is then timed from this send, not from whenever a worker picks it up.
+            _ = MonitorResponsesAsync(responseMonitoring, source.Token);
         }
     }
 

@@ -41,16 +41,17 @@ public sealed class WebSocketClientWrapper : WebSocketWrapper
         var source = new CancellationTokenSource();
         loops = source;
         var token = source.Token;
-        _ = Task.Run(() => StartConnectionAsync(url, token));
+        // The time-out runs from this call, not from whenever the worker starts.
+        var timeout = new CancellationTokenSource(TimeSpan.FromMilliseconds(CONNECTION_TIMEOUT), Settings.TimeProvider);
+        _ = Task.Run(() => StartConnectionAsync(url, timeout, token));
     }
 
-    private async Task StartConnectionAsync(string url, CancellationToken token)
+    private async Task StartConnectionAsync(string url, CancellationTokenSource timeout, CancellationToken token)
     {
         var created = new ClientWebSocket();
         socket = created;
         try
         {
-            using var timeout = new CancellationTokenSource(TimeSpan.FromMilliseconds(CONNECTION_TIMEOUT), Settings.TimeProvider);
             using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, token);
             await created.ConnectAsync(new Uri(url), linked.Token).ConfigureAwait(false);
         }
@@ -60,6 +61,10 @@ public sealed class WebSocketClientWrapper : WebSocketWrapper
             logger.Info($"Connection failed: {e}");
             Close(e.Message);
             return;
+        }
+        finally
+        {
+            timeout.Dispose();
         }
         if (token.IsCancellationRequested) return;
         if (created.State == WebSocketState.Open)

@@ -47,6 +47,7 @@ public sealed class WebSocketTransport : Transport
     private volatile bool started;
     private int closeReported;
     private volatile bool watchdogPingOutstanding;
+    private int watchdogsArmed;
     private readonly SemaphoreSlim sendWake = new(0);
     private Channel<byte[]>? received;
 
@@ -67,6 +68,9 @@ public sealed class WebSocketTransport : Transport
     public override bool Connected => wrapper is { } current && current.IsConnected();
 
     public override bool ConnectionEstablished => connected;
+
+    /// <summary>How many watchdogs have started their wait so far (tests time their clock from it).</summary>
+    internal int WatchdogsArmed => Volatile.Read(ref watchdogsArmed);
 
     /// <summary>True while the watchdog suspects the connection.</summary>
     public bool BadConnection
@@ -396,7 +400,7 @@ public sealed class WebSocketTransport : Transport
             }
             heartbeat = source = new CancellationTokenSource();
         }
-        _ = Task.Run(() => HeartbeatAsync(source.Token));
+        _ = HeartbeatAsync(source.Token);
     }
 
     private void StopHeartbeat()
@@ -447,6 +451,8 @@ public sealed class WebSocketTransport : Transport
 
     // ---- watchdog ----
 
+    // The watchers start inline, so their waits are timed from the moment they start; they only wait there
+    // before their first await, and every continuation runs on a worker.
     private void StartWatchdog()
     {
         if (!loggedIn) return;
@@ -456,7 +462,7 @@ public sealed class WebSocketTransport : Transport
             watchdog?.Cancel();
             watchdog = source = new CancellationTokenSource();
         }
-        _ = Task.Run(() => WatchdogAsync(source.Token));
+        _ = WatchdogAsync(source.Token);
     }
 
     private void StopWatchdog()
@@ -474,7 +480,9 @@ public sealed class WebSocketTransport : Transport
         badConnection = false;
         try
         {
-            await Task.Delay(TimeSpan.FromMilliseconds(CHECK_CONNECTION_TIMEOUT), Time, token).ConfigureAwait(false);
+            var silence = Task.Delay(TimeSpan.FromMilliseconds(CHECK_CONNECTION_TIMEOUT), Time, token);
+            Interlocked.Increment(ref watchdogsArmed);
+            await silence.ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {

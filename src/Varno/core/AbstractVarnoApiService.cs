@@ -20,6 +20,9 @@ public abstract class AbstractVarnoApiService : IDisposable
         InitMergeableRequestTypes();
     }
 
+    /// <summary>The communicator whose messages the modules hear; its clock times their delayed work.</summary>
+    public VarnoCommunicator Communicator => communicator;
+
     public AbstractCommunicatorRequest? CreateRequest(string messageType, VarnoObject? data) => requestFactory(messageType, data);
 
     /// <summary>Subscribes once: the same handler given twice stays subscribed once.</summary>

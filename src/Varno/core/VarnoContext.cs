@@ -1,5 +1,6 @@
 using System.Reflection;
 using Corvane.Varno.Api;
+using Corvane.Varno.Engine;
 
 namespace Corvane.Varno;
 

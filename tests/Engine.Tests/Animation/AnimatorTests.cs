@@ -118,7 +118,7 @@ public sealed class AnimatorTests : IDisposable
     public void TestPlaySkipsEventsOfTheSkippedPartAndRebindRestoresRecordedValues()
     {
         leaf.Transform.AnchoredPosition = new Vector2(-5, -5);
-        host.Step();
+        animator.Controller = animator.Controller; // a new controller binds again, recording the values as they are now
         animator.Play("Opening", 0, 0.75f);
         Assert.Equal(new Vector2(150, 75), leaf.Transform.AnchoredPosition);
         host.StepSeconds(0.3);

@@ -35,6 +35,28 @@ public sealed class BundleTests : IDisposable
         Assert.Single(bundle.LoadAllAssets<SpriteAtlas>());
     }
 
+    [Fact]
+    public void TestADataAssetIsReadIntoTheReferringFieldsTypeAndShared()
+    {
+        File.WriteAllText(Path.Combine(folder, "db.asset"), """{"fields": {"title": "cast", "entries": [{"asset": "hero.prefab"}, null]}}""");
+        File.WriteAllText(Path.Combine(folder, "hero.prefab"), """{"name": "Hero"}""");
+        File.WriteAllText(Path.Combine(folder, "a.prefab"), """{"components": [{"type": "TemplateProbe", "fields": {"database": {"asset": "db.asset"}}}]}""");
+        File.WriteAllText(Path.Combine(folder, "bad.asset"), """{"fields": {"entries": [{"ref": "x"}]}}""");
+        File.WriteAllText(Path.Combine(folder, "b.prefab"), """{"components": [{"type": "TemplateProbe", "fields": {"database": {"asset": "bad.asset"}}}]}""");
+        var bundle = Bundle.LoadFromFolder(folder)!;
+
+        var a = SceneObject.Instantiate(bundle.LoadAsset<SceneObject>("a.prefab")!).GetComponent<TemplateProbe>()!;
+        var again = SceneObject.Instantiate(bundle.LoadAsset<SceneObject>("a.prefab")!).GetComponent<TemplateProbe>()!;
+        Assert.Same(a.database, again.database);
+        Assert.Equal("cast", a.database!.title);
+        Assert.Equal("Hero", a.database.entries[0]!.Name);
+        Assert.Null(a.database.entries[1]);
+        Assert.Same(a.database, bundle.LoadAsset<ProbeDatabase>("db.asset"));
+
+        Assert.False(bundle.TryLoadAsset<SceneObject>("b.prefab", out _, out var error));
+        Assert.Contains("a data asset has no objects to refer to", error);
+    }
+
     [Theory]
     [InlineData(new byte[0])]
     [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 })]

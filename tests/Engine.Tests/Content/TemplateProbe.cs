@@ -12,6 +12,13 @@ public sealed class ProbeShot
     public SceneObject? marker;
 }
 
+/// <summary>A data asset kind: shared by everything that refers to it.</summary>
+public sealed class ProbeDatabase
+{
+    public SceneObject?[] entries = [];
+    public string title = "";
+}
+
 /// <summary>A component for template fixtures: one field of each kind content can set, and bindable methods.</summary>
 public sealed class TemplateProbe : Behaviour
 {
@@ -26,6 +33,7 @@ public sealed class TemplateProbe : Behaviour
     public string label = "";
     public int Total;
     public SceneObject? Remembered;
+    public ProbeDatabase? database;
     public int awakes;
 
     protected override void Awake() => awakes++;
@@ -35,6 +43,12 @@ public sealed class TemplateProbe : Behaviour
     public void Remember(SceneObject obj) => Remembered = obj;
 
     public void Scale(float factor) => Total = (int)(Total * factor);
+
+    public List<string> Touches = new();
+
+    public void Touched(PointerEventData e) => Touches.Add($"at {e.Position.X:0},{e.Position.Y:0}");
+
+    public void Poke() => Touches.Add("poke");
 }
 
 internal static class Fixtures

@@ -74,6 +74,29 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal(0, template.GetComponent<TemplateProbe>()!.Total);
     }
 
+    [Fact]
+    public void TestPointerTriggerEntriesCallTheirBindingsWithEventDataOrConstant()
+    {
+        const string json = """
+        {"name": "Pad", "rect": {"sizeDelta": [200, 200]}, "components": [
+          {"type": "Image"}, {"type": "TemplateProbe"},
+          {"type": "EventTrigger", "fields": {"triggers": [
+            {"eventType": "PointerDown", "callback": [{"target": "", "method": "Add", "arg": 3}]},
+            {"eventType": "PointerUp", "callback": [{"target": "", "method": "Touched"}]},
+            {"eventType": "PointerClick", "callback": [{"target": "", "method": "Poke"}]}
+          ]}}
+        ]}
+        """;
+        var template = TemplateReader.Read(host.Loop, "pad.prefab", Encoding.UTF8.GetBytes(json));
+        var pad = SceneObject.Instantiate(template);
+        host.Step();
+        host.Tap(new Vector2(540, 960));
+        var probe = pad.GetComponent<TemplateProbe>()!;
+        Assert.Equal(3, probe.Total);
+        Assert.Equal(["at 540,960", "poke"], probe.Touches);
+        Assert.Empty(template.GetComponent<TemplateProbe>()!.Touches);
+    }
+
     [Theory]
     [InlineData("unknown_field.prefab", "Child (TemplateProbe)", "no serialized field \"lable\"")]
     [InlineData("dangling.prefab", "Child (TemplateProbe).picture", "no object \"Nowhere/Image\"")]
@@ -173,5 +196,7 @@ public sealed class TemplateTests : IDisposable
         Assert.True(atlas.IsDestroyed);
         Assert.True(atlas.Texture.IsDestroyed);
         Assert.Null(atlas.GetSprite("disc"));
+        SceneObject.Instantiate(template);
+        Assert.Contains(host.Errors, e => e.Contains("Instantiate of destroyed \"Sample\""));
     }
 }

@@ -82,6 +82,23 @@ public sealed class TextureTests : IDisposable
     }
 
     [Fact]
+    public void TestReleasingUnusedAssetsFreesOnlyCopiesNotDrawnLately()
+    {
+        var released = new List<int>();
+        var next = 0;
+        var gpu = new TextureUploads<int>((_, _) => ++next, released.Add);
+        var shown = new Texture2D(2, 2);
+        var dropped = new Texture2D(2, 2);
+        gpu.BeginFrame();
+        gpu.Get(shown); gpu.Get(dropped);
+        for (var i = 0; i < 2; i++) { gpu.BeginFrame(); gpu.Get(shown); }
+        Assert.Equal(1, gpu.ReleaseUnused());
+        Assert.Equal([2], released);
+        Assert.Equal(1, gpu.Get(shown));
+        Assert.Equal(3, gpu.Get(dropped)); // drawn again: uploaded again
+    }
+
+    [Fact]
     public void TestHeadlessScreenGrabFillsOnlyTheOnScreenPart()
     {
         var t = new Texture2D(10, 10);

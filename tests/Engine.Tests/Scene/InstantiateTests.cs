@@ -72,6 +72,27 @@ public sealed class InstantiateTests : IDisposable
         Assert.Equal(0, runtime);
     }
 
+    private sealed class Tally : Behaviour
+    {
+        public List<int> Seen = new();
+        public string[] Names = [];
+    }
+
+    [Fact]
+    public void TestListsAndArraysOfValuesAreCopiedSoACopyCannotChangeItsTemplate()
+    {
+        var template = new SceneObject("t");
+        var tally = template.AddComponent<Tally>();
+        tally.Seen.Add(1);
+        tally.Names = ["a"];
+        var copy = SceneObject.Instantiate(template).GetComponent<Tally>()!;
+        copy.Seen.Add(2);
+        copy.Names[0] = "changed";
+        Assert.Equal([1], tally.Seen);
+        Assert.Equal(["a"], tally.Names);
+        Assert.Equal([1, 2], copy.Seen);
+    }
+
     private sealed class Counter : Behaviour
     {
         public int Total;

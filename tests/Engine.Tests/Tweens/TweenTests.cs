@@ -186,6 +186,15 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void TestACanvasGroupFadesToItsEndAlpha()
+    {
+        var group = new SceneObject("panel").AddComponent<CanvasGroup>();
+        group.TweenFade(0.2f, 0.5f);
+        host.StepSeconds(0.5);
+        Assert.Equal(0.2f, group.Alpha);
+    }
+
+    [Fact]
     public void TestCustomCurveShapesProgress()
     {
         var box = Box();

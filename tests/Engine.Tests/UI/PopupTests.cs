@@ -78,6 +78,26 @@ public sealed class PopupTests : UiFixture
     }
 
     [Fact]
+    public void TestTheContentGrowsInWhileTheBackdropKeepsCoveringTheScreen()
+    {
+        Ui.Popups.Registered.Register("Backdrop", parent =>
+        {
+            var root = new SceneObject(Host.Loop, "Backdrop", parent);
+            root.SetActive(false);
+            root.Transform.Stretch();
+            new SceneObject(Host.Loop, "Panel", root.Transform).Transform.LocalScale = new System.Numerics.Vector3(2, 2, 1);
+            return root;
+        });
+        var popup = Ui.Popups.Show("Backdrop")!;
+        var panel = popup.Transform.Children[0];
+        Host.Step(5);
+        Assert.Equal(System.Numerics.Vector3.One, popup.Transform.LocalScale);
+        Assert.InRange(panel.LocalScale.X, 1.8f, 1.999f);
+        Host.StepSeconds(0.5);
+        Assert.Equal(new System.Numerics.Vector3(2, 2, 1), panel.LocalScale);
+    }
+
+    [Fact]
     public void TestAnimationsRunOnUnscaledTime()
     {
         Time.TimeScale = 0;

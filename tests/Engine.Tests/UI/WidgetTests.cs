@@ -103,6 +103,23 @@ public sealed class WidgetTests : UiFixture
         Assert.Equal(Vector3.One, states[shown].Transform.LocalScale);
     }
 
+    [Fact]
+    public void TestAMultiStatePopCutShortByTheNextStateLeavesTheFormerStateAtFullSize()
+    {
+        var states = Enumerable.Range(0, 3).Select(i => Box("S" + i, Vector2.One)).ToArray();
+        var p = (MultiStateProgressor)Box("M", Vector2.One).AddComponent(new MultiStateProgressor { _states = states });
+        Time.TimeScale = 0;
+        p.SetState(1, instantly: false);
+        Host.Step(3);
+        Assert.True(p.IsAnimating);
+        p.SetState(2, instantly: false);
+        p.SetState(1, instantly: false);
+        Host.StepSeconds(0.5);
+        Time.TimeScale = 1;
+        Assert.False(p.IsAnimating);
+        Assert.All(states, s => Assert.Equal(Vector3.One, s.Transform.LocalScale));
+    }
+
     [Theory]
     [InlineData(300, 0, 0.5, SwipeDirection.Any, "300:Right")]
     [InlineData(0, -120, 0.2, SwipeDirection.Any, "120:Down")]
@@ -167,6 +184,25 @@ public sealed class WidgetTests : UiFixture
         Assert.Equal(new RichTextRun("a", Color.Green, true, 20, null), runs[0]);
         Assert.Equal(new RichTextRun("b", Color.Green, true, null, null), runs[1]);
         Assert.Equal(new RichTextRun("c", null, false, null, 30), runs[2]);
+    }
+
+    [Fact]
+    public void TestADropShadowUnderARichTextIsOneColourWithTheTextsSizes()
+    {
+        var obj = Box("Shadowed", new Vector2(600, 100));
+        obj.AddComponent(new DropShadow { _effectColor = new Color(0, 0, 0, 0.5f) });
+        obj.AddComponent(new TextLabel { Text = "<color=#FF0000>red</color> <size=200%>big</size>" });
+        Host.Step();
+        var texts = Host.Loop.BuildDrawList().Commands.Where(c => c.Kind == DrawKind.Text).ToArray();
+        Assert.Equal(2, texts.Length);
+        Assert.All(texts[0].Runs!, r => Assert.Null(r.Color));
+        Assert.Equal(texts[1].Runs!.Select(r => (r.Text, r.Size)), texts[0].Runs!.Select(r => (r.Text, r.Size)));
+        Assert.Equal(Color.Red, texts[1].Runs![0].Color);
+        Assert.Equal(new Color(0, 0, 0, 0.5f), texts[0].Color);
+        // Frame after frame the label and its shadow hand out the same runs, so the window lays them out once.
+        var again = Host.Loop.BuildDrawList().Commands.Where(c => c.Kind == DrawKind.Text).ToArray();
+        Assert.Same(texts[0].Runs, again[0].Runs);
+        Assert.Same(texts[1].Runs, again[1].Runs);
     }
 
     [Theory]

@@ -6,28 +6,13 @@ namespace Tamsel.GameTests;
 public sealed class LocalizationTests : IDisposable
 {
     private readonly GameFixture f = new();
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "tamsel-terms-" + Guid.NewGuid().ToString("N"));
+    private readonly LocalizationService Localization;
 
-    // Two languages in the interface layer's file format, so the game reads them through the real service.
-    public LocalizationTests()
-    {
-        Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "languages.json"), "[{\"name\": \"English\", \"code\": \"en\"}, {\"name\": \"German\", \"code\": \"de\"}]");
-        File.WriteAllText(Path.Combine(folder, "en.json"),
-            "{\"name\": \"English\", \"code\": \"en\", \"terms\": {\"level\": \"Level {0} of {0}\", \"count\": \"12\", \"word\": \"twelve\", \"hello\": \"Hello\"}}");
-        File.WriteAllText(Path.Combine(folder, "de.json"),
-            "{\"name\": \"German\", \"code\": \"de\", \"terms\": {\"level\": \"Stufe {0} von {0}\", \"hello\": \"Hallo\"}}");
-        Localization = new LocalizationService(folder, f.Prefs, "en-GB");
-        UserInterface.Of(f.Host.Loop).Localization = Localization;
-    }
+    public LocalizationTests() => Localization = TestTerms.Install(
+        new() { ["level"] = "Level {0} of {0}", ["count"] = "12", ["word"] = "twelve", ["hello"] = "Hello" },
+        new() { ["level"] = "Stufe {0} von {0}", ["hello"] = "Hallo" });
 
-    private LocalizationService Localization { get; }
-
-    public void Dispose()
-    {
-        f.Dispose();
-        Directory.Delete(folder, true);
-    }
+    public void Dispose() => f.Dispose();
 
     [Theory]
     [InlineData("hello", "Hello")]

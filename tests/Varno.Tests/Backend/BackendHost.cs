@@ -35,6 +35,8 @@ public sealed class BackendHost : IDisposable
     public VarnoContext StartDefaultContext(IDictionary<string, object?>? config = null)
     {
         var context = VarnoContext.GetInstance(null, true)!;
+        // These tests script the login exchange themselves.
+        context.Auth.AutoLogin = false;
         context.Config.Initialize(config ?? new VarnoObject { ["client_key"] = "key-1234" });
         context.Communicator!.Start();
         return context;

@@ -105,20 +105,22 @@ public sealed class ClientBackendTests
         Assert.Equal(5, probe.Reply(ids[2])!.Data!.SafeGetValue("val", 0));
     }
 
-    public static TheoryData<bool, FrameKind> LargeMessageCases() => new()
+    public static TheoryData<WebSocketImplementations, bool, FrameKind> LargeMessageCases() => new()
     {
-        { false, FrameKind.Plain },
-        { true, FrameKind.Compressed },
+        { WebSocketImplementations.LibraryClient, false, FrameKind.Plain },
+        { WebSocketImplementations.LibraryClient, true, FrameKind.Compressed },
+        { WebSocketImplementations.SystemClient, false, FrameKind.Plain },
+        { WebSocketImplementations.SystemClient, true, FrameKind.Compressed },
     };
 
     [Theory]
     [MemberData(nameof(LargeMessageCases))]
-    public void A_20000_byte_message_goes_whole_both_ways(bool compression, FrameKind expected)
+    public void A_20000_byte_message_goes_whole_both_ways(WebSocketImplementations kind, bool compression, FrameKind expected)
     {
         using var host = ClientHost.Start();
         var config = host.Config();
         config.CompressionEnabled = compression;
-        var client = host.Client(config);
+        var client = host.Client(config, kind);
         var probe = ConnectAndRegister(host, client, canPack: compression);
         host.Server.Dispatcher.Handle("test.echo", ctx => ctx.ReplyOk(new Dictionary<string, object?> { ["text"] = ctx.Data["text"] }));
         var text = string.Concat(Enumerable.Range(0, 20000).Select(i => (char)('a' + i * 7 % 26)));
@@ -166,8 +168,11 @@ public sealed class ClientBackendTests
         // Past the send loop's pause after the registration, so the request leaves at once.
         host.Advance(200);
 
+        var transport = Assert.IsType<WebSocketTransport>(client.CurrentTransport);
+        var armed = transport.WatchdogsArmed;
         client.SendRequest("test.silent", null);
         Assert.True(host.Run(() => server.Received.Any(r => r.Envelope.Type == "test.silent"), virtualMs: 0));
+        Assert.True(host.Run(() => transport.WatchdogsArmed == armed + 1, virtualMs: 0));
         host.Advance(4_900);
         Assert.False(host.Logged("Bad connection detected"));
         host.Advance(200);
@@ -194,5 +199,53 @@ public sealed class ClientBackendTests
         host.Advance(12_000, step: 500);
         Assert.False(host.Logged("Bad connection detected"));
         Assert.Equal(0, probe.Closed);
+    }
+
+    [Fact]
+    public void With_the_system_client_the_heartbeat_stays_off_and_the_watchdog_closes_after_an_unanswered_send()
+    {
+        using var host = ClientHost.Start();
+        var client = host.Client(host.Config(), WebSocketImplementations.SystemClient);
+        var probe = ConnectAndRegister(host, client);
+        var transport = Assert.IsType<WebSocketTransport>(client.CurrentTransport);
+        Assert.False(transport.HeartbeatEnabled);
+        host.Server.Hooks.Withhold("test.silent");
+
+        client.SendRequest("test.silent", null);
+        Assert.True(host.Run(() => host.ServerConnection(1).Received.Any(r => r.Envelope.Type == "test.silent")));
+        host.Advance(6_000, step: 100);
+
+        // Its pings can never succeed, so the first one already decides.
+        Assert.True(host.Run(() => probe.Closed == 1, virtualMs: 0));
+        Assert.True(host.Logged("[] CheckConnectionTask - pong NOT received"));
+        Assert.False(host.Logged("[] Heartbeat ping"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Disposing_a_connected_wrapper_raises_nothing(WebSocketImplementations kind)
+    {
+        using var host = ClientHost.Start();
+        var settings = new TransportSettings { TimeProvider = host.Clock };
+        WebSocketWrapper wrapper = kind == WebSocketImplementations.SystemClient
+            ? new WebSocketClientWrapper(4096, 10240, settings)
+            : new WebSocketLibraryWrapper(settings);
+        int opened = 0, closed = 0;
+        wrapper.OnConnectionOpened += () => opened++;
+        wrapper.OnConnectionClosed += () => closed++;
+        var pongs = new List<bool>();
+
+        wrapper.Connect(host.Server.WebSocketAddress.ToString());
+        Assert.True(host.Run(() => opened == 1));
+        wrapper.Ping(pongs.Add);
+        Assert.True(host.Run(() => pongs.Count == 1, virtualMs: 0));
+        // Only our own client has a ping; the platform's never learns of a pong.
+        Assert.Equal(kind == WebSocketImplementations.LibraryClient, pongs[0]);
+
+        wrapper.Dispose();
+        host.Wait(host.ServerConnection(1).Closed);
+        host.Advance(1000);
+        Assert.Equal(0, closed);
+        Assert.False(wrapper.Connected);
     }
 }

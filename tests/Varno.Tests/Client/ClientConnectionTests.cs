@@ -75,20 +75,20 @@ public sealed class ClientConnectionTests
         var logins = 0;
         communicator.ConnectionSucceeded += () => communicator.Client!.SendRequest("auth.registerAndLogin", new VarnoObject { ["version"] = 6 });
         communicator.Start();
-        Assert.True(host.Run(() => successes == 1 && communicator.LoggedIn));
         communicator.Client!.LoginSucceeded += () => logins++;
+        Assert.True(host.Run(() => successes == 1 && logins == 1));
         var idsBefore = host.ServerConnection(1).Received.Select(r => r.Envelope.Id).ToList();
 
         for (var drop = 1; drop <= 3; drop++)
         {
             host.ServerConnection(drop).Drop();
-            Assert.True(host.Run(() => successes == drop + 1 && communicator.LoggedIn, virtualMs: 3000), $"no reconnect after drop {drop}");
+            Assert.True(host.Run(() => successes == drop + 1 && logins == drop + 1, virtualMs: 3000), $"no reconnect after drop {drop}");
         }
-        Assert.Equal(3, logins);
+        Assert.True(communicator.LoggedIn, string.Join("\n", host.Logs.Select(l => l.Text).TakeLast(30)));
         Assert.Equal(4, host.Server.Accepted.Count);
         // Request ids keep growing across connections.
         var idAfter = host.ServerConnection(4).Received.Single().Envelope.Id;
-        Assert.True(idAfter > idsBefore.Max());
+        Assert.True(idAfter > idsBefore.Max(), $"{idAfter} after {idsBefore.Max()}");
     }
 
     [Theory]

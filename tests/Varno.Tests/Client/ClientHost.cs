@@ -52,6 +52,9 @@ internal sealed class ClientHost : IDisposable
     public ConcurrentQueue<string> AnalyticsErrors { get; } = new();
     public Dictionary<string, string> Prefs { get; } = new();
 
+    /// <summary>The device identifier the application info reports.</summary>
+    public string DeviceIdentifier { get; set; } = "device-1";
+
     public bool Logged(string text) => Logs.Any(l => l.Text.Contains(text, StringComparison.Ordinal));
 
     public int CountEvents(string name) => AnalyticsEvents.Count(e => e.Name == name);
@@ -102,7 +105,7 @@ internal sealed class ClientHost : IDisposable
         {
             Main.Drain();
             if (condition()) return true;
-            if (Main.RunOne(TimeSpan.FromMilliseconds(20))) continue;
+            if (Main.RunOne(TimeSpan.FromMilliseconds(5))) continue;
             if (advanced < virtualMs)
             {
                 Clock.Advance(TimeSpan.FromMilliseconds(10));
@@ -131,6 +134,8 @@ internal sealed class ClientHost : IDisposable
             Main.RunOne(TimeSpan.FromMilliseconds(20));
         return task.GetAwaiter().GetResult();
     }
+
+    public void Wait(Task task) => Wait(task.ContinueWith(_ => 0, TaskScheduler.Default));
 
     public ServerConnection ServerConnection(int number) => Wait(Server.WaitForConnectionAsync(number, wallBound));
 
@@ -166,15 +171,15 @@ internal sealed class ClientHost : IDisposable
         public ILogService CreateLogService() => new CaptureLogService(host);
         public IVarnoAnalyticsService CreateAnalyticsService() => new VarnoAnalyticsService();
         public IMainThreadRunner CreateMainThreadRunner() => new MainThreadRunner();
-        public IApplicationInfo CreateApplicationInfo() => new AppInfo();
+        public IApplicationInfo CreateApplicationInfo() => new AppInfo(host);
     }
 
-    private sealed class AppInfo : IApplicationInfo
+    private sealed class AppInfo(ClientHost host) : IApplicationInfo
     {
         public string ApplicationIdentifier => "test.tamsel";
         public string ApplicationVersion => "1.0";
         public string ApplicationPlatform => "Linux";
-        public string DeviceIdentifier => "device-1";
+        public string DeviceIdentifier => host.DeviceIdentifier;
         public string PersistentDataPath => Path.GetTempPath();
     }
 

@@ -28,7 +28,14 @@ public sealed class Animator : Behaviour
     public AnimatorController? Controller
     {
         get => _controller;
-        set { _controller = value; bound = false; EnterDefault(); }
+        set
+        {
+            _controller = value;
+            bound = false;
+            recorded.Clear();
+            if (IsActiveAndEnabled) Bind();
+            EnterDefault();
+        }
     }
 
     public float Speed { get => _speed; set => _speed = value; }
@@ -45,6 +52,7 @@ public sealed class Animator : Behaviour
     protected override void OnEnable()
     {
         AnimatorRunner.For(Loop).Add(this);
+        Bind();
         EnterDefault();
     }
 
@@ -73,6 +81,7 @@ public sealed class Animator : Behaviour
     /// <summary>Jumps to a state at once at a normalized time; events in the skipped part do not fire.</summary>
     public void Play(string stateName, int layer = -1, float normalizedTime = 0)
     {
+        Bind();
         var target = _controller?.FindState(stateName);
         if (target is null) { Warn($"Animator on \"{Name}\" has no state \"{stateName}\""); return; }
         Enter(target, normalizedTime * target.Length);

@@ -163,9 +163,16 @@ public sealed class Bundle : IAssetResolver
     {
         if (IsUnloaded) throw new ContentException(name, "", $"bundle \"{Name}\" is unloaded");
         var (kind, load) = AssetTypes.For(name);
-        if (!type.IsAssignableFrom(kind) && !(type == typeof(Sprite) && kind == typeof(Texture2D)))
+        if (Path.GetExtension(name).Equals(".asset", StringComparison.OrdinalIgnoreCase) && type != typeof(object))
+        {
+            if (!TemplateReader.IsDataAsset(type)) throw new ContentException(name, "", $"a data asset cannot be a {type.Name}");
+            kind = type;
+            load = (b, n, bytes) => TemplateReader.ReadDataAsset(b.Loop, n, bytes, type, b);
+        }
+        else if (!type.IsAssignableFrom(kind) && !(type == typeof(Sprite) && kind == typeof(Texture2D)))
             throw new ContentException(name, "", $"is a {kind.Name}, not a {type.Name}");
-        if (loaded.TryGetValue(name, out var cached)) return cached;
+        if (loaded.TryGetValue(name, out var cached))
+            return type.IsInstanceOfType(cached) ? cached : throw new ContentException(name, "", $"is a {cached.GetType().Name}, not a {type.Name}");
         if (!entries.TryGetValue(name, out var read)) throw new ContentException(name, "", $"no such asset in bundle \"{Name}\"");
         if (!loading.Add(name)) throw new ContentException(name, "", $"refers to itself through \"{requestedBy}\"");
         try
@@ -195,6 +202,12 @@ public sealed class Bundle : IAssetResolver
         Sprites.Clear();
         archive?.Dispose();
     }
+
+    /// <summary>
+    /// Lets go of assets nothing references any more: bundles already forget what they loaded when unloaded, and
+    /// the renderer frees its copies of textures that were not drawn lately (they upload again if drawn).
+    /// </summary>
+    public static void ReleaseUnusedAssets() => AssetRelease.For(EngineLoop.Require()).Requested = true;
 
     private static void DestroyAsset(object asset)
     {

@@ -30,7 +30,7 @@ internal sealed class TemplateReader
     private readonly EngineLoop loop;
     private readonly List<(Component Component, JsonElement Fields, ContentPath At)> pendingFields = new();
     private readonly Dictionary<(string, string), Sprite> sprites;
-    private SceneObject root = null!;
+    private SceneObject? root;
     private int objectCount;
 
     public TemplateReader(EngineLoop loop, string asset, IAssetResolver? assets, Dictionary<(string, string), Sprite>? sharedSprites = null)
@@ -209,6 +209,7 @@ internal sealed class TemplateReader
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return ReadList(v, type, at);
         if (AssetTypes.IsAsset(type)) return ReadAsset(v, type, at);
         if (IsRecord(type)) return ReadRecord(v, type, at);
+        if (IsDataAsset(type) && v.ValueKind == JsonValueKind.Object && v.TryGetProperty("asset", out _)) return ReadAsset(v, type, at);
         throw at.Error($"a field of type {type.Name} cannot be set from content");
     }
 
@@ -272,6 +273,7 @@ internal sealed class TemplateReader
 
     private SceneObject FindPath(string path, ContentPath at)
     {
+        if (root is null) throw at.Error($"a data asset has no objects to refer to (\"{path}\")");
         if (path is "" or ".") return root;
         var t = root.Transform.Find(path) ?? throw at.Error($"no object \"{path}\" in the template");
         return t.SceneObject;
@@ -330,7 +332,7 @@ internal sealed class TemplateReader
             {
                 if (m.Name != method || m.IsGenericMethodDefinition) continue;
                 var ps = m.GetParameters();
-                if (arg is null && ps.Length == 0 && dynamicType is null) return new PersistentCall(c, method);
+                if (arg is null && ps.Length == 0) return new PersistentCall(c, method);
                 if (arg is null && ps.Length == 1 && dynamicType is not null && ps[0].ParameterType.IsAssignableFrom(dynamicType))
                     return new PersistentCall(c, method);
                 if (arg is { } a && ps.Length == 1 && TryReadArgument(a, ps[0].ParameterType, at, out var value))
@@ -338,7 +340,7 @@ internal sealed class TemplateReader
             }
         }
         var what = arg is null ? dynamicType is null ? "no argument" : $"a {dynamicType.Name}" : $"the argument {ContentJson.Show(arg.Value)}";
-        throw at.Error($"no method \"{method}\" taking {what} on \"{(path.Length == 0 ? root.Name : path)}\"");
+        throw at.Error($"no method \"{method}\" taking {what} on \"{(path.Length == 0 ? root!.Name : path)}\"");
     }
 
     private bool TryReadArgument(JsonElement arg, Type type, ContentPath at, out object? value)
@@ -393,6 +395,31 @@ internal sealed class TemplateReader
     }
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> recordTypes = new();
+
+    /// <summary>
+    /// Reads a data asset (".asset"): {"fields": {name: value}} into a fresh instance of <paramref name="type"/>, the
+    /// type of the field that refers to it. Its values may refer to other assets, never to objects.
+    /// </summary>
+    public static object ReadDataAsset(EngineLoop loop, string asset, byte[] json, Type type, IAssetResolver? assets)
+    {
+        using var doc = ContentJson.Parse(asset, json);
+        var at = new ContentPath(asset);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw at.Error("a data asset must be a JSON object");
+        foreach (var p in doc.RootElement.EnumerateObject())
+            if (p.Name != "fields") throw at.Error($"unknown data asset key \"{p.Name}\"");
+        var value = Activator.CreateInstance(type)!;
+        if (doc.RootElement.TryGetProperty("fields", out var fields))
+        {
+            if (fields.ValueKind != JsonValueKind.Object) throw at.Field("fields").Error("expected an object");
+            new TemplateReader(loop, asset, assets).ReadFields(value, fields, at);
+        }
+        return value;
+    }
+
+    /// <summary>Plain classes content keeps as shared assets (a database of portraits, say): made fresh, filled by field.</summary>
+    internal static bool IsDataAsset(Type type)
+        => type.IsClass && !type.IsAbstract && type.GetConstructor(Type.EmptyTypes) is not null && type.Assembly != typeof(object).Assembly
+           && !typeof(Component).IsAssignableFrom(type) && type != typeof(SceneObject) && !AssetTypes.IsAsset(type);
 
     internal static bool IsRecord(Type type) => recordTypes.GetOrAdd(type, static type
         => type.IsDefined(typeof(SerializableAttribute), false) && !type.IsPrimitive && !type.IsEnum && type.Assembly != typeof(object).Assembly

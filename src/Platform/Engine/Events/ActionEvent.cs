@@ -60,7 +60,12 @@ public class ActionEvent<T> : IInstanceCopy
 
     public void Invoke(T value)
     {
-        foreach (var call in PersistentCalls.ToArray()) (call.Argument is null ? call with { Argument = value } : call).Invoke();
+        foreach (var call in PersistentCalls.ToArray())
+        {
+            // A binding without a constant gets the event's value, unless its method takes nothing.
+            var takesValue = call.Argument is null && value is not null && PersistentCall.Find(call.Target.GetType(), call.Method, value) is not null;
+            (takesValue ? call with { Argument = value } : call).Invoke();
+        }
         foreach (var listener in listeners.ToArray())
         {
             try { listener(value); }

@@ -32,10 +32,14 @@ public sealed class TextureUploads<TGpu>
     /// <summary>The GPU copy to draw with, uploading first when needed.</summary>
     public TGpu Get(Texture2D texture)
     {
-        if (entries.TryGetValue(texture, out var e) && (e.Version == texture.Version || e.Frame == frame)) return e.Gpu;
+        if (entries.TryGetValue(texture, out var e) && (e.Version == texture.Version || e.Frame == frame))
+        {
+            e.LastUsed = frame;
+            return e.Gpu;
+        }
         var gpu = upload(texture, e is null ? default : e.Gpu);
         UploadCount++;
-        entries[texture] = new Entry(gpu, texture.Version, frame);
+        entries[texture] = new Entry(gpu, texture.Version, frame) { LastUsed = frame };
         return gpu;
     }
 
@@ -48,11 +52,27 @@ public sealed class TextureUploads<TGpu>
         foreach (var t in gone) entries.Remove(t);
     }
 
+    /// <summary>
+    /// Frees the copies of textures not drawn in this frame or the last, and forgets them, so textures nothing else
+    /// holds any more can go; one drawn again later is simply uploaded again.
+    /// </summary>
+    public int ReleaseUnused()
+    {
+        gone.Clear();
+        foreach (var (t, e) in entries)
+            if (e.LastUsed < frame - 1) { release(e.Gpu); gone.Add(t); }
+        foreach (var t in gone) entries.Remove(t);
+        return gone.Count;
+    }
+
     public void Clear()
     {
         foreach (var e in entries.Values) release(e.Gpu);
         entries.Clear();
     }
 
-    private sealed record Entry(TGpu Gpu, int Version, int Frame);
+    private sealed record Entry(TGpu Gpu, int Version, int Frame)
+    {
+        public int LastUsed { get; set; }
+    }
 }

@@ -43,6 +43,7 @@ public sealed class ParticleSystem : Graphic
     private float rateCarry;
     private int nextBurst;
     private bool emitting;
+    private ParticleBurst[] bursts = [];
 
     public ParticleSystem() => _raycastTarget = false;
 
@@ -102,6 +103,7 @@ public sealed class ParticleSystem : Graphic
     private void PlaySelf()
     {
         emitting = true;
+        bursts = _bursts.OrderBy(b => b.time).ToArray();
         emitTime = 0;
         rateCarry = 0;
         nextBurst = 0;
@@ -122,9 +124,8 @@ public sealed class ParticleSystem : Graphic
             particles[i] = p;
         }
         if (!emitting) return;
-        var bursts = _bursts.OrderBy(b => b.time).ToList();
         var end = emitTime + dt;
-        while (nextBurst < bursts.Count && bursts[nextBurst].time <= end)
+        while (nextBurst < bursts.Length && bursts[nextBurst].time <= end)
         {
             Emit(bursts[nextBurst].count);
             nextBurst++;

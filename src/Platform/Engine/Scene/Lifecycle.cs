@@ -220,6 +220,7 @@ internal sealed class Lifecycle
 
     public SceneObject Instantiate(SceneObject original, RectTransform? parent, bool worldPositionStays, Vector2? worldPosition)
     {
+        if (original.destroyMarked) Debug.LogError($"Instantiate of destroyed \"{original.Name}\" (a template whose bundle was unloaded?): its children are not copied");
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CopyTree(original, map);
         foreach (var (from, to) in map)
@@ -286,16 +287,20 @@ internal sealed class Lifecycle
             case null: return null;
             case SceneObject or Component: return map.TryGetValue(value, out var m) ? m : value;
             case IInstanceCopy copyable: return copyable.CopyForInstance(v => Remap(v, map));
-            case Array array when IsReferenceList(array.GetType().GetElementType()!):
+            // Arrays and lists are copied, never shared: a copy that changes its list must not change the template's.
+            case Array array:
             {
-                var copy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
+                var element = array.GetType().GetElementType()!;
+                if (!IsReferenceList(element)) return array.Clone();
+                var copy = Array.CreateInstance(element, array.Length);
                 for (var i = 0; i < array.Length; i++) copy.SetValue(Remap(array.GetValue(i), map), i);
                 return copy;
             }
-            case IList list when value.GetType().IsGenericType && IsReferenceList(value.GetType().GetGenericArguments()[0]):
+            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
-                var copy = (IList)Activator.CreateInstance(value.GetType())!;
-                foreach (var item in list) copy.Add(Remap(item, map));
+                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                var remap = IsReferenceList(value.GetType().GetGenericArguments()[0]);
+                foreach (var item in list) copy.Add(remap ? Remap(item, map) : item);
                 return copy;
             }
             case not null when TemplateReader.IsRecord(value.GetType()):

@@ -16,9 +16,9 @@ public class Popup : Behaviour, IGroupEffect
     public ActionEvent _onHideStarted = new();
     public ActionEvent _onClosed = new();
 
-    private readonly UiTransition transition = new();
+    private readonly UiFade fade = new();
+    private readonly Dictionary<RectTransform, Vector3> baseScales = new();
     private Action? showStartAction;
-    private Vector3 baseScale = Vector3.One;
     internal PopupManager? manager;
     internal bool readyToShow;
     internal bool showBegun;
@@ -34,31 +34,16 @@ public class Popup : Behaviour, IGroupEffect
     public ActionEvent OnHideStarted => _onHideStarted;
     public ActionEvent OnClosed => _onClosed;
 
-    public float Alpha => transition.Eased;
+    public float Alpha => fade.Eased;
 
     public bool BlocksRaycasts => true;
 
     /// <summary>Attaches the action run when the show animation starts, replacing an earlier one.</summary>
     public void SetShowStartAction(Action? action) => showStartAction = action;
 
-    protected override void Awake()
-    {
-        transition.Duration = _duration;
-        baseScale = Transform.LocalScale;
-        ApplyLook();
-    }
+    protected override void Awake() => ApplyLook();
 
     protected override void Start() => readyToShow = true;
-
-    protected override void Update()
-    {
-        if (transition.Direction == 0) return;
-        var ended = transition.Step(Loop.Timing.UnscaledDeltaTime);
-        ApplyLook();
-        if (!ended) return;
-        if (State == PopupState.Showing) FinishShow();
-        else if (State == PopupState.Hiding) Close();
-    }
 
     protected override void OnDestroy()
     {
@@ -74,8 +59,7 @@ public class Popup : Behaviour, IGroupEffect
         readyToShow = true;
         showBegun = true;
         _onHideStarted.Invoke();
-        transition.Play(-1, instant || !IsActiveAndEnabled);
-        if (transition.Direction == 0) Close();
+        if (!fade.Play(this, 0f, _duration, instant || !IsActiveAndEnabled, Close, ApplyLook)) { ApplyLook(); Close(); }
     }
 
     internal void BeginShow()
@@ -86,8 +70,7 @@ public class Popup : Behaviour, IGroupEffect
         try { showStartAction?.Invoke(); }
         catch (Exception ex) { Debug.LogException(ex); }
         _onShowStarted.Invoke();
-        transition.Play(+1, false);
-        if (transition.Direction == 0) FinishShow();
+        if (!fade.Play(this, 1f, _duration, instant: false, FinishShow, ApplyLook)) { ApplyLook(); FinishShow(); }
     }
 
     private void FinishShow()
@@ -108,10 +91,18 @@ public class Popup : Behaviour, IGroupEffect
         manager?.Forget(this);
     }
 
+    /// <summary>
+    /// Grows the popup's content from <c>_scaleFrom</c> as it fades in. The content is its children: the root is
+    /// usually a full-screen backdrop, which must keep covering the screen while the window grows.
+    /// </summary>
     private void ApplyLook()
     {
-        var s = _scaleFrom + (1f - _scaleFrom) * transition.Eased;
-        Transform.LocalScale = baseScale * new Vector3(s, s, 1f);
+        var s = _scaleFrom + (1f - _scaleFrom) * fade.Eased;
+        foreach (var child in Transform.Children)
+        {
+            if (!baseScales.TryGetValue(child, out var baseScale)) baseScales[child] = baseScale = child.LocalScale;
+            child.LocalScale = baseScale * new Vector3(s, s, 1f);
+        }
     }
 }
 

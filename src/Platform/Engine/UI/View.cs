@@ -15,7 +15,7 @@ public class View : Behaviour, IGroupEffect
     public ActionEvent _onHideStarted = new();
     public ActionEvent _onHideFinished = new();
 
-    private readonly UiTransition transition = new();
+    private readonly UiFade fade = new();
     private ViewState state = ViewState.Unset;
 
     /// <summary>The view's name; the object's name when none is set.</summary>
@@ -31,46 +31,35 @@ public class View : Behaviour, IGroupEffect
     public ActionEvent OnHideStarted => _onHideStarted;
     public ActionEvent OnHideFinished => _onHideFinished;
 
-    public float Alpha => state == ViewState.Unset ? 1f : transition.Eased;
+    public float Alpha => state == ViewState.Unset ? 1f : fade.Eased;
 
     public bool BlocksRaycasts => State != ViewState.Hiding;
 
     public void Show(bool instant = false)
     {
         if (IsDestroyed || State is ViewState.Shown or ViewState.Showing) return;
-        transition.Duration = _duration;
-        if (State == ViewState.Hidden) transition.Jump(0f);
+        if (State == ViewState.Hidden) fade.Jump(0f);
         state = ViewState.Showing;
         SceneObject.SetActive(true);
         _onShowStarted.Invoke();
         if (state != ViewState.Showing) return; // a handler hid it again
-        transition.Play(+1, instant || !SceneObject.ActiveInHierarchy);
-        if (transition.Direction == 0) FinishShow();
+        if (!fade.Play(this, 1f, _duration, instant || !SceneObject.ActiveInHierarchy, FinishShow)) FinishShow();
     }
 
     public void Hide(bool instant = false)
     {
         if (IsDestroyed || State is ViewState.Hidden or ViewState.Hiding) return;
-        transition.Duration = _duration;
-        if (State == ViewState.Shown) transition.Jump(1f);
+        if (State == ViewState.Shown) fade.Jump(1f);
         state = ViewState.Hiding;
         _onHideStarted.Invoke();
         if (state != ViewState.Hiding) return;
-        transition.Play(-1, instant || !SceneObject.ActiveInHierarchy);
-        if (transition.Direction == 0) FinishHide();
-    }
-
-    protected override void Update()
-    {
-        if (transition.Direction == 0 || !transition.Step(Loop.Timing.UnscaledDeltaTime)) return;
-        if (state == ViewState.Showing) FinishShow();
-        else if (state == ViewState.Hiding) FinishHide();
+        if (!fade.Play(this, 0f, _duration, instant || !SceneObject.ActiveInHierarchy, FinishHide)) FinishHide();
     }
 
     protected override void OnDisable()
     {
         // Switched off from outside in the middle of an animation: it is simply hidden now.
-        if (state is ViewState.Showing or ViewState.Hiding && !SceneObject.ActiveSelf) { transition.Jump(0f); state = ViewState.Hidden; }
+        if (state is ViewState.Showing or ViewState.Hiding && !SceneObject.ActiveSelf) { fade.Jump(0f); state = ViewState.Hidden; }
     }
 
     private void FinishShow()
@@ -88,3 +77,43 @@ public class View : Behaviour, IGroupEffect
 }
 
 public enum ViewState { Unset, Hidden, Showing, Shown, Hiding }
+
+/// <summary>
+/// The show/hide progress of a view or popup, 0 (hidden) to 1 (shown), moved by a linear tween on unscaled time so
+/// a paused game (time scale 0) still opens and closes its windows; the look is eased out-quad. Turning back midway
+/// takes only the part of the duration already run.
+/// </summary>
+internal sealed class UiFade
+{
+    private Tween? tween;
+
+    public float Progress { get; private set; }
+
+    public float Eased => 1f - (1f - Progress) * (1f - Progress);
+
+    /// <summary>Stops where it is and jumps to <paramref name="progress"/>.</summary>
+    public void Jump(float progress)
+    {
+        tween?.Kill();
+        tween = null;
+        Progress = progress;
+    }
+
+    /// <summary>
+    /// Heads for <paramref name="to"/>; false when it is there at once (instant, no duration, already there), else
+    /// <paramref name="done"/> runs when it arrives. <paramref name="update"/> runs at every step.
+    /// </summary>
+    public bool Play(Component owner, float to, float duration, bool instant, Action done, Action? update = null)
+    {
+        if (instant || duration <= 0f || Progress == to)
+        {
+            Jump(to);
+            return false;
+        }
+        tween?.Kill();
+        tween = Tweens.To(owner, () => Progress, p => Progress = p, to, duration * MathF.Abs(to - Progress)).SetEase(Ease.Linear).SetUnscaled();
+        if (update is not null) tween.OnUpdate(update);
+        tween.OnComplete(() => { tween = null; done(); });
+        return true;
+    }
+}

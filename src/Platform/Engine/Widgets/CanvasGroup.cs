@@ -1,7 +1,7 @@
 namespace Tamsel.Engine;
 
 /// <summary>Multiplies the alpha of everything below it; optionally lets hits pass through the subtree.</summary>
-public class CanvasGroup : Behaviour, IGroupEffect
+public class CanvasGroup : Behaviour, IGroupEffect, IFadeable
 {
     public float _alpha = 1f;
     public bool _blocksRaycasts = true;

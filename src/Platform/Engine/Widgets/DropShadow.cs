@@ -12,6 +12,8 @@ public class DropShadow : Graphic
     public Color _effectColor = new(0, 0, 0, 0.5f);
 
     private readonly DrawList scratch = new();
+    private IReadOnlyList<RichTextRun>? sourceRuns;
+    private IReadOnlyList<RichTextRun>? plainRuns;
 
     public DropShadow() => _raycastTarget = false;
 
@@ -23,6 +25,21 @@ public class DropShadow : Graphic
         source.Populate(scratch);
         var shift = Matrix3x2.CreateTranslation(_effectDistance);
         foreach (var c in scratch.Commands)
-            list.Add(c with { Transform = c.Transform * shift, Color = _effectColor * new Color(1, 1, 1, c.Color.A) * Tint });
+            list.Add(c with { Transform = c.Transform * shift, Color = _effectColor * new Color(1, 1, 1, c.Color.A) * Tint, Runs = Uncoloured(c.Runs) });
+    }
+
+    /// <summary>
+    /// The runs of a rich text without their colours (the shadow is one colour; sizes and weights stay so it lies
+    /// under the text), kept while the source's runs stay the same list.
+    /// </summary>
+    private IReadOnlyList<RichTextRun>? Uncoloured(IReadOnlyList<RichTextRun>? runs)
+    {
+        if (runs is null || !runs.Any(r => r.Color is not null)) return runs;
+        if (!ReferenceEquals(runs, sourceRuns))
+        {
+            sourceRuns = runs;
+            plainRuns = runs.Select(r => r with { Color = null }).ToList();
+        }
+        return plainRuns;
     }
 }

@@ -3,7 +3,7 @@ namespace Tamsel.Engine;
 /// <summary>
 /// A continuous progress indicator: a value between readable lower and upper bounds, shown by stretching its fill
 /// rectangle across (the fill's upper x anchor follows the normalized value). Set instantly, or animated from the
-/// shown value over <c>_duration</c> seconds of unscaled time.
+/// shown value over <c>_duration</c> seconds by a tween on unscaled time (eased out-quad).
 /// </summary>
 public class Progressor : Behaviour
 {
@@ -14,7 +14,7 @@ public class Progressor : Behaviour
     public RectTransform? _fill;
     public ActionEvent<float> _onValueChanged = new();
 
-    private float from, to, elapsed = float.PositiveInfinity;
+    private ValueTween<float>? tween;
 
     public float LowerBound => _minValue;
     public float UpperBound => _maxValue;
@@ -23,26 +23,26 @@ public class Progressor : Behaviour
     public float Value => _value;
 
     /// <summary>The value the indicator is heading to.</summary>
-    public float TargetValue => elapsed < _duration ? to : _value;
+    public float TargetValue => IsAnimating ? tween!.End : _value;
 
     public float NormalizedValue => _maxValue > _minValue ? Math.Clamp((_value - _minValue) / (_maxValue - _minValue), 0f, 1f) : 0f;
 
-    public bool IsAnimating => elapsed < _duration;
+    public bool IsAnimating => tween is { IsActive: true };
 
     public ActionEvent<float> OnValueChanged => _onValueChanged;
 
     public void SetValueAt(float value, bool instantly)
     {
         value = Math.Clamp(value, Math.Min(_minValue, _maxValue), Math.Max(_minValue, _maxValue));
+        tween?.Kill();
+        tween = null;
         if (instantly || _duration <= 0f)
         {
-            elapsed = float.PositiveInfinity;
             Show(value);
             return;
         }
-        from = _value;
-        to = value;
-        elapsed = 0f;
+        tween = Tweens.To(this, () => _value, Show, value, _duration);
+        tween.SetEase(Ease.OutQuad).SetUnscaled();
     }
 
     /// <summary>Sets the value to <paramref name="start"/> at once, then animates it to <paramref name="end"/>.</summary>
@@ -53,15 +53,6 @@ public class Progressor : Behaviour
     }
 
     protected override void Awake() => ApplyFill();
-
-    protected override void Update()
-    {
-        if (elapsed >= _duration) return;
-        elapsed += Loop.Timing.UnscaledDeltaTime;
-        var t = Math.Clamp(elapsed / _duration, 0f, 1f);
-        var eased = 1f - (1f - t) * (1f - t);
-        Show(t >= 1f ? to : from + (to - from) * eased);
-    }
 
     private void Show(float value)
     {

@@ -13,6 +13,13 @@ public class TextLabel : Graphic
     public float _lineSpacing = 1f;
     public bool _richText = true;
 
+    // The parsed runs of the text, kept while text and size stay: the renderer recognises a rich text it has laid
+    // out already by this list, and parsing every label every frame would be wasted work.
+    private string? parsedText;
+    private float parsedSize;
+    private List<RichTextRun>? parsedRuns;
+    private string parsedPlain = "";
+
     public TextLabel() => _raycastTarget = false;
 
     public string Text { get => _text; set => _text = value ?? ""; }
@@ -28,12 +35,24 @@ public class TextLabel : Graphic
     {
         var color = DrawColor;
         if (_text.Length == 0 || color.A <= 0f) return;
-        var runs = _richText && _text.Contains('<') ? RichText.Parse(_text, _fontSize) : null;
+        var runs = _richText && _text.Contains('<') ? Parsed() : null;
         list.Add(new DrawCommand
         {
             Kind = DrawKind.Text, Transform = Transform.LocalToWorld, LocalRect = Transform.Rect, Color = color,
-            Text = runs is null ? _text : string.Concat(runs.Select(r => r.Text)), FontSize = _fontSize, Alignment = _alignment,
+            Text = runs is null ? _text : parsedPlain, FontSize = _fontSize, Alignment = _alignment,
             Wrap = _wrap, LineSpacing = _lineSpacing, Runs = runs,
         });
+    }
+
+    private List<RichTextRun> Parsed()
+    {
+        if (parsedRuns is null || parsedText != _text || parsedSize != _fontSize)
+        {
+            parsedRuns = RichText.Parse(_text, _fontSize);
+            parsedPlain = string.Concat(parsedRuns.Select(r => r.Text));
+            parsedText = _text;
+            parsedSize = _fontSize;
+        }
+        return parsedRuns;
     }
 }

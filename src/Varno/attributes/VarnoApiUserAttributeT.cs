@@ -1,0 +1,62 @@
+using Tamsel.Engine;
+
+namespace Corvane.Varno.Api;
+
+/// <summary>
+/// A writable attribute. Every change after the first value is queued, and all writes of one value type made
+/// through one API service within 300 ms leave as one "attr.setMulti", the last value of each key winning.
+/// Keying the batch by service as well as by type keeps two contexts (two accounts) from sending each other's
+/// writes.
+/// </summary>
+public class VarnoApiUserAttribute<T> : VarnoApiReadOnlyUserAttribute<T>
+{
+    public const int SEND_DELAY_MS = 300;
+
+    /// <summary>One key's pending write: the value to send and the callbacks of the writes merged into it.</summary>
+    public sealed class SetRequest
+    {
+        internal SetRequest(VarnoApiUserAttribute<T> attribute) => Attribute = attribute;
+
+        internal VarnoApiUserAttribute<T> Attribute { get; }
+        internal long Generation { get; set; }
+
+        /// <summary>The value to send (boxed).</summary>
+        public object? Value { get; internal set; }
+
+        /// <summary>Each merged write's callback with the value that write made, in the order of the writes.</summary>
+        internal List<(SetCallback Callback, object? Value)> Callbacks { get; } = new();
+    }
+
+    public VarnoApiUserAttribute(AbstractVarnoApiService service, string key) : base(service, key) { }
+
+    public static implicit operator T(VarnoApiUserAttribute<T> attribute) => attribute.value;
+
+    protected override void DoSetValue(T newValue, SetCallback? callback)
+    {
+        if (AreEqual(newValue, value))
+        {
+            callback?.Invoke(VarnoErrorCodes.OK, Key, value);
+            initialized = true;
+            return;
+        }
+        var wasInitialized = initialized;
+        var old = value;
+        value = newValue;
+        initialized = true;
+        if (wasInitialized)
+        {
+            RaiseValueChangedEvent(old, newValue);
+            // The subscribers may have written again; the value as they left it is what goes out.
+            AddSetRequest(value, callback);
+        }
+        else
+        {
+            // The first value only initializes the attribute: nothing is sent.
+            callback?.Invoke(VarnoErrorCodes.OK, Key, value);
+        }
+    }
+
+    /// <summary>Queues the value for the next batch of this service and value type; the caller does not wait.</summary>
+    public void AddSetRequest(object? newValue, SetCallback? callback) =>
+        AttributeWriteBatch<T>.For(Service).Add(this, newValue, callback).Forget();
+}

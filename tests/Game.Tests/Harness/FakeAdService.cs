@@ -1,0 +1,71 @@
+using Corvane.Framework;
+using Corvane.Framework.Ads;
+
+namespace Tamsel.GameTests.Harness;
+
+/// <summary>An advert service that records what the game asks of it and answers as told.</summary>
+public sealed class FakeAdService : IAdService
+{
+    public FakeInterstitial InterstitialAd { get; } = new();
+    public FakeRewarded RewardedAd { get; } = new();
+    public FakeBanner BannerAd { get; } = new();
+
+    public IInterstitialAd Interstitial => InterstitialAd;
+    public IRewardedAd Rewarded => RewardedAd;
+    public IBannerAd Banner => BannerAd;
+    public IConsentStatusHolder Consent { get; } = new GrantedConsent();
+
+    public void OnAppPause(bool pause) { }
+
+    public sealed class FakeInterstitial : IInterstitialAd
+    {
+        /// <summary>Whether a show is accepted.</summary>
+        public bool Shows { get; set; } = true;
+        public List<string?> Requests { get; } = new();
+        public bool IsReady => Shows;
+        public string? Location { get; private set; }
+        public bool Allowed { set { } }
+        public int ShowIntervalSeconds { set { } }
+        public bool ResetTimerOnAppUnpaused { set { } }
+        public bool TriggerOnAppUnpaused { set { } }
+        public void Init() { }
+        public void Load() { }
+        public void OnAppPause(bool pause) { }
+
+        public bool Show(string? location, Action<bool>? callback)
+        {
+            Requests.Add(location);
+            Location = location;
+            return Shows;
+        }
+    }
+
+    public sealed class FakeRewarded : IRewardedAd
+    {
+        public bool Ready { get; set; }
+        public int Loads { get; private set; }
+        public bool IsReady => Ready;
+        public string? Location => null;
+        public void Init() { }
+        public void Load() => Loads++;
+        public void OnAppPause(bool pause) { }
+        public bool Show(string? reward, string? location, Action<bool, string?>? callback) => false;
+    }
+
+    public sealed class FakeBanner : IBannerAd
+    {
+        public int Shows { get; private set; }
+        public bool Allowed { set { } }
+        public bool IsShowing => Shows > 0;
+        public void Init() { }
+        public void Show() => Shows++;
+        public void Hide() { }
+    }
+
+    private sealed class GrantedConsent : IConsentStatusHolder
+    {
+        public bool ConsentStatusReady => true;
+        public bool ConsentGranted => true;
+        public bool ConsentResolved => true;
+    }
+}

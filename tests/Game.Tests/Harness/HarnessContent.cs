@@ -1,0 +1,57 @@
+using System.IO.Compression;
+using System.Text;
+
+namespace Tamsel.GameTests.Harness;
+
+/// <summary>
+/// A packaged-assets root for one play session: the built level bundles of content/ (the game's own levels and
+/// their atlas bundles), the harness's own fixture levels packed from <see cref="FixtureLevels"/>, and a level list
+/// and dependency table of the session's choosing. Lives in a temporary folder removed on dispose.
+/// </summary>
+public sealed class HarnessContent : IDisposable
+{
+    public HarnessContent(IReadOnlyList<string> levels)
+    {
+        Root = Path.Combine(Path.GetTempPath(), "tamsel-play-" + Guid.NewGuid().ToString("N"));
+        var folder = Path.Combine(Root, LevelContent.Folder);
+        Directory.CreateDirectory(folder);
+
+        var built = Path.Combine(AppContext.BaseDirectory, "content", LevelContent.Folder);
+        foreach (var file in Directory.GetFiles(built))
+            File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
+        foreach (var (name, assets) in FixtureLevels.Bundles)
+            Pack(Path.Combine(folder, name), assets);
+
+        // The shipped table first, so the game's own levels keep their atlases, then the fixtures' rows.
+        var table = new StringBuilder(File.ReadAllText(Path.Combine(built, "dependencies.txt")));
+        foreach (var (name, dependencies) in FixtureLevels.Dependencies) table.Append('\n').Append(name).Append(';').Append(dependencies);
+        File.WriteAllText(Path.Combine(folder, "dependencies.txt"), table.ToString());
+        File.WriteAllText(Path.Combine(folder, "list_0.txt"), string.Join("\n", levels) + "\n");
+
+        // The shipped translations, so level labels show their English texts as in the game.
+        var languages = Path.Combine(Root, "localization");
+        Directory.CreateDirectory(languages);
+        foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", "localization")))
+            File.Copy(file, Path.Combine(languages, Path.GetFileName(file)));
+    }
+
+    public string Root { get; }
+
+    /// <summary>Writes a bundle file the way the build packs one: a zip of named entries in ordinal order.</summary>
+    public static void Pack(string path, IReadOnlyDictionary<string, string> assets)
+    {
+        using var stream = File.Create(path);
+        using var zip = new ZipArchive(stream, ZipArchiveMode.Create);
+        foreach (var (name, text) in assets.OrderBy(a => a.Key, StringComparer.Ordinal))
+        {
+            using var entry = zip.CreateEntry(name, CompressionLevel.Fastest).Open();
+            entry.Write(Encoding.UTF8.GetBytes(text));
+        }
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Root, recursive: true); }
+        catch (IOException) { }
+    }
+}

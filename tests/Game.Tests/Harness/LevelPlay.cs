@@ -1,0 +1,183 @@
+extern alias tamsel;
+using System.Numerics;
+using Tamsel.Engine;
+using GameState = tamsel::Game;
+
+namespace Tamsel.GameTests.Harness;
+
+/// <summary>
+/// One play session in the headless host: the game state loaded from a fresh (or kept) data folder, the level
+/// list of the session's packaged content, and the real play screen in a <see cref="PlayScene"/>. Scripts drive
+/// it with taps, drags, fingers, keys and device state, frame by frame, and read what the player would see.
+/// </summary>
+public sealed class LevelPlay : IDisposable
+{
+    private readonly HarnessContent content;
+    private readonly string dataFolder;
+    private readonly Action<GameFixture>? configure;
+
+    /// <param name="levels">The level list, level 1 first: bundle names of content/ or of <see cref="FixtureLevels"/>.</param>
+    /// <param name="configure">Runs before the game state loads: remote values, stored preferences, advert service.</param>
+    public LevelPlay(IReadOnlyList<string> levels, Action<GameFixture>? configure = null)
+    {
+        content = new HarnessContent(levels);
+        dataFolder = Path.Combine(Path.GetTempPath(), "tamsel-play-data-" + Guid.NewGuid().ToString("N"));
+        this.configure = configure;
+        Boot();
+    }
+
+    public static LevelPlay Of(params string[] levels) => new(levels);
+
+    public GameFixture Fixture { get; private set; } = null!;
+    public PlayScene Scene { get; private set; } = null!;
+    public HeadlessHost Host => Fixture.Host;
+    public DeviceState Device => Host.Device;
+    public GameScreen Screen => Scene.Screen;
+
+    /// <summary>The level object shown, or none.</summary>
+    public GameLevel? Level => Screen.mGameLevel;
+    public bool LevelActive => Level?.LevelActive ?? false;
+    public int LevelNumber => GameState.Level;
+    public int MaxLevel => GameState.MaxLevel;
+
+    public IReadOnlyList<string> Messages => Scene.Controller.Messages;
+    public int Count(string message) => Messages.Count(m => m == message);
+    public bool Won => Count(GameScreen.LevelWinMessage) > 0;
+
+    public bool PlayViewShown => Scene.PlayView.IsVisible;
+    public bool WinViewShown => Scene.WinView.IsVisible;
+    public bool StartViewShown => Scene.StartView.IsVisible;
+    public bool WrongSignShown => Screen.WrongSign!.ActiveSelf;
+    public bool CorrectSignShown => Screen.CorrectSign!.ActiveSelf;
+    public bool PreloaderShown => Screen.Preloader!.ActiveSelf;
+    public int Vibrations => Device.VibrationCount;
+
+    /// <summary>Level resets that reached the props of the scene.</summary>
+    public int Resets => Scene.Resets.Count;
+
+    public IEnumerable<string> Log => Fixture.LogTexts;
+
+    /// <summary>Shows the play view on level <paramref name="number"/>, as the level map does.</summary>
+    public void Open(int number)
+    {
+        GameState.Level = number;
+        Send("OnBtnLevel");
+    }
+
+    /// <summary>Shows the play view on the first level of the list with that bundle name.</summary>
+    public void Open(string levelName)
+    {
+        var index = GameState.LevelsNames!.IndexOf(levelName);
+        if (index <= 0) throw new ArgumentException($"\"{levelName}\" is not in the level list", nameof(levelName));
+        Open(index);
+    }
+
+    /// <summary>The win window's way on: the play view again, on the current level.</summary>
+    public void Continue() => Send("OnBtnLevel");
+
+    /// <summary>The quit button.</summary>
+    public void Quit() => Send("OnGameExit");
+
+    /// <summary>The restart button.</summary>
+    public void Restart() => Screen.RestartLevel();
+
+    public void Send(string message) => UserInterface.Of(Host.Loop).Messages.Send(message);
+
+    /// <summary>Ends the process and starts the game again on the same data folder and content.</summary>
+    public void RestartGame()
+    {
+        Fixture.Dispose();
+        Boot();
+    }
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    public void StepSeconds(double seconds) => Host.StepSeconds(seconds);
+
+    // Input. Names are looked up in the level first, then in the whole scene; positions are world points.
+
+    public void Tap(string name) => Host.Tap(Center(name));
+
+    public void Tap(Vector2 position, int finger = 0) => Host.Tap(position, finger);
+
+    /// <summary>Presses a finger on the named object, holds it for <paramref name="seconds"/> of game time, lifts it.</summary>
+    public void Hold(string name, double seconds, int finger = 0)
+    {
+        Host.PointerDown(finger, Center(name));
+        Host.StepSeconds(seconds);
+        Host.PointerUp(finger);
+        Host.Step();
+    }
+
+    public void Drag(string from, string to, int frames = 10, int finger = 0) => Host.Drag(Center(from), Center(to), frames, finger);
+
+    public void Drag(Vector2 from, Vector2 to, int frames = 10, int finger = 0) => Host.Drag(from, to, frames, finger);
+
+    /// <summary>Puts a finger down and leaves it there (several fingers make a multi-touch).</summary>
+    public void Touch(int finger, Vector2 position) => Host.PointerDown(finger, position);
+
+    public void Touch(int finger, string name) => Host.PointerDown(finger, Center(name));
+
+    public void Move(int finger, Vector2 position) => Host.PointerMove(finger, position);
+
+    public void Lift(int finger) => Host.PointerUp(finger);
+
+    public void PressKey(Key key) => Host.PressKey(key);
+
+    public void TypeText(string text) => Device.TypeText(text);
+
+    /// <summary>The active object of that name, in the level when it has one, else anywhere in the scene.</summary>
+    public SceneObject Find(string name)
+        => (Level is { } level ? FindBelow(level.SceneObject, name) : null) ?? FindBelow(Scene.Root, name)
+           ?? throw new InvalidOperationException($"No active object \"{name}\" on screen");
+
+    public Vector2 Center(string name) => WorldRects.Of(Find(name).Transform).Center;
+
+    private static SceneObject? FindBelow(SceneObject root, string name)
+    {
+        if (root.Name == name && root.ActiveInHierarchy) return root;
+        foreach (var child in root.Transform.Children)
+            if (FindBelow(child.SceneObject, name) is { } found) return found;
+        return null;
+    }
+
+    private void Boot()
+    {
+        Fixture = new GameFixture(dataFolder, content.Root);
+        HarnessStatics.Reset();
+        ComponentRegistry.RegisterAssembly(typeof(GameLevel).Assembly);
+        ComponentRegistry.RegisterAssembly(typeof(LevelPlay).Assembly);
+        configure?.Invoke(Fixture);
+        Fixture.FetchedConfig();
+        var folder = Path.Combine(content.Root, LevelContent.Folder);
+        GameState.LevelsNames = LevelContent.ParseLevelsList(File.ReadAllBytes(Path.Combine(folder, LevelContent.ListFile(0)[(LevelContent.Folder.Length + 1)..])));
+        GameState.LevelsDependencies = LevelContent.ParseDependencies(File.ReadAllBytes(Path.Combine(folder, "dependencies.txt")));
+        GameState.Load();
+        Scene = new PlayScene();
+        Host.Step();
+    }
+
+    public void Dispose()
+    {
+        try { Fixture.Dispose(); }
+        finally
+        {
+            HarnessStatics.Reset();
+            content.Dispose();
+            try { Directory.Delete(dataFolder, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+}
+
+/// <summary>The process-wide state of the play screen and its neighbours, back to a fresh process's.</summary>
+public static class HarnessStatics
+{
+    public static void Reset()
+    {
+        GameScreen.ResetInstance();
+        WinWindow.Reset();
+        AdController.Reset();
+        GameLevelTip.ResetForTests();
+    }
+}

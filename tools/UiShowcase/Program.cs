@@ -1,0 +1,151 @@
+using System.Numerics;
+using Tamsel.Engine;
+using Tamsel.Engine.Raylib;
+
+namespace Tamsel.UiShowcase;
+
+/// <summary>
+/// A developer aid, not part of the game: opens the real window over a demo screen of the interface layer, plays a
+/// script of steps on virtual time and saves one PNG per step, so a person can look at views switched by messages,
+/// popups queued by name, the keyboard entry box, rich and non-Latin texts and the widgets as the window draws them.
+/// Usage: ui-showcase [--out FOLDER] [--font FILE]   (under Xvfb: xvfb-run -a dotnet run --project tools/UiShowcase)
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var output = Path.GetFullPath(Option(args, "--out") ?? Path.Combine(Path.GetTempPath(), "tamsel-showcase"));
+        var font = Option(args, "--font") ?? "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+        Directory.CreateDirectory(output);
+
+        using var host = new HeadlessHost(echo: true);
+        DesktopWindow window;
+        try
+        {
+            window = new DesktopWindow(host.Loop, new WindowOptions { Title = "Tamsel interface showcase", FontPath = font });
+        }
+        catch (InvalidOperationException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 2;
+        }
+        using (window)
+        {
+            var keys = new ScriptedKeys(window);
+            host.Loop.Driver = keys;
+            var scene = new ShowcaseScene(host.Loop, ContentRoot());
+            var shots = new Shots(window, output);
+            Script(host, scene, keys, shots);
+            Console.WriteLine($"{shots.Count} screenshots in {output}");
+            if (host.Errors.Any())
+            {
+                foreach (var e in host.Errors) Console.Error.WriteLine(e);
+                return 1;
+            }
+        }
+        return 0;
+    }
+
+    private static void Script(HeadlessHost host, ShowcaseScene scene, ScriptedKeys keys, Shots shots)
+    {
+        var ui = UserInterface.Of(host.Loop);
+        host.Step(3);
+        shots.Take("start-view");
+
+        host.Tap(ShowcaseScene.CentreOf(scene.Toggle));
+        var slider = scene.Slider;
+        var left = ShowcaseScene.CentreOf(slider) - new Vector2(slider.Transform.Rect.Width * 0.25f, 0);
+        host.Drag(left, left + new Vector2(slider.Transform.Rect.Width * 0.5f, 0), frames: 8);
+        scene.Progress.AnimateValue(0.1f, 0.8f);
+        scene.Stars.SetState(2, instantly: false);
+        host.StepSeconds(0.15);
+        shots.Take("widgets-animating");
+        host.StepSeconds(0.5);
+        shots.Take("widgets-set");
+
+        ui.Messages.Send("OnBtnLevel");
+        host.StepSeconds(0.12);
+        shots.Take("views-switching");
+        host.StepSeconds(0.5);
+        shots.Take("play-view");
+
+        var list = ShowcaseScene.CentreOf(scene.List);
+        host.Drag(list - new Vector2(0, 300), list + new Vector2(0, 400), frames: 6);
+        host.StepSeconds(0.5);
+        shots.Take("list-dragged");
+        scene.List.JumpToDataIndex(40, immediate: true);
+        host.Step(2);
+        shots.Take("list-at-41");
+
+        ui.Popups.Show(ShowcaseScene.NoticePopup);
+        ui.Messages.Send(ShowcaseScene.ShowTemplateMessage);
+        host.StepSeconds(0.5);
+        shots.Take($"popup-first-{ui.Popups.Queued.Count}-queued");
+        ui.Popups.Hide(ShowcaseScene.NoticePopup);
+        host.StepSeconds(0.15);
+        shots.Take("popup-first-hiding");
+        host.StepSeconds(0.6);
+        shots.Take("popup-template-shown");
+        ui.Popups.Hide(ShowcaseScene.TemplatePopup);
+        host.StepSeconds(0.5);
+
+        host.Tap(ShowcaseScene.CentreOf(scene.Field));
+        host.Device.TypeText("Ёлка 42 Ωμέγα");
+        host.Step(2);
+        shots.Take("keyboard-typing");
+        keys.Press(host, Key.Enter);
+        host.Step(2);
+        shots.Take("keyboard-done");
+
+        ui.Messages.Send("OnGameExit");
+        host.StepSeconds(0.6);
+        shots.Take("back-to-start");
+    }
+
+    private static string? Option(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    /// <summary>The repository's content folder, found above the program.</summary>
+    private static string ContentRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (Directory.Exists(Path.Combine(dir.FullName, "content", "ui"))) return Path.Combine(dir.FullName, "content");
+        return Path.Combine(AppContext.BaseDirectory, "content");
+    }
+
+    /// <summary>Numbered screenshots of the last drawn frame.</summary>
+    private sealed class Shots(DesktopWindow window, string folder)
+    {
+        public int Count { get; private set; }
+
+        public void Take(string name) => window.SaveScreenshot(Path.Combine(folder, $"{++Count:00}-{name}.png"));
+    }
+
+    /// <summary>
+    /// The window's input driver with scripted keys on top: the window writes the physical keyboard's state every
+    /// frame, so keys the script holds are written again after it.
+    /// </summary>
+    private sealed class ScriptedKeys(IFrameDriver window) : IFrameDriver
+    {
+        private readonly HashSet<Key> held = new();
+
+        public void Press(HeadlessHost host, Key key)
+        {
+            held.Add(key);
+            host.Step();
+            held.Remove(key);
+            host.Step();
+        }
+
+        public void PollInput(EngineLoop loop)
+        {
+            window.PollInput(loop);
+            foreach (var key in held) loop.Device.SetKey(key, true);
+        }
+
+        public void Render(EngineLoop loop, DrawList list) => window.Render(loop, list);
+    }
+}
