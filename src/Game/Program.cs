@@ -19,8 +19,11 @@ public static class Program
             DataFolder = dataFolder,
             DragThreshold = settings.GetFloat("dragThreshold", 10f),
         });
-        loop.Scenes.Register(LoadingScene.Name, LoadingScene.Build);
-        loop.Scenes.LoadScene(LoadingScene.Name);
+        ComponentRegistry.RegisterAssembly(typeof(GameLoader).Assembly);
+        ComponentRegistry.RegisterAssembly(typeof(Corvane.Framework.ATTInitializer).Assembly);
+        UserInterface.Of(loop).LoadContent(Application.StreamingAssetsPath);
+        if (!GameScenes.Register(loop.Scenes, Application.StreamingAssetsPath)) return 3;
+        loop.Scenes.LoadScene(GameScenes.First);
 
         DesktopWindow window;
         try

@@ -4,24 +4,25 @@ using Tamsel.Platform;
 namespace Corvane.Framework;
 
 /// <summary>
-/// The tracking-permission gate. Services that may track the user poll <see cref="Ready"/> and start only once
-/// it is set. On this platform there is no permission request, so the gate opens when its object wakes.
+/// The tracking-permission gate of the first scene. Services that may track the user poll <see cref="Ready"/>
+/// and start only once it is set. On this platform there is no permission request, so the gate opens when its
+/// object wakes and the explanation popup, which only the request would need, is removed unseen.
 /// </summary>
-public class ATTInitializer
+public class ATTInitializer : Behaviour
 {
     private static volatile bool s_ready;
 
-    /// <summary>The explanation popup's object; may be null.</summary>
-    public IGateSceneObject? popup;
+    /// <summary>The explanation popup's object; may be none.</summary>
+    public SceneObject? popup;
 
-    /// <summary>The input-event object that only the popup needs; may be null.</summary>
-    public IGateSceneObject? eventSystem;
+    /// <summary>The input-event object that only the popup needs; may be none.</summary>
+    public SceneObject? eventSystem;
 
     /// <summary>The tracking-permission step is over. Set once per run, never cleared.</summary>
     public static bool Ready => s_ready;
 
     // Opening at wake, not at start, lets the first scene's loader see the gate open on its first check.
-    public void Awake()
+    protected override void Awake()
     {
         Debug.Log("[ATTInit] Start");
         if (!TrackingPermission.RequestRequired)
@@ -35,13 +36,13 @@ public class ATTInitializer
         if (eventSystem != null)
         {
             eventSystem.SetActive(false);
-            eventSystem.Destroy();
+            SceneObject.Destroy(eventSystem);
             eventSystem = null;
         }
         s_ready = true;
         if (popup != null)
         {
-            popup.Destroy();
+            SceneObject.Destroy(popup);
             popup = null;
         }
     }

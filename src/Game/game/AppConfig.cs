@@ -8,7 +8,7 @@ using Tamsel.Engine;
 /// time-out, and one getter per setting with a fixed key and a coded default. Packaged and remote values win over
 /// the coded defaults; a missing or unreadable value gives the default, so no getter fails.
 /// </summary>
-public sealed class AppConfig : RemoteConfigStore
+public sealed class AppConfig : Config
 {
     public const int FetchTimeoutMilliseconds = 4000;
 
@@ -21,10 +21,8 @@ public sealed class AppConfig : RemoteConfigStore
     /// <summary>The install attribution as the attribution service knows it; empty until it has one.</summary>
     internal static Func<InstallAttribution> installAttribution = () => InstallAttribution.Empty;
 
-    /// <summary>The remote values as last fetched or cached, for the analytics copy.</summary>
-    internal static Func<IDictionary<string, object?>> remoteValues = FirebaseHelper.GetConfig;
-
-    private AppConfig() : base(FetchTimeoutMilliseconds) { }
+    // On the loop's clock, so the fetch time-out runs on the same time as the frames (virtual time in tests).
+    private AppConfig() : base(FetchTimeoutMilliseconds, EngineLoop.Current?.TimeProvider ?? TimeProvider.System) { }
 
     public static AppConfig Instance
     {
@@ -48,9 +46,9 @@ public sealed class AppConfig : RemoteConfigStore
         AddOnInitializedCallback(OnConfigInitialized);
     }
 
-    public void OnConfigInitialized(RemoteConfigStore config)
+    public void OnConfigInitialized(Config config)
     {
-        foreach (var (key, value) in remoteValues())
+        foreach (var (key, value) in FirebaseHelper.GetConfig())
             if (!key.Contains("test_", StringComparison.Ordinal))
                 AnalyticsTracker.Instance.SetUserProperty("RC " + key, Convert.ToString(value, CultureInfo.InvariantCulture) ?? "");
         CheckAttributionBalance();
@@ -151,12 +149,11 @@ public sealed class AppConfig : RemoteConfigStore
         _ => null,
     };
 
-    /// <summary>Forgets the instance and the test seams (the test host, between tests).</summary>
+    /// <summary>Forgets the instance and the attribution source (the test host, between tests).</summary>
     internal static void Reset()
     {
         lock (s_lock) s_instance = null;
         installAttribution = () => InstallAttribution.Empty;
-        remoteValues = FirebaseHelper.GetConfig;
     }
 }
 

@@ -29,11 +29,6 @@ public static class Game
     private static readonly DateTime epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
     private static readonly long maxTimestamp = GetTimestamp(DateTime.MaxValue);
 
-    // The remote-configuration wrapper's fetched flag and the analytics event door, replaceable by tests so that the
-    // currency events can be seen without a live SDK.
-    internal static Func<bool> firebaseFetched = () => FirebaseHelper.Fetched;
-    internal static Action<string, Parameter[]> logFirebaseEvent = FirebaseHelper.LogEvent;
-
     private static PreferenceStore PrefsStore => Prefs.Store;
 
     public static int Level
@@ -148,9 +143,9 @@ public static class Game
         PrefsStore.SetInt(Prefs.TipMoney, value);
         Server.UserAttributes?.Set("tipMoney", value);
         AnalyticsTracker.Instance.SetUserProperty("TipMoney", value);
-        if (value == old_value || !firebaseFetched()) return;
+        if (value == old_value || !FirebaseHelper.Fetched) return;
         var change = value - old_value;
-        logFirebaseEvent(change <= 0 ? AnalyticsNames.EventSpendVirtualCurrency : AnalyticsNames.EventEarnVirtualCurrency,
+        FirebaseHelper.LogEvent(change <= 0 ? AnalyticsNames.EventSpendVirtualCurrency : AnalyticsNames.EventEarnVirtualCurrency,
         [
             new Parameter(AnalyticsNames.ParameterVirtualCurrencyName, "tipMoney"),
             new Parameter(AnalyticsNames.ParameterValue, change),
@@ -175,7 +170,5 @@ public static class Game
         TipMoney = new ValueDispatcher<int>(1);
         mDailyBonusReceivedTime = DateTime.MinValue;
         TipMoneyGranted = null;
-        firebaseFetched = () => FirebaseHelper.Fetched;
-        logFirebaseEvent = FirebaseHelper.LogEvent;
     }
 }

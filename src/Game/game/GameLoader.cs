@@ -1,5 +1,6 @@
 using System.Collections;
 using Corvane.Engine;
+using Corvane.Framework;
 using Tamsel.Engine;
 
 /// <summary>
@@ -15,9 +16,6 @@ public sealed class GameLoader : Behaviour
     public SceneLoader? sceneLoader;
     public CharactersDatabase? CharacterAssets;
     public static CharactersDatabase? _characterAssets;
-
-    /// <summary>Reads a packaged file; replaceable so tests decide what is shipped and when it arrives.</summary>
-    internal static Func<string, Task<byte[]?>> readBytes = path => StreamingAssetsReader.ReadBytesAsync(path);
 
     // Runs are numbered: only the run started last may change the level list, so an earlier run that finishes
     // later (the start-up read overtaken by an attribution switch) changes nothing.
@@ -51,7 +49,7 @@ public sealed class GameLoader : Behaviour
     public IEnumerator StartLoad()
     {
         State = LoadState.WaitingForTrackingGate;
-        while (!TrackingGate.Ready) yield return null;
+        while (!ATTInitializer.Ready) yield return null;
         State = LoadState.WaitingForConfig;
         while (!AppConfig.Instance.Initialized) yield return null;
 
@@ -81,11 +79,11 @@ public sealed class GameLoader : Behaviour
             Game.Assets = new AssetsDatabase { Characters = _characterAssets };
             StreamingAssetsReader.Initialize();
 
-            var bytes = await readBytes(LevelContent.ListFile(balanceId));
+            var bytes = await StreamingAssetsReader.ReadBytesAsync(LevelContent.ListFile(balanceId));
             if (bytes is null && balanceId != 0)
             {
                 Debug.LogError($"Level list of variant {balanceId} is missing; using the default list");
-                bytes = await readBytes(LevelContent.ListFile(0));
+                bytes = await StreamingAssetsReader.ReadBytesAsync(LevelContent.ListFile(0));
             }
             if (run != s_lastRun) return;
             if (bytes is null)
@@ -96,7 +94,7 @@ public sealed class GameLoader : Behaviour
             var names = LevelContent.ParseLevelsList(bytes);
             Debug.Log("levels list file opened");
 
-            var dependencyBytes = await readBytes(LevelContent.DependenciesFile);
+            var dependencyBytes = await StreamingAssetsReader.ReadBytesAsync(LevelContent.DependenciesFile);
             if (run != s_lastRun) return;
             Game.LevelsNames = names;
             Game.LevelsDependencies = dependencyBytes is null ? new() : LevelContent.ParseDependencies(dependencyBytes);
@@ -110,6 +108,5 @@ public sealed class GameLoader : Behaviour
         _characterAssets = null;
         s_lastRun = 0;
         s_runsInFlight = 0;
-        readBytes = path => StreamingAssetsReader.ReadBytesAsync(path);
     }
 }

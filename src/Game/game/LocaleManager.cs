@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tamsel.Engine;
 
 namespace Corvane.Utils;
 
@@ -8,10 +9,14 @@ namespace Corvane.Utils;
 /// </summary>
 public static class LocaleManager
 {
-    /// <summary>Where translations come from; none: every key reads as itself.</summary>
-    public static ITermSource? Source { get; set; }
+    public static string GetString(string key) => Translation(key) ?? key;
 
-    public static string GetString(string key) => Source?.GetTermTranslation(key) ?? key;
+    /// <summary>
+    /// The term's text in the current language from the interface layer's localization service, or none (also
+    /// when no loop runs, as in a tool that only builds texts).
+    /// </summary>
+    internal static string? Translation(string? key)
+        => EngineLoop.Current is { } loop ? UserInterface.Of(loop).Localization.GetTermTranslation(key) : null;
 
     public static string FormatString(string key, params object?[] args)
         => string.Format(CultureInfo.CurrentCulture, GetString(key), args);

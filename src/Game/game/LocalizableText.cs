@@ -36,7 +36,7 @@ public class LocalizableText : Behaviour
     /// <summary>The translation with the placeholders replaced; empty for a key with no translation.</summary>
     public string GetText()
     {
-        var text = LocaleManager.Source?.GetTermTranslation(value) ?? "";
+        var text = LocaleManager.Translation(value) ?? "";
         if (mReplaceValues is null || text.Length == 0) return text;
         foreach (var (placeholder, replacement) in mReplaceValues)
             if (placeholder.Length > 0) text = text.Replace(placeholder, replacement, StringComparison.Ordinal);

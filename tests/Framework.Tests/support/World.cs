@@ -91,5 +91,6 @@ public sealed class World : IDisposable
         FirebaseHelper.Reset();
         StreamingAssetsReader.Reset();
         ATTInitializer.Reset();
+        ATTLocalizationSO.Reset();
     }
 }

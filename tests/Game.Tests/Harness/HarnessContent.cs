@@ -27,6 +27,12 @@ public sealed class HarnessContent : IDisposable
         foreach (var (name, dependencies) in FixtureLevels.Dependencies) table.Append('\n').Append(name).Append(';').Append(dependencies);
         File.WriteAllText(Path.Combine(folder, "dependencies.txt"), table.ToString());
         File.WriteAllText(Path.Combine(folder, "list_0.txt"), string.Join("\n", levels) + "\n");
+
+        // The shipped translations, so level labels show their English texts as in the game.
+        var languages = Path.Combine(Root, "localization");
+        Directory.CreateDirectory(languages);
+        foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", "localization")))
+            File.Copy(file, Path.Combine(languages, Path.GetFileName(file)));
     }
 
     public string Root { get; }

@@ -138,15 +138,10 @@ public sealed class GameLevelTests : IDisposable
         Assert.True(level.CheckAllMechanicsComplete());
     }
 
-    private sealed class Terms(Dictionary<string, string> terms) : ITermSource
-    {
-        public string? GetTermTranslation(string? term) => term is not null && terms.TryGetValue(term, out var t) ? t : null;
-    }
-
     [Fact]
     public void TestSharedPlaceholdersFillATipWhenItStartsAndOnlyThen()
     {
-        LocaleManager.Source = new Terms(new() { ["tip_code"] = "Enter {code} then {next}" });
+        TestTerms.Install(new() { ["tip_code"] = "Enter {code} then {next}" });
         GameLevelTip.AddReplaceValue("{code}", "4711");
         GameLevelTip.AddReplaceValue("{next}", "OK");
         GameLevelTip.RemoveReplaceValue("{next}", "");

@@ -121,6 +121,7 @@ public sealed class AppConfigTests : IDisposable
     [Fact]
     public void TestWithoutAnAnswerTheConfigurationIsInitialisedAfterTheFetchTimeOut()
     {
+        f.Knobs.FetchDelay = TimeSpan.FromMinutes(5);
         var config = AppConfig.Instance;
         var called = 0;
         config.AddOnInitializedCallback(_ => called++);
@@ -138,7 +139,9 @@ public sealed class AppConfigTests : IDisposable
     [Fact]
     public void TestRemoteValuesAreCopiedAsUserPropertiesExceptTestKeys()
     {
-        AppConfig.remoteValues = () => new Dictionary<string, object?> { ["skipPrice"] = 3, ["test_group"] = "b", ["mytest_x"] = "c" };
+        f.Remote["skipPrice"] = "3";
+        f.Remote["test_group"] = "b";
+        f.Remote["mytest_x"] = "c";
         var config = f.FetchedConfig();
 
         config.OnConfigInitialized(config);
@@ -184,8 +187,11 @@ public sealed class AppConfigTests : IDisposable
     {
         f.Remote["balance_by_attribution"] = "{\"searchSubstring\": \"spring\", \"balance\": 2}";
         AppConfig.installAttribution = () => new InstallAttribution("", "", "spring");
+        f.Knobs.FetchDelay = TimeSpan.FromMinutes(5);
+        f.ServeRemote();
         var config = AppConfig.Instance;
         f.Host.StepSeconds(4.1);
+        Assert.True(config.Initialized);
 
         config.CheckAttributionBalance();
 

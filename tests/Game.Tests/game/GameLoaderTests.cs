@@ -11,7 +11,6 @@ public sealed class GameLoaderTests : IDisposable
 
     public GameLoaderTests()
     {
-        GameLoader.readBytes = _ => Task.FromResult<byte[]?>(null);
         f.Host.Loop.Scenes.Register("Main", _ => { mainBuilt = true; new SceneObject("main view"); });
     }
 
@@ -20,7 +19,7 @@ public sealed class GameLoaderTests : IDisposable
     private GameLoader FirstScene(bool debug = false)
     {
         var counter = new SceneObject("fps").AddComponent<Corvane.FPSCounter>();
-        new SceneObject("gate").AddComponent<TrackingGate>();
+        new SceneObject("gate").AddComponent<Corvane.Framework.ATTInitializer>();
         new SceneObject("tuner").AddComponent<PerformanceTunerInitializer>();
         var obj = new SceneObject("loader");
         obj.SetActive(false);
@@ -32,9 +31,13 @@ public sealed class GameLoaderTests : IDisposable
         return loader;
     }
 
-    [Fact]
-    public void TestWithNoServerTheGameReachesTheMainSceneWhenTheFetchTimesOut()
+    [Theory]
+    [InlineData("network off")]
+    [InlineData("server never answers")]
+    public void TestWithNoServerTheGameReachesTheMainSceneWhenTheFetchTimesOut(string fault)
     {
+        if (fault == "network off") f.Knobs.NetworkOff = true;
+        else f.Knobs.FetchDelay = TimeSpan.FromMinutes(5);
         var loader = FirstScene();
 
         f.Host.StepSeconds(3.9);
@@ -56,12 +59,14 @@ public sealed class GameLoaderTests : IDisposable
     [Fact]
     public void TestAFetchedConfigurationLetsTheStartUpGoOnAtTheNextFrames()
     {
-        var loader = FirstScene();
         f.Remote["startTips"] = "4";
+        f.ServeRemote();
+        var loader = FirstScene();
         f.Host.Step(3);
-        f.AnswerFetch();
+        Assert.Equal(GameLoader.LoadState.WaitingForConfig, loader.State);
 
-        Assert.True(f.Host.StepUntil(() => loader.State == GameLoader.LoadState.Finished, 10));
+        Assert.True(f.Host.StepUntil(() => loader.State == GameLoader.LoadState.Finished, 60));
+        Assert.True(AppConfig.Instance.Fetched);
         Assert.Equal(4, GameState.TipMoney.Value);
     }
 
@@ -102,6 +107,7 @@ public sealed class GameLoaderTests : IDisposable
     [Fact]
     public void TestTheDebugCounterIsOnlyEnabledInDebugModeAndShowsTheRate()
     {
+        f.Knobs.FetchDelay = TimeSpan.FromMinutes(5); // the first scene stays
         FirstScene(debug: true);
         f.Host.StepSeconds(0.6);
 

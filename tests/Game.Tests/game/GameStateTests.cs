@@ -1,6 +1,7 @@
 extern alias tamsel;
 using Tamsel.Engine;
-using Tamsel.Platform.Firebase;
+using System.Text.Json;
+using Corvane.Framework;
 using GameState = tamsel::Game;
 
 namespace Tamsel.GameTests;
@@ -87,9 +88,7 @@ public sealed class GameStateTests : IDisposable
     {
         var attributes = new FakeUserAttributes();
         Server.UserAttributes = attributes;
-        var events = new List<(string Name, Parameter[] Parameters)>();
-        GameState.firebaseFetched = () => true;
-        GameState.logFirebaseEvent = (name, parameters) => events.Add((name, parameters));
+        f.FetchedConfig();
         f.Prefs.SetInt("TipMoney", 10);
         GameState.Load();
         var heard = new List<(int, int)>();
@@ -105,21 +104,23 @@ public sealed class GameStateTests : IDisposable
         Assert.Equal(9, attributes.Values["tipMoney"]);
         Assert.Equal("9", AnalyticsTracker.Instance.UserProperties["TipMoney"]);
         Assert.Equal(
-            [("spend_virtual_currency", "tipMoney", -3L), ("earn_virtual_currency", "tipMoney", 2L)],
-            events.Select(e => (e.Name, (string)e.Parameters[0].Value, (long)e.Parameters[1].Value)));
+            [("spend_virtual_currency", "tipMoney", -3), ("earn_virtual_currency", "tipMoney", 2)],
+            CurrencyEvents());
     }
 
     [Fact]
     public void TestNoCurrencyEventIsLoggedBeforeTheRemoteConfigurationFetched()
     {
-        var events = 0;
-        GameState.firebaseFetched = () => false;
-        GameState.logFirebaseEvent = (_, _) => events++;
+        f.Knobs.FetchDelay = TimeSpan.FromMinutes(5);
+        f.ServeRemote();
+        _ = AppConfig.Instance;
+        Assert.True(f.Host.StepUntil(() => FirebaseHelper.Available, 60));
         GameState.Load();
 
         GameState.TipMoney.Value += 5;
 
-        Assert.Equal(0, events);
+        Assert.False(FirebaseHelper.Fetched);
+        Assert.Empty(CurrencyEvents());
     }
 
     [Fact]
@@ -246,5 +247,19 @@ public sealed class GameStateTests : IDisposable
         Assert.False(Prefs.CheckAdsAllowed());
         f.Prefs.SetInt("PolicyApproved", stored);
         Assert.Equal(allowed, Prefs.CheckAdsAllowed());
+    }
+
+    /// <summary>The currency events the SDK stand-in recorded: (event, currency name, change).</summary>
+    private List<(string, string, int)> CurrencyEvents()
+        => f.Recorded("logEvent").Select(Currency).Where(e => e.Item1.EndsWith("virtual_currency", StringComparison.Ordinal)).ToList();
+
+    private static (string, string, int) Currency(string line)
+    {
+        using var doc = JsonDocument.Parse(line);
+        var root = doc.RootElement.GetProperty("args");
+        var parameters = root.GetProperty("parameters").EnumerateArray().SelectMany(p => p.EnumerateObject()).ToDictionary(p => p.Name, p => p.Value.Clone());
+        return (root.GetProperty("name").GetString()!,
+            parameters.TryGetValue("virtual_currency_name", out var name) ? name.GetString()! : "",
+            parameters.TryGetValue("value", out var value) ? value.GetInt32() : 0);
     }
 }

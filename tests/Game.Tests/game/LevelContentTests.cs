@@ -6,13 +6,9 @@ namespace Tamsel.GameTests;
 
 public sealed class LevelContentTests : IDisposable
 {
-    private readonly GameFixture f = new();
-    private readonly Dictionary<string, string> files = new(StringComparer.Ordinal);
+    private GameFixture f = new();
 
-    public LevelContentTests()
-    {
-        GameLoader.readBytes = path => Task.FromResult(files.TryGetValue(path, out var text) ? Encoding.UTF8.GetBytes(text) : null);
-    }
+    private Dictionary<string, string> files => f.Packaged.Texts;
 
     public void Dispose() => f.Dispose();
 
@@ -108,14 +104,11 @@ public sealed class LevelContentTests : IDisposable
     public async Task TestTheRunStartedLastAloneDecidesTheList()
     {
         files["levels/list_2.txt"] = "two_a\ntwo_b";
-        var slow = new TaskCompletionSource<byte[]?>();
-        GameLoader.readBytes = path => path == "levels/list_0.txt"
-            ? slow.Task
-            : Task.FromResult(files.TryGetValue(path, out var t) ? Encoding.UTF8.GetBytes(t) : null);
+        f.Packaged.Hold("levels/list_0.txt");
 
         var first = GameLoader.LoadAssets(0);
         await GameLoader.LoadAssets(2);
-        slow.SetResult(Encoding.UTF8.GetBytes("zero_a\nzero_b\nzero_c"));
+        f.Packaged.Release("levels/list_0.txt", "zero_a\nzero_b\nzero_c");
         await first;
 
         Assert.Equal(["", "two_a", "two_b"], GameState.LevelsNames);
@@ -124,7 +117,8 @@ public sealed class LevelContentTests : IDisposable
     [Fact]
     public async Task TestTheShippedListNamesABundleForEveryLevelAndTheirDependenciesExist()
     {
-        GameLoader.readBytes = path => Task.FromResult<byte[]?>(File.Exists(Path.Combine(ContentPaths.Root, path)) ? File.ReadAllBytes(Path.Combine(ContentPaths.Root, path)) : null);
+        f.Dispose();
+        f = new GameFixture(packagedRoot: ContentPaths.Root);
 
         await GameLoader.LoadAssets(0);
 

@@ -6,24 +6,13 @@ namespace Tamsel.GameTests;
 public sealed class LocalizationTests : IDisposable
 {
     private readonly GameFixture f = new();
-    private readonly Terms terms = new();
+    private readonly LocalizationService Localization;
 
-    public LocalizationTests() => LocaleManager.Source = terms;
+    public LocalizationTests() => Localization = TestTerms.Install(
+        new() { ["level"] = "Level {0} of {0}", ["count"] = "12", ["word"] = "twelve", ["hello"] = "Hello" },
+        new() { ["level"] = "Stufe {0} von {0}", ["hello"] = "Hallo" });
 
     public void Dispose() => f.Dispose();
-
-    private sealed class Terms : ITermSource
-    {
-        public string Language = "English";
-        public readonly Dictionary<string, Dictionary<string, string>> ByLanguage = new()
-        {
-            ["English"] = new() { ["level"] = "Level {0} of {0}", ["count"] = "12", ["word"] = "twelve", ["hello"] = "Hello" },
-            ["Deutsch"] = new() { ["level"] = "Stufe {0} von {0}", ["hello"] = "Hallo" },
-        };
-
-        public string? GetTermTranslation(string? term)
-            => term is not null && ByLanguage[Language].TryGetValue(term, out var text) ? text : null;
-    }
 
     [Theory]
     [InlineData("hello", "Hello")]
@@ -72,7 +61,7 @@ public sealed class LocalizationTests : IDisposable
         SceneObject.Destroy(gone.SceneObject);
         f.Host.Step();
 
-        terms.Language = "Deutsch";
+        Assert.True(Localization.SetCurrentLanguage("German"));
         LocalizableText.UpdateAll();
 
         Assert.Equal(("Stufe 3 von 3", "Hallo", "Hello"), (LabelOf(level), LabelOf(hello), LabelOf(gone)));
