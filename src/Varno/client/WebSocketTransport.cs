@@ -363,8 +363,10 @@ public sealed class WebSocketTransport : Transport
             {
                 processingSemaphore.Release();
             }
-            MessageReceivedHandler?.Invoke(envelope);
+            // The silence is counted from the message's arrival, before the client handles it: whatever the
+            // handler sets going (the main thread moving on, the clock with it) must already see the new trigger.
             if (heartbeatEnabled) Interlocked.Exchange(ref heartbeatTrigger, (Time.GetUtcNow() + HEARTBEAT_INTERVAL).UtcTicks);
+            MessageReceivedHandler?.Invoke(envelope);
         }
     }
 

@@ -188,6 +188,38 @@ public sealed class WebSocketTransportTests
     }
 
     [Fact]
+    public void The_heartbeat_counts_its_30_s_from_a_messages_arrival_not_from_when_the_client_has_handled_it()
+    {
+        using var rig = new Rig();
+        using var handling = new ManualResetEventSlim();
+        using var handled = new ManualResetEventSlim();
+        rig.Transport.MessageReceivedHandler = _ =>
+        {
+            handling.Set();
+            handled.Wait(TimeSpan.FromSeconds(15));
+        };
+        try
+        {
+            rig.Open();
+            rig.Transport.SetLoggedIn(true);
+            Assert.True(rig.Host.Run(() => rig.Wrapper.Pings == 1, virtualMs: 0));
+            rig.Host.Advance(10_000);
+
+            rig.Wrapper.Deliver([0x81, 0xA1, (byte)'t', 0xA1, (byte)'x']);
+            Assert.True(handling.Wait(TimeSpan.FromSeconds(15)), "the message never reached the handler");
+            // The client is still busy with the message when 30 s have passed since the first ping.
+            rig.Host.Advance(21_000);
+            Assert.Equal(1, rig.Wrapper.Pings);
+        }
+        finally
+        {
+            handled.Set();
+        }
+        // 30 s after the arrival, not after the handling, the next ping goes out.
+        Assert.True(rig.Host.Run(() => rig.Wrapper.Pings == 2, virtualMs: 14_000));
+    }
+
+    [Fact]
     public void A_failing_send_closes_the_connection_instead_of_losing_the_queue()
     {
         using var rig = new Rig();
