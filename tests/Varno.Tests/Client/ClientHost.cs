@@ -94,36 +94,58 @@ internal sealed class ClientHost : IDisposable
 
     /// <summary>
     /// Runs the main thread until <paramref name="condition"/> holds. Work from the sockets is awaited as it
-    /// comes; while none comes, the clock moves on in small steps, at most <paramref name="virtualMs"/> in all.
-    /// False when the condition still fails once the clock budget is spent and nothing arrived for long.
+    /// comes; only once everything has gone still does the clock move on, to the next timer that falls due and at
+    /// most <paramref name="virtualMs"/> in all. False when the condition still fails once the clock budget is
+    /// spent and nothing arrived for long.
     /// </summary>
     public bool Run(Func<bool> condition, int virtualMs = 1000)
     {
         var wall = Stopwatch.StartNew();
-        var advanced = 0;
+        var end = Clock.GetUtcNow() + TimeSpan.FromMilliseconds(virtualMs);
+        var stillness = new Stillness(Main);
         while (true)
         {
             Main.Drain();
             if (condition()) return true;
-            if (Main.RunOne(TimeSpan.FromMilliseconds(5))) continue;
-            if (advanced < virtualMs)
-            {
-                Clock.Advance(TimeSpan.FromMilliseconds(10));
-                advanced += 10;
-                continue;
-            }
             if (wall.Elapsed > wallBound) return false;
+            if (!stillness.Still()) continue;
+            var now = Clock.GetUtcNow();
+            var next = Clock.NextDue is { } due && due < end ? due : end;
+            if (next < now) next = now;
+            // Nothing to fire within the budget: only the sockets can still bring what the test waits for.
+            if (next == now && !(Clock.NextDue <= now)) continue;
+            Clock.Advance(next - now);
+            stillness.Restart();
         }
     }
 
-    /// <summary>Moves the clock by <paramref name="milliseconds"/> in steps, running the main thread's work between steps.</summary>
+    /// <summary>
+    /// Moves the clock by <paramref name="milliseconds"/>, in steps of at most <paramref name="step"/> from timer to
+    /// timer; after each timer that fires, what it set going (on workers and the sockets) is let finish first.
+    /// </summary>
     public void Advance(int milliseconds, int step = 50)
     {
-        for (var done = 0; done < milliseconds; done += step)
+        var end = Clock.GetUtcNow() + TimeSpan.FromMilliseconds(milliseconds);
+        var stride = TimeSpan.FromMilliseconds(step);
+        while (true)
         {
-            Clock.Advance(TimeSpan.FromMilliseconds(Math.Min(step, milliseconds - done)));
-            Main.Drain();
+            var now = Clock.GetUtcNow();
+            var target = now + stride < end ? now + stride : end;
+            var fires = Clock.NextDue <= target;
+            if (!fires && target == now) break;
+            Clock.Advance(target - now);
+            if (fires) Settle();
+            else Main.Drain();
         }
+        Main.Drain();
+    }
+
+    /// <summary>Runs the main thread until it, the workers and the sockets have gone still (bounded).</summary>
+    public void Settle()
+    {
+        var wall = Stopwatch.StartNew();
+        var stillness = new Stillness(Main);
+        while (!stillness.Still() && wall.Elapsed < wallBound) { }
     }
 
     /// <summary>Waits for a task of the backend, running the main thread meanwhile.</summary>
@@ -163,6 +185,33 @@ internal sealed class ClientHost : IDisposable
         TablesConfig.Reset();
         LogRedaction.Reset();
         VarnoClientSeam.Reset();
+    }
+
+    /// <summary>
+    /// Tells when nothing moves any more: no work for the main thread and none waiting for a worker, for a spell
+    /// of wall time. Socket completions and the continuations of virtual timers are queued as thread-pool work, so
+    /// while an answer is being taken in something still waits there. The clock must not move before that, or a
+    /// deadline would pass while the answer it waits for is in flight. (Finished work is not counted: the runtime
+    /// and the server finish small items now and then on their own.)
+    /// </summary>
+    private sealed class Stillness(TestMainThread main)
+    {
+        private static readonly TimeSpan spell = TimeSpan.FromMilliseconds(20);
+        private static readonly TimeSpan poll = TimeSpan.FromMilliseconds(2);
+        private readonly Stopwatch quiet = Stopwatch.StartNew();
+
+        public void Restart() => quiet.Restart();
+
+        /// <summary>Runs at most one item of main-thread work (waiting a moment for one); true once all is still.</summary>
+        public bool Still()
+        {
+            if (main.RunOne(poll) || ThreadPool.PendingWorkItemCount > 0)
+            {
+                quiet.Restart();
+                return false;
+            }
+            return quiet.Elapsed >= spell;
+        }
     }
 
     private sealed class Factory(ClientHost host) : IVarnoServiceLocatorFactory

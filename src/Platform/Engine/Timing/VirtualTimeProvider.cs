@@ -32,6 +32,21 @@ public sealed class VirtualTimeProvider : TimeProvider
         lock (gate) return ticks;
     }
 
+    /// <summary>When the earliest armed timer falls due; null while none is armed.</summary>
+    public DateTimeOffset? NextDue
+    {
+        get
+        {
+            lock (gate)
+            {
+                DateTimeOffset? next = null;
+                foreach (var t in timers)
+                    if (t.Due is { } due && (next is null || due < next)) next = due;
+                return next;
+            }
+        }
+    }
+
     /// <summary>Moves the clock forward and fires every timer that falls due, in due order.</summary>
     public void Advance(TimeSpan delta)
     {
