@@ -134,8 +134,11 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
         renderer.Prepare(list);
         RL.BeginTextureMode(target);
         if (!Renderer.StartsWithOpaqueBackground(list, l.ScreenSize)) RL.ClearBackground(RColor.Black);
+        // The frame stays opaque under soft edges, so the presented picture and every screenshot match.
+        Blending.BeginOver();
         renderer.Draw(l, list, l.ScreenSize);
         DrawOverlays(l);
+        RL.EndBlendMode();
         RL.EndTextureMode();
         if (pendingShot is not null)
         {
