@@ -195,8 +195,9 @@ public sealed class TestBackend : IAsyncDisposable
     {
         if (http.WebSockets.IsWebSocketRequest)
         {
-            var socket = await http.WebSockets.AcceptWebSocketAsync();
-            var connection = new WebSocketConnection(this, Interlocked.Increment(ref connectionNumber), socket, http);
+            // Numbered and listed before the upgrade goes out: a client that has seen its connection open finds
+            // it among the accepted ones, and connections opened one after another are numbered in that order.
+            var connection = new WebSocketConnection(this, Interlocked.Increment(ref connectionNumber), http);
             Accept(connection, $"from {http.Connection.RemoteIpAddress}:{http.Connection.RemotePort}");
             await connection.RunAsync(shutdown.Token);
             return;

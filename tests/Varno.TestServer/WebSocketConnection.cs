@@ -11,18 +11,20 @@ namespace Varno.TestServer;
 /// </summary>
 public sealed class WebSocketConnection : ServerConnection
 {
-    private readonly WebSocket socket;
     private readonly HttpContext http;
+    // Guards the request's lifetime: once the request has ended its context may be reused by the server, so an
+    // abort from a test or from the backend stopping must not touch it after that.
+    private readonly object life = new();
+    private WebSocket? socket;
+    private bool aborted;
+    private bool ended;
     private readonly Channel<(byte[] Frame, WebSocketMessageType Kind)> outgoing =
         Channel.CreateUnbounded<(byte[], WebSocketMessageType)>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource stop = new();
     private volatile TaskCompletionSource readGate = OpenGate();
 
-    internal WebSocketConnection(TestBackend backend, int number, WebSocket socket, HttpContext http) : base(backend, number, "ws")
-    {
-        this.socket = socket;
+    internal WebSocketConnection(TestBackend backend, int number, HttpContext http) : base(backend, number, "ws") =>
         this.http = http;
-    }
 
     internal override void Deliver(Envelope envelope, WireEncoding encoding)
     {
@@ -36,14 +38,31 @@ public sealed class WebSocketConnection : ServerConnection
         outgoing.Writer.TryWrite((frame, WebSocketMessageType.Binary));
     }
 
+    /// <summary>Completes the upgrade, then serves the connection until it ends.</summary>
     internal async Task RunAsync(CancellationToken shutdown)
     {
+        WebSocket accepted;
+        try
+        {
+            accepted = await http.WebSockets.AcceptWebSocketAsync();
+        }
+        catch (Exception e)
+        {
+            End(stop.IsCancellationRequested ? "dropped" : "upgrade failed: " + e.Message);
+            return;
+        }
+        lock (life)
+        {
+            socket = accepted;
+            if (aborted) accepted.Abort();
+        }
+
         using var link = CancellationTokenSource.CreateLinkedTokenSource(shutdown, stop.Token);
-        var sending = SendLoopAsync(link.Token);
+        var sending = SendLoopAsync(accepted, link.Token);
         string reason = "closed";
         try
         {
-            reason = await ReceiveLoopAsync(link.Token);
+            reason = await ReceiveLoopAsync(accepted, link.Token);
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
         {
@@ -54,14 +73,21 @@ public sealed class WebSocketConnection : ServerConnection
             outgoing.Writer.TryComplete();
             stop.Cancel();
             try { await sending; } catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException) { }
-            Backend.Log($"{LogTag} {reason}");
-            MarkClosed(reason);
-            socket.Dispose();
-            stop.Dispose();
+            End(reason);
+            accepted.Dispose();
         }
     }
 
-    private async Task<string> ReceiveLoopAsync(CancellationToken ct)
+    // Called before the request ends: after this nothing may abort the request's context.
+    private void End(string reason)
+    {
+        lock (life) ended = true;
+        outgoing.Writer.TryComplete();
+        Backend.Log($"{LogTag} {reason}");
+        MarkClosed(reason);
+    }
+
+    private async Task<string> ReceiveLoopAsync(WebSocket socket, CancellationToken ct)
     {
         var limits = Backend.Options.Limits;
         var chunk = new byte[16 * 1024];
@@ -76,7 +102,7 @@ public sealed class WebSocketConnection : ServerConnection
                 return "closed by the client";
             }
             if (message.Length + result.Count > limits.MaxFrameBytes)
-                return await RefuseAsync(WebSocketCloseStatus.MessageTooBig, $"message exceeds {limits.MaxFrameBytes} bytes", ct);
+                return await RefuseAsync(socket, WebSocketCloseStatus.MessageTooBig, $"message exceeds {limits.MaxFrameBytes} bytes", ct);
             message.Write(chunk, 0, result.Count);
             if (!result.EndOfMessage) continue;
 
@@ -87,14 +113,14 @@ public sealed class WebSocketConnection : ServerConnection
             }
             catch (WireFormatException e)
             {
-                return await RefuseAsync(WebSocketCloseStatus.InvalidPayloadData, "bad frame: " + e.Message, ct);
+                return await RefuseAsync(socket, WebSocketCloseStatus.InvalidPayloadData, "bad frame: " + e.Message, ct);
             }
             message.SetLength(0);
             foreach (var envelope in envelopes) Backend.Dispatcher.Dispatch(this, envelope);
         }
     }
 
-    private async Task<string> RefuseAsync(WebSocketCloseStatus status, string reason, CancellationToken ct)
+    private async Task<string> RefuseAsync(WebSocket socket, WebSocketCloseStatus status, string reason, CancellationToken ct)
     {
         Backend.Log($"{LogTag} closing: {reason}");
         // The close description is limited to 123 bytes by the protocol: printable ASCII only.
@@ -104,7 +130,7 @@ public sealed class WebSocketConnection : ServerConnection
         return reason;
     }
 
-    private async Task SendLoopAsync(CancellationToken ct)
+    private async Task SendLoopAsync(WebSocket socket, CancellationToken ct)
     {
         await foreach (var (frame, kind) in outgoing.Reader.ReadAllAsync(ct))
             await socket.SendAsync(frame, kind, endOfMessage: true, ct);
@@ -134,9 +160,13 @@ public sealed class WebSocketConnection : ServerConnection
 
     internal override void Abort()
     {
-        socket.Abort();
-        // The connection may be ending on its own at the same moment, its request already gone.
-        try { http.Abort(); } catch (ObjectDisposedException) { }
-        try { stop.Cancel(); } catch (ObjectDisposedException) { }
+        lock (life)
+        {
+            if (ended) return;
+            aborted = true;
+            socket?.Abort();
+            http.Abort();
+            stop.Cancel();
+        }
     }
 }

@@ -52,6 +52,39 @@ public sealed class HookTests : BackendTestBase
     }
 
     [Fact]
+    public async Task TestAConnectionIsListedInOrderBeforeItsClientSeesItOpen()
+    {
+        for (var number = 1; number <= 10; number++)
+        {
+            var client = await ConnectAsync();
+
+            // No waiting on the backend: the upgrade the client has seen came after the listing.
+            Assert.Equal(number, Backend.Accepted.Count);
+            var connection = Backend.Accepted[number - 1];
+            Assert.Equal(number, connection.Number);
+            var ping = await client.RequestAsync("server.ping");
+            Assert.Contains(connection.Received, m => m.Envelope.Type == "server.ping" && m.Envelope.Id == ping.Id);
+        }
+    }
+
+    [Fact]
+    public async Task TestDroppingAConnectionThatEndedChangesNothing()
+    {
+        var leaving = await ConnectAsync();
+        var connection = await Backend.WaitForConnectionAsync(1, WireClient.Timeout);
+        await leaving.DisposeAsync();
+        await connection.Closed.WaitAsync(WireClient.Timeout);
+
+        // Its request has ended or is ending, and the server may reuse what belonged to it.
+        connection.Drop();
+        Backend.DropAll();
+
+        Assert.Equal(0, Backend.ConnectionCount);
+        Assert.Contains(Backend.LogLines, l => l == "[ws 1] closed by the client");
+        Assert.DoesNotContain(Backend.LogLines, l => l == "[ws 1] dropped");
+    }
+
+    [Fact]
     public async Task TestHeldRepliesWaitForTheReleaseAndKeepTheirOrder()
     {
         var (client, _) = await NewUserAsync();
