@@ -5,13 +5,21 @@ namespace Tamsel.UiShowcase;
 /// <summary>
 /// The game's own scenes in the window: the first scene boots into the main scene, the script taps PLAY, then on
 /// level 1 the big painted button (a failure: the wrong sign) and the small real button (a win: the correct sign,
-/// then the win view, or the final popup when level 1 is the list's last), with a screenshot at each step.
+/// then the win view), with a screenshot at each step.
 /// </summary>
 internal static class GameScript
 {
     /// <summary>Registers the game's components and scenes and loads the first scene; false when the templates do not load.</summary>
-    public static bool Boot(EngineLoop loop)
+    public static bool Boot(EngineLoop loop, string packaged)
     {
+        // The game's packaged content with level 1 listed twice: with a single level it is also the last, whose
+        // win goes to the final popup instead of the win view this script is here to show.
+        CopyFolder(Application.StreamingAssetsPath, packaged);
+        var list = Path.Combine(packaged, LevelContent.Folder, "list_0.txt");
+        var first = File.ReadLines(list).First(l => l.Trim().Length > 0).Trim();
+        File.WriteAllText(list, first + "\n" + File.ReadAllText(list));
+        Application.StreamingAssetsPath = packaged;
+
         ComponentRegistry.RegisterAssembly(typeof(GameLoader).Assembly);
         ComponentRegistry.RegisterAssembly(typeof(Corvane.Framework.ATTInitializer).Assembly);
         UserInterface.Of(loop).LoadContent(Application.StreamingAssetsPath);
@@ -41,11 +49,19 @@ internal static class GameScript
         Tap(host, "RealButton");
         host.StepSeconds(0.2);
         shot("real-button-correct-sign");
-        // Level 1 goes on to the win view; when it is also the last level of the list, to the final popup instead.
-        host.StepUntil(() => Shown(host) == "win", 3 * 60);
+        if (!host.StepUntil(() => Shown(host) == "win", 3 * 60))
+            throw new InvalidOperationException("the win view never showed; shown: " + Shown(host));
         host.StepSeconds(0.6);
-        Console.WriteLine("after the win: views shown \"" + Shown(host) + "\"");
-        shot(Shown(host) == "win" ? "win-view" : "after-the-win");
+        shot("win-view");
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 
     private static string Shown(HeadlessHost host)

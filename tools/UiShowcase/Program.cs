@@ -20,7 +20,8 @@ public static class Program
         var game = args.Contains("--game");
         Directory.CreateDirectory(output);
 
-        // The game keeps its saves in a data folder of the run's own, so every run starts on level 1.
+        // The game keeps its saves, and this run its copy of the packaged content, in a folder of the run's own, so
+        // every run starts on level 1.
         var data = game ? Path.Combine(Path.GetTempPath(), "tamsel-showcase-data-" + Guid.NewGuid().ToString("N")) : null;
         try { return Show(output, font, data); }
         finally
@@ -51,7 +52,7 @@ public static class Program
             var shots = new Shots(window, output);
             if (game)
             {
-                if (!GameScript.Boot(host.Loop)) return 3;
+                if (!GameScript.Boot(host.Loop, Path.Combine(data!, "packaged"))) return 3;
                 GameScript.Run(host, shots.Take);
             }
             else Script(host, new ShowcaseScene(host.Loop, ContentRoot()), keys, shots);
