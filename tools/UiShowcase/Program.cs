@@ -8,7 +8,8 @@ namespace Tamsel.UiShowcase;
 /// A developer aid, not part of the game: opens the real window over a demo screen of the interface layer, plays a
 /// script of steps on virtual time and saves one PNG per step, so a person can look at views switched by messages,
 /// popups queued by name, the keyboard entry box, rich and non-Latin texts and the widgets as the window draws them.
-/// Usage: ui-showcase [--out FOLDER] [--font FILE]   (under Xvfb: xvfb-run -a dotnet run --project tools/UiShowcase)
+/// With --game it plays the game's own scenes instead: start-up, PLAY, a failure and a win of level 1.
+/// Usage: ui-showcase [--game] [--out FOLDER] [--font FILE]   (under Xvfb: xvfb-run -a dotnet run --project tools/UiShowcase)
 /// </summary>
 public static class Program
 {
@@ -16,9 +17,24 @@ public static class Program
     {
         var output = Path.GetFullPath(Option(args, "--out") ?? Path.Combine(Path.GetTempPath(), "tamsel-showcase"));
         var font = Option(args, "--font") ?? "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+        var game = args.Contains("--game");
         Directory.CreateDirectory(output);
 
-        using var host = new HeadlessHost(echo: true);
+        // The game keeps its saves, and this run its copy of the packaged content, in a folder of the run's own, so
+        // every run starts on level 1.
+        var data = game ? Path.Combine(Path.GetTempPath(), "tamsel-showcase-data-" + Guid.NewGuid().ToString("N")) : null;
+        try { return Show(output, font, data); }
+        finally
+        {
+            if (data is not null && Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+
+    /// <summary>Plays the demo screen's script, or the game's when it has a data folder of its own.</summary>
+    private static int Show(string output, string font, string? data)
+    {
+        var game = data is not null;
+        using var host = new HeadlessHost(dataFolder: data, echo: true);
         DesktopWindow window;
         try
         {
@@ -33,9 +49,13 @@ public static class Program
         {
             var keys = new ScriptedKeys(window);
             host.Loop.Driver = keys;
-            var scene = new ShowcaseScene(host.Loop, ContentRoot());
             var shots = new Shots(window, output);
-            Script(host, scene, keys, shots);
+            if (game)
+            {
+                if (!GameScript.Boot(host.Loop, Path.Combine(data!, "packaged"))) return 3;
+                GameScript.Run(host, shots.Take);
+            }
+            else Script(host, new ShowcaseScene(host.Loop, ContentRoot()), keys, shots);
             Console.WriteLine($"{shots.Count} screenshots in {output}");
             if (host.Errors.Any())
             {

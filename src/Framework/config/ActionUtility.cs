@@ -35,9 +35,23 @@ public static class ActionUtility
     {
         ArgumentNullException.ThrowIfNull(scheduler);
         ArgumentNullException.ThrowIfNull(action);
-        if (s_homes.TryGetValue(scheduler, out var home) && home.ThreadId == Environment.CurrentManagedThreadId)
+        if (s_homes.TryGetValue(scheduler, out var home))
         {
-            RunAtHome(home, action);
+            if (home.ThreadId == Environment.CurrentManagedThreadId)
+            {
+                RunAtHome(home, action);
+                return;
+            }
+            // The home context's own hand-over blocks this worker until the main loop has run the action, and lets
+            // it go when the loop shuts down; a task queued through the scheduler would wait for ever instead.
+            try
+            {
+                home.Context.Send(_ => RunAtHome(home, action), null);
+            }
+            catch (OperationCanceledException)
+            {
+                Debug.LogWarning("[" + nameof(ActionUtility) + "] The main loop shut down before a callback could run");
+            }
             return;
         }
         var task = new Task(action);

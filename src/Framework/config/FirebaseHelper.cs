@@ -36,6 +36,12 @@ public static class FirebaseHelper
             Sdk.LogEvent(name, parameters);
     }
 
+    /// <summary>
+    /// Has the SDK in use announce a changed configuration as its server would (the desktop build binds this to a
+    /// key, since nothing on the machine pushes real updates).
+    /// </summary>
+    public static void RaiseConfigUpdate() => Sdk.RaiseConfigUpdate();
+
     /// <summary>One ad impression: the impression event, then a purchase of "Ads" with the same parameters.</summary>
     public static void LogEventAdImpression(string adPlatform, string adSource, string adUnitName, string adFormat, string currency, double value)
     {

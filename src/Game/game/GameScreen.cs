@@ -97,8 +97,9 @@ public class GameScreen : Behaviour
         EventDispatcher.RemoveListener<RewardedAdReadyEvent>(OnRewardedAdAvailable);
         EnableReporter(true);
         // Switching the view off stops the sign routines; a sign they showed must not stay up for the next showing.
-        WrongSign?.SetActive(false);
-        CorrectSign?.SetActive(false);
+        // When the scene is torn down the signs may be gone already.
+        if (SceneObject.Exists(WrongSign)) WrongSign!.SetActive(false);
+        if (SceneObject.Exists(CorrectSign)) CorrectSign!.SetActive(false);
         if (mWinPending)
         {
             // The win is already reported: leaving during the correct sign must still advance and save it.

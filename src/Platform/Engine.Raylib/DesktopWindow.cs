@@ -25,6 +25,9 @@ public sealed record WindowOptions
 
     /// <summary>Draw without waiting for the frame rate (measuring).</summary>
     public bool Unpaced { get; init; }
+
+    /// <summary>Developer keys the game adds; each is listed in the F1 table.</summary>
+    public IReadOnlyList<KeyHook> KeyHooks { get; init; } = [];
 }
 
 /// <summary>
@@ -45,6 +48,7 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
     private float scale = 1f;
     private Vector2 offset;
     private bool showHelp;
+    private readonly (string Phone, string Desktop)[] helpRows;
     private string? pendingShot;
     private float jitterLeft;
     private readonly Stopwatch stopwatch = new();
@@ -53,6 +57,7 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
     {
         this.loop = loop;
         this.options = options;
+        helpRows = HelpOverlay.RowsWith(options.KeyHooks);
         // The native library saves its own capture of the window on F12 into the working directory; working in the
         // screenshots folder keeps that file beside ours instead of in whatever folder the game was started from.
         try
@@ -123,6 +128,7 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
     void IFrameDriver.PollInput(EngineLoop l)
     {
         if (RL.IsKeyPressed(KeyboardKey.F1)) showHelp = !showHelp;
+        KeyHook.RunPressed(options.KeyHooks, key => RL.IsKeyPressed(key));
         if (RL.IsKeyPressed(KeyboardKey.F12))
             pendingShot = Path.Combine(options.ScreenshotFolder, $"tamsel-{loop.TimeProvider.GetLocalNow():yyyyMMdd-HHmmss-fff}.png");
         input.Poll(l.Device, ToLogical, keyboardCaptured: false);
@@ -134,8 +140,11 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
         renderer.Prepare(list);
         RL.BeginTextureMode(target);
         if (!Renderer.StartsWithOpaqueBackground(list, l.ScreenSize)) RL.ClearBackground(RColor.Black);
+        // The frame stays opaque under soft edges, so the presented picture and every screenshot match.
+        Blending.BeginOver();
         renderer.Draw(l, list, l.ScreenSize);
         DrawOverlays(l);
+        RL.EndBlendMode();
         RL.EndTextureMode();
         if (pendingShot is not null)
         {
@@ -164,20 +173,20 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
         var x = (size.X - width) / 2;
         // The widest row decides the text size, so the table fits any logical screen.
         var probe = 40f;
-        var phoneWidth = HelpOverlay.Rows.Max(r => fonts.Measure(r.Phone, probe));
-        var desktopWidth = HelpOverlay.Rows.Max(r => fonts.Measure(r.Desktop, probe));
+        var phoneWidth = helpRows.Max(r => fonts.Measure(r.Phone, probe));
+        var desktopWidth = helpRows.Max(r => fonts.Measure(r.Desktop, probe));
         var textSize = probe * (width * 0.9f) / (phoneWidth + desktopWidth + probe * 1.5f);
         var rowHeight = textSize * 1.5f;
-        var height = rowHeight * (HelpOverlay.Rows.Length + 2);
+        var height = rowHeight * (helpRows.Length + 2);
         var y = (size.Y - height) / 2;
         RL.DrawRectangleRec(new Rectangle(x, y, width, height), new RColor(10, 10, 30, 225));
         RL.DrawRectangleLinesEx(new Rectangle(x, y, width, height), 3, new RColor(255, 200, 80, 255));
         var gold = new RColor(255, 200, 80, 255);
         RL.DrawTextEx(fonts.Font, "phone  →  desktop (F1 closes)", new Vector2(x + textSize, y + rowHeight * 0.4f), textSize, fonts.Spacing, gold);
         var split = x + textSize + phoneWidth * textSize / probe + textSize;
-        for (var i = 0; i < HelpOverlay.Rows.Length; i++)
+        for (var i = 0; i < helpRows.Length; i++)
         {
-            var (phone, desktop) = HelpOverlay.Rows[i];
+            var (phone, desktop) = helpRows[i];
             var rowY = y + rowHeight * (i + 1.5f);
             RL.DrawTextEx(fonts.Font, phone, new Vector2(x + textSize, rowY), textSize, fonts.Spacing, RColor.White);
             RL.DrawTextEx(fonts.Font, desktop, new Vector2(split, rowY), textSize, fonts.Spacing, new RColor(200, 220, 255, 255));

@@ -20,6 +20,10 @@ internal static class HelpOverlay
         ("help / screenshot", "F1 this table / F12 saves a screenshot"),
     ];
 
+    /// <summary>The built-in rows followed by one row per developer key the game added.</summary>
+    public static (string Phone, string Desktop)[] RowsWith(IReadOnlyList<KeyHook> hooks)
+        => [.. Rows, .. hooks.Select(h => (h.Meaning, h.Key.ToString()))];
+
     public static string Badge(DeviceState d, bool paused)
         => $"{d.Orientation}  battery {d.Battery}  volume {d.Volume:0.0}  fingers {d.TouchCount}{(paused ? "  PAUSED" : "")}";
 }

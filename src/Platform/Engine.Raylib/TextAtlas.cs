@@ -18,9 +18,6 @@ internal sealed class TextAtlas : IDisposable
     private const int padding = 2;
     private const int whiteBlock = 4;
 
-    // GL blend factors: colour as usual, coverage accumulated, so the atlas keeps straight (not squared) alpha.
-    private const int glZero = 0, glOne = 1, glSrcAlpha = 0x0302, glOneMinusSrcAlpha = 0x0303, glFuncAdd = 0x8006;
-
     private readonly FontSet fonts;
     private readonly Dictionary<Key, Entry> entries = new();
     private readonly GpuTexture defaultShapes;
@@ -71,8 +68,8 @@ internal sealed class TextAtlas : IDisposable
             if (!Reserve(w, h, out x, out y)) return null;
         }
         RL.BeginTextureMode(target);
-        Rlgl.SetBlendFactorsSeparate(glSrcAlpha, glOneMinusSrcAlpha, glOne, glOneMinusSrcAlpha, glFuncAdd, glFuncAdd);
-        RL.BeginBlendMode(BlendMode.CustomSeparate);
+        // Colour as usual, coverage accumulated, so the atlas keeps straight (not squared) alpha.
+        Blending.BeginOver();
         for (var i = 0; i < layout.Lines.Length; i++)
         {
             var lineW = layout.Widths[i];
@@ -100,8 +97,7 @@ internal sealed class TextAtlas : IDisposable
         RL.BeginTextureMode(target);
         // Colours are written as they are (a coloured glyph over the clear block must not fade towards its white),
         // coverage accumulates; the scissor keeps glyph margins out of the neighbouring blocks.
-        Rlgl.SetBlendFactorsSeparate(glOne, glZero, glOne, glOneMinusSrcAlpha, glFuncAdd, glFuncAdd);
-        RL.BeginBlendMode(BlendMode.CustomSeparate);
+        Blending.Begin(Blending.One, Blending.Zero, Blending.One, Blending.OneMinusSrcAlpha);
         RL.BeginScissorMode(x, y, w, h);
         RichTextDrawing.Draw(fonts, block, new Vector2(x + 1, y + 1), w - padding, key.Column, baseColor, 1f);
         RL.EndScissorMode();

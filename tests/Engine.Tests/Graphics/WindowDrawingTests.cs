@@ -70,4 +70,32 @@ public sealed class WindowDrawingTests : IDisposable
         Assert.Equal(Color.Red, grab.GetPixel(220, 20));   // the small lower-right one
         Assert.Equal(0f, grab.GetPixel(80, 60).R);         // nothing drawn there
     }
+
+    [WindowFact]
+    public void TestSoftEdgesOfALargeTranslucentCircleLeaveTheFrameOpaque()
+    {
+        using var host = new HeadlessHost(new Vector2(320, 240));
+        var background = new Texture2D(1, 1);
+        background.Fill(new Color(0.17f, 0.18f, 0.36f, 1f));
+        Quad(background, Vector2.Zero, new Vector2(320, 240));
+        var circle = new SceneObject("circle").AddComponent<Image>();
+        var t = circle.Transform;
+        t.AnchorMin = t.AnchorMax = t.Pivot = Vector2.Zero;
+        t.AnchoredPosition = new Vector2(-200, -200);
+        t.SizeDelta = new Vector2(600, 600);
+        circle.Sprite = PrimitiveSprites.Circle;
+        circle.Color = new Color(0.4f, 0.4f, 0.9f, 0.5f);
+        using var window = new DesktopWindow(host.Loop, new WindowOptions { ScreenshotFolder = folder, Unpaced = true });
+        host.Step();
+
+        var grab = new Texture2D(320, 240);
+        ScreenGrab.ReadScreenPixels(new Rect(0, 0, 320, 240), grab, 0, 0);
+        var pixels = grab.GetPixels();
+        // The circle's edge crosses the frame, so some pixels are neither background nor fill: the soft edge.
+        var inside = grab.GetPixel(10, 10);
+        var outside = grab.GetPixel(310, 230);
+        Assert.NotEqual(inside, outside);
+        Assert.Contains(pixels, p => p != inside && p != outside);
+        Assert.All(pixels, p => Assert.Equal(1f, p.A));
+    }
 }

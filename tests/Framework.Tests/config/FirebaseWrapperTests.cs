@@ -62,6 +62,23 @@ public class FirebaseWrapperTests
     }
 
     [Fact]
+    public void The_facade_announces_a_config_update_through_the_sdk_in_use()
+    {
+        using var world = new World();
+        world.UseFirebase(new FirebaseKnobs());
+        FirebaseHelper.Init(null);
+        FirebaseHelper.FetchConfig(null);
+        world.Loop.Advance(TimeSpan.FromSeconds(2));
+
+        world.WriteData(FirebaseSdk.ServerValuesFileName, """{"ad_timeout": "45"}""");
+        FirebaseHelper.RaiseConfigUpdate();
+        world.Loop.Advance(TimeSpan.FromSeconds(1));
+
+        Assert.Single(world.Log.Containing("OnRemoteConfigUpdate. Updated keys: ad_timeout"));
+        Assert.Equal("45", FirebaseHelper.GetConfig()["ad_timeout"]);
+    }
+
+    [Fact]
     public void A_throwing_fetched_callback_does_not_stop_the_next_and_both_are_dropped_afterwards()
     {
         using var world = new World();

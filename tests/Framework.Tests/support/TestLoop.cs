@@ -54,9 +54,23 @@ public sealed class TestLoop : SynchronizationContext, IDisposable
 
     public override void Send(SendOrPostCallback d, object? state)
     {
-        if (Environment.CurrentManagedThreadId != MainThreadId)
-            throw new NotSupportedException("Send from another thread is not used by these tests");
-        d(state);
+        if (Environment.CurrentManagedThreadId == MainThreadId)
+        {
+            d(state);
+            return;
+        }
+        // A worker hands its work to the loop and waits until a step has run it.
+        using var done = new ManualResetEventSlim();
+        Exception? failure = null;
+        Post(_ =>
+        {
+            try { d(state); }
+            catch (Exception e) { failure = e; }
+            finally { done.Set(); }
+        }, null);
+        done.Wait();
+        if (failure != null)
+            throw failure;
     }
 
     public override SynchronizationContext CreateCopy() => this;

@@ -5,7 +5,7 @@ namespace Tamsel.GameTests.Harness;
 
 /// <summary>
 /// A packaged-assets root for one play session: the built level bundles of content/ (the game's own levels and
-/// their atlas bundles), the harness's own fixture levels packed from <see cref="FixtureLevels"/>, and a level list
+/// their atlas bundles), the shipped translations and scene templates, the harness's own fixture levels packed from <see cref="FixtureLevels"/>, and a level list
 /// and dependency table of the session's choosing. Lives in a temporary folder removed on dispose.
 /// </summary>
 public sealed class HarnessContent : IDisposable
@@ -28,11 +28,15 @@ public sealed class HarnessContent : IDisposable
         File.WriteAllText(Path.Combine(folder, "dependencies.txt"), table.ToString());
         File.WriteAllText(Path.Combine(folder, "list_0.txt"), string.Join("\n", levels) + "\n");
 
-        // The shipped translations, so level labels show their English texts as in the game.
-        var languages = Path.Combine(Root, "localization");
-        Directory.CreateDirectory(languages);
-        foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", "localization")))
-            File.Copy(file, Path.Combine(languages, Path.GetFileName(file)));
+        // The shipped translations, so level labels show their English texts as in the game, and the scene
+        // templates, so play runs in the game's own main scene.
+        foreach (var shipped in new[] { "localization", GameScenes.Folder })
+        {
+            var target = Path.Combine(Root, shipped);
+            Directory.CreateDirectory(target);
+            foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", shipped)))
+                File.Copy(file, Path.Combine(target, Path.GetFileName(file)));
+        }
     }
 
     public string Root { get; }

@@ -7,7 +7,7 @@ namespace Tamsel.GameTests.Harness;
 
 /// <summary>
 /// One play session in the headless host: the game state loaded from a fresh (or kept) data folder, the level
-/// list of the session's packaged content, and the real play screen in a <see cref="PlayScene"/>. Scripts drive
+/// list of the session's packaged content, and the game's main scene in a <see cref="PlayScene"/>. Scripts drive
 /// it with taps, drags, fingers, keys and device state, frame by frame, and read what the player would see.
 /// </summary>
 public sealed class LevelPlay : IDisposable
@@ -40,7 +40,7 @@ public sealed class LevelPlay : IDisposable
     public int LevelNumber => GameState.Level;
     public int MaxLevel => GameState.MaxLevel;
 
-    public IReadOnlyList<string> Messages => Scene.Controller.Messages;
+    public IReadOnlyList<string> Messages => Scene.Recorder.Messages;
     public int Count(string message) => Messages.Count(m => m == message);
     public bool Won => Count(GameScreen.LevelWinMessage) > 0;
 
@@ -128,7 +128,7 @@ public sealed class LevelPlay : IDisposable
 
     /// <summary>The active object of that name, in the level when it has one, else anywhere in the scene.</summary>
     public SceneObject Find(string name)
-        => (Level is { } level ? FindBelow(level.SceneObject, name) : null) ?? FindBelow(Scene.Root, name)
+        => (Level is { } level ? FindBelow(level.SceneObject, name) : null) ?? Scene.Roots.Select(r => FindBelow(r, name)).FirstOrDefault(o => o is not null)
            ?? throw new InvalidOperationException($"No active object \"{name}\" on screen");
 
     public Vector2 Center(string name) => WorldRects.Of(Find(name).Transform).Center;
@@ -144,8 +144,21 @@ public sealed class LevelPlay : IDisposable
     private void Boot()
     {
         Fixture = new GameFixture(dataFolder, content.Root);
+        try { Start(); }
+        catch
+        {
+            // A session that does not start must not leave its loop running for the next test.
+            Dispose();
+            throw;
+        }
+    }
+
+    private void Start()
+    {
         HarnessStatics.Reset();
         ComponentRegistry.RegisterAssembly(typeof(GameLevel).Assembly);
+        // The framework's components, which the first scene's template (registered beside the main one) holds.
+        ComponentRegistry.RegisterAssembly(typeof(Corvane.Framework.ATTInitializer).Assembly);
         ComponentRegistry.RegisterAssembly(typeof(LevelPlay).Assembly);
         configure?.Invoke(Fixture);
         Fixture.FetchedConfig();
@@ -153,7 +166,7 @@ public sealed class LevelPlay : IDisposable
         GameState.LevelsNames = LevelContent.ParseLevelsList(File.ReadAllBytes(Path.Combine(folder, LevelContent.ListFile(0)[(LevelContent.Folder.Length + 1)..])));
         GameState.LevelsDependencies = LevelContent.ParseDependencies(File.ReadAllBytes(Path.Combine(folder, "dependencies.txt")));
         GameState.Load();
-        Scene = new PlayScene();
+        Scene = new PlayScene(Host.Loop, content.Root);
         Host.Step();
     }
 

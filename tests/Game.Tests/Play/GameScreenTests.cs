@@ -34,6 +34,23 @@ public sealed class GameScreenTests
         Assert.Null(p.Level);
     }
 
+    [Theory]
+    [InlineData("PaintedStart")]
+    [InlineData("RealButton")]
+    public void TestThePlayViewTornDownDuringASignLogsNoError(string button)
+    {
+        using var p = LevelPlay.Of(Levels(2));
+        p.Open(1);
+        p.Step();
+        p.Tap(button);
+        Assert.True(p.WrongSignShown || p.CorrectSignShown);
+
+        SceneObject.Destroy(p.Scene.PlayView.SceneObject);
+        p.Step(2);
+
+        Assert.True(!p.Host.Errors.Any(), string.Join("\n", p.Host.Errors));
+    }
+
     [Fact]
     public void TestProgressSurvivesARestartOfTheGame()
     {

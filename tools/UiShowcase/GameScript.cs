@@ -1,0 +1,84 @@
+using Tamsel.Engine;
+
+namespace Tamsel.UiShowcase;
+
+/// <summary>
+/// The game's own scenes in the window: the first scene boots into the main scene, the script taps PLAY, then on
+/// level 1 the big painted button (a failure: the wrong sign) and the small real button (a win: the correct sign,
+/// then the win view), with a screenshot at each step.
+/// </summary>
+internal static class GameScript
+{
+    /// <summary>Registers the game's components and scenes and loads the first scene; false when the templates do not load.</summary>
+    public static bool Boot(EngineLoop loop, string packaged)
+    {
+        // The game's packaged content with level 1 listed twice: with a single level it is also the last, whose
+        // win goes to the final popup instead of the win view this script is here to show.
+        CopyFolder(Application.StreamingAssetsPath, packaged);
+        var list = Path.Combine(packaged, LevelContent.Folder, "list_0.txt");
+        var first = File.ReadLines(list).First(l => l.Trim().Length > 0).Trim();
+        File.WriteAllText(list, first + "\n" + File.ReadAllText(list));
+        Application.StreamingAssetsPath = packaged;
+
+        ComponentRegistry.RegisterAssembly(typeof(GameLoader).Assembly);
+        ComponentRegistry.RegisterAssembly(typeof(Corvane.Framework.ATTInitializer).Assembly);
+        UserInterface.Of(loop).LoadContent(Application.StreamingAssetsPath);
+        if (!GameScenes.Register(loop.Scenes, Application.StreamingAssetsPath)) return false;
+        loop.Scenes.LoadScene(GameScenes.First);
+        return true;
+    }
+
+    public static void Run(HeadlessHost host, Action<string> shot)
+    {
+        shot("first-scene");
+        if (!host.StepUntil(() => host.Loop.Scenes.ActiveScene.Name == GameScenes.Main, 10 * 60))
+            throw new InvalidOperationException("the main scene never loaded");
+        host.StepSeconds(0.5);
+        shot("start-view");
+
+        Tap(host, "Play");
+        host.StepSeconds(0.6);
+        shot("level-1");
+
+        Tap(host, "PaintedStart");
+        host.StepSeconds(0.2);
+        shot("painted-button-wrong-sign");
+        host.StepSeconds(1.5);
+        shot("after-the-failure");
+
+        Tap(host, "RealButton");
+        host.StepSeconds(0.2);
+        shot("real-button-correct-sign");
+        if (!host.StepUntil(() => Shown(host) == "win", 3 * 60))
+            throw new InvalidOperationException("the win view never showed; shown: " + Shown(host));
+        host.StepSeconds(0.6);
+        shot("win-view");
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
+    private static string Shown(HeadlessHost host)
+        => string.Join(",", UserInterface.Of(host.Loop).Views.Where(v => v.IsVisible).Select(v => v.ViewName));
+
+    private static void Tap(HeadlessHost host, string name)
+    {
+        var target = host.Loop.Scenes.ActiveScene.Roots.Select(r => Find(r, name)).FirstOrDefault(o => o is not null)
+                     ?? throw new InvalidOperationException($"no active object \"{name}\" on screen");
+        host.Tap(WorldRects.Of(target.Transform).Center);
+    }
+
+    private static SceneObject? Find(SceneObject root, string name)
+    {
+        if (root.Name == name && root.ActiveInHierarchy) return root;
+        foreach (var child in root.Transform.Children)
+            if (Find(child.SceneObject, name) is { } found) return found;
+        return null;
+    }
+}
