@@ -29,22 +29,7 @@ internal static class AuthHandlers
             return;
         }
         string? uid = ctx.Data.GetString("login"), password = ctx.Data.GetString("auth");
-        if (string.IsNullOrEmpty(uid) || string.IsNullOrEmpty(password))
-        {
-            ctx.Reply("paramsWrong");
-            return;
-        }
-        var user = ctx.Users.FindByUid(uid);
-        if (user is null)
-        {
-            ctx.Reply("noSuchUser");
-            return;
-        }
-        if (!ctx.Users.CheckPassword(user, password))
-        {
-            ctx.Reply("loginDataWrong");
-            return;
-        }
+        if (!TryAuthenticate(ctx, uid, password, out var user)) return;
         ctx.Backend.LogIn(ctx.Connection, user.Id, ctx.Data.GetBool("flagCanPack"));
         ctx.ReplyOk(LoginData(ctx.Connection));
     }
@@ -110,22 +95,7 @@ internal static class AuthHandlers
     {
         if (!TryProviderLogin(ctx, out var provider, out var login)) return;
         string? uid = ctx.Data.GetString("loginInt"), password = ctx.Data.GetString("authInt");
-        if (string.IsNullOrEmpty(uid) || string.IsNullOrEmpty(password))
-        {
-            ctx.Reply("paramsWrong");
-            return;
-        }
-        var user = ctx.Users.FindByUid(uid);
-        if (user is null)
-        {
-            ctx.Reply("noSuchUser");
-            return;
-        }
-        if (!ctx.Users.CheckPassword(user, password))
-        {
-            ctx.Reply("loginDataWrong");
-            return;
-        }
+        if (!TryAuthenticate(ctx, uid, password, out var user)) return;
         ctx.Users.Bind(provider, login, user.Id, ctx.Data.GetString("auth"));
         ctx.ReplyOk();
     }
@@ -158,5 +128,29 @@ internal static class AuthHandlers
         if (provider.Length > 0 && login.Length > 0) return true;
         ctx.Reply("paramsWrong");
         return false;
+    }
+
+    // The account named by a uid and password, or the reply that says why there is none.
+    private static bool TryAuthenticate(RequestContext ctx, string? uid, string? password, out UserRecord user)
+    {
+        user = null!;
+        if (string.IsNullOrEmpty(uid) || string.IsNullOrEmpty(password))
+        {
+            ctx.Reply("paramsWrong");
+            return false;
+        }
+        var found = ctx.Users.FindByUid(uid);
+        if (found is null)
+        {
+            ctx.Reply("noSuchUser");
+            return false;
+        }
+        if (!ctx.Users.CheckPassword(found, password))
+        {
+            ctx.Reply("loginDataWrong");
+            return false;
+        }
+        user = found;
+        return true;
     }
 }
