@@ -1,7 +1,6 @@
-extern alias tamsel;
 using Tamsel.Engine;
 using Tamsel.GameTests.Harness;
-using GameState = tamsel::Game;
+using GameState = Tamsel.Game;
 
 namespace Tamsel.GameTests.Play;
 

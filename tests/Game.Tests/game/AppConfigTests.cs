@@ -1,5 +1,4 @@
-extern alias tamsel;
-using GameState = tamsel::Game;
+using GameState = Tamsel.Game;
 
 namespace Tamsel.GameTests;
 

@@ -1,6 +1,5 @@
-extern alias tamsel;
 using Tamsel.Engine;
-using GameState = tamsel::Game;
+using GameState = Tamsel.Game;
 
 namespace Tamsel.GameTests;
 

@@ -1,8 +1,7 @@
-extern alias tamsel;
 using Tamsel.Engine;
 using System.Text.Json;
 using Corvane.Framework;
-using GameState = tamsel::Game;
+using GameState = Tamsel.Game;
 
 namespace Tamsel.GameTests;
 

@@ -1,6 +1,5 @@
-extern alias tamsel;
 using System.Text;
-using GameState = tamsel::Game;
+using GameState = Tamsel.Game;
 
 namespace Tamsel.GameTests;
 

@@ -1,7 +1,6 @@
-extern alias tamsel;
 using Corvane.Framework;
 using Tamsel.Engine;
-using GameState = tamsel::Game;
+using GameState = Tamsel.Game;
 
 namespace Tamsel.GameTests;
 
