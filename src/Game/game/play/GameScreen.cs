@@ -55,9 +55,7 @@ public class GameScreen : Behaviour
     public int LevelTipsBought;
     private bool mLevelFinished;
     private float mLevelStartTime;
-    private HashSet<Bundle>? mDependencies;
-    private HashSet<SpriteAtlas>? mDependencieAtlases;
-    private Bundle? mLevelBundle;
+    private readonly LevelBundleLoader bundles = new();
     private Reporter? _reporter;
 
     // The correct sign's routine is running and its callback (the rest of the win) has not run yet.
@@ -71,6 +69,11 @@ public class GameScreen : Behaviour
         get => SceneObject.Exists(_gameLevel) ? _gameLevel : null;
         set => _gameLevel = value;
     }
+
+    /// <summary>The loaded bundles of the level shown (kept by <see cref="LevelBundleLoader"/>).</summary>
+    internal Bundle? mLevelBundle => bundles.mLevelBundle;
+    internal HashSet<Bundle>? mDependencies => bundles.mDependencies;
+    internal HashSet<SpriteAtlas>? mDependencieAtlases => bundles.mDependencieAtlases;
 
     protected override void Awake() => _reporter = SceneObject.FindObjectOfType<Reporter>();
 
@@ -318,74 +321,10 @@ public class GameScreen : Behaviour
     public void OnRewardedAdAvailable(RewardedAdReadyEvent e) => SetAdTipButtonEnable(true);
 
     /// <summary>Loads the level's dependencies and bundle and finds its template; false when the level bundle is missing.</summary>
-    private bool LoadLevelBundles(int level, out GameLevel? template)
-    {
-        template = null;
-        var names = Game.LevelsNames;
-        var name = names is not null && level >= 0 && level < names.Count ? names[level] : null;
-        Debug.Log($"- level bundle: {name} ({level} / {names?.Count ?? 0})");
-        if (name is null) return true;
-
-        var folder = Path.Combine(Application.StreamingAssetsPath, LevelContent.Folder);
-        if (Game.LevelsDependencies is { } table && table.TryGetValue(name, out var dependencies))
-            foreach (var dependency in dependencies) LoadDependency(dependency);
-
-        mLevelBundle = Bundle.LoadFromFile(Path.Combine(folder, name));
-        if (mLevelBundle is null)
-        {
-            Debug.LogError("Failed to load AssetBundle for level: " + name);
-            UnloadLevelBundle();
-            return false;
-        }
-
-        var suffix = name + ".prefab";
-        foreach (var asset in mLevelBundle.GetAllAssetNames())
-        {
-            if (!asset.EndsWith(suffix, StringComparison.Ordinal)) continue;
-            template = mLevelBundle.LoadAsset<SceneObject>(asset)?.GetComponent<GameLevel>();
-            break;
-        }
-        return true;
-    }
-
-    private void LoadDependency(string dependency)
-    {
-        Debug.Log("- Loading dependencie bundle: " + dependency);
-        var bundle = Bundle.LoadFromFile(Path.Combine(Application.StreamingAssetsPath, LevelContent.DependencyFile(dependency)));
-        if (bundle is null)
-        {
-            Debug.LogError("Failed to load dependencie bundle: " + dependency);
-            return;
-        }
-        (mDependencies ??= new HashSet<Bundle>()).Add(bundle);
-        foreach (var asset in bundle.GetAllAssetNames())
-        {
-            if (!asset.EndsWith(".spriteatlas", StringComparison.Ordinal)) continue;
-            Debug.Log("-- dependencie atlas: " + asset);
-            if (bundle.LoadAsset<SpriteAtlas>(asset) is not { } atlas) continue;
-            Debug.Log("--- atlas loaded");
-            (mDependencieAtlases ??= new HashSet<SpriteAtlas>()).Add(atlas);
-            SpriteAtlasResolver.AddAtlas(atlas);
-        }
-    }
+    private bool LoadLevelBundles(int level, out GameLevel? template) => bundles.LoadLevelBundles(level, out template);
 
     /// <summary>Releases the level's bundle, its atlases and its dependency bundles with everything loaded from them.</summary>
-    public void UnloadLevelBundle()
-    {
-        mLevelBundle?.Unload(true);
-        mLevelBundle = null;
-        if (mDependencieAtlases is not null)
-        {
-            foreach (var atlas in mDependencieAtlases) SpriteAtlasResolver.RemoveAtlas(atlas);
-            mDependencieAtlases.Clear();
-        }
-        if (mDependencies is not null)
-        {
-            foreach (var bundle in mDependencies) bundle.Unload(true);
-            mDependencies.Clear();
-        }
-        Bundle.ReleaseUnusedAssets();
-    }
+    public void UnloadLevelBundle() => bundles.UnloadLevelBundle();
 
     private int SecondsPlayed() => (int)(Time.RealtimeSinceStartup - mLevelStartTime);
 

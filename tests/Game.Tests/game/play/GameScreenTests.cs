@@ -2,7 +2,7 @@ using Tamsel.Engine;
 using Tamsel.GameTests.Harness;
 using GameState = Tamsel.Game;
 
-namespace Tamsel.GameTests.Play;
+namespace Tamsel.GameTests;
 
 public sealed class GameScreenTests
 {

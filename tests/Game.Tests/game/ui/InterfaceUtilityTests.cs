@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tamsel.Engine;
 
-namespace Tamsel.GameTests.Play;
+namespace Tamsel.GameTests;
 
 public sealed class InterfaceUtilityTests : IDisposable
 {

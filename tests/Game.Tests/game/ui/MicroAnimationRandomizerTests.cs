@@ -1,7 +1,7 @@
 using Tamsel.Engine;
 using Tamsel.GameTests.Harness;
 
-namespace Tamsel.GameTests.Play;
+namespace Tamsel.GameTests;
 
 public sealed class MicroAnimationRandomizerTests : IDisposable
 {

@@ -2,7 +2,7 @@ using Corvane.Utils;
 using Tamsel.Engine;
 using Tamsel.GameTests.Harness;
 
-namespace Tamsel.GameTests.Play;
+namespace Tamsel.GameTests;
 
 /// <summary>A detector completed by hand.</summary>
 public sealed class ProbeMechanics : GameMechanics { }
