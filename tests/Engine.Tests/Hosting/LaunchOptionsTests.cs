@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tamsel.Engine;
 
-namespace Engine.Tests.Core;
+namespace Engine.Tests.Hosting;
 
 public sealed class LaunchOptionsTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tamsel.Engine;
 using Tamsel.Engine.Raylib;
 
-namespace Engine.Tests.Graphics;
+namespace Engine.Tests.Window;
 
 /// <summary>Runs where a display is (CI runs the tests under xvfb-run); elsewhere it is skipped, except under CI=true.</summary>
 public sealed class WindowFactAttribute : FactAttribute

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Engine.Tests.UI;
 using Tamsel.Engine;
 
-namespace Engine.Tests.UI;
+namespace Engine.Tests.Widgets;
 
 public sealed class RecyclingListTests : UiFixture, IRecyclingListDataSource
 {

@@ -1,7 +1,7 @@
 using Raylib_cs;
 using Tamsel.Engine.Raylib;
 
-namespace Engine.Tests.Graphics;
+namespace Engine.Tests.Window;
 
 public sealed class KeyHookTests
 {

@@ -2,7 +2,7 @@ using Corvane.Engine;
 using Framework.Tests.Support;
 using Tamsel.Engine;
 
-namespace Framework.Tests.Assets;
+namespace Framework.Tests.Services.Assets;
 
 public class StreamingAssetsReaderTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tamsel.Engine;
 
-namespace Engine.Tests.Graphics;
+namespace Engine.Tests.Particles;
 
 public sealed class ParticleTests : IDisposable
 {

@@ -3,7 +3,7 @@ using Corvane.Logging.Engine;
 using Framework.Tests.Support;
 using Tamsel.Engine;
 
-namespace Framework.Tests.Logging;
+namespace Framework.Tests.Services.Logging;
 
 public class EngineLoggerTests
 {

@@ -1,6 +1,7 @@
+using Engine.Tests.Content;
 using Tamsel.Engine;
 
-namespace Engine.Tests.Content;
+namespace Engine.Tests.Audio;
 
 public sealed class AudioTests : IDisposable
 {
@@ -23,7 +24,7 @@ public sealed class AudioTests : IDisposable
         Assert.True(source.IsPlaying, "the second play started over");
         host.StepSeconds(0.1);
         Assert.False(source.IsPlaying);
-        Assert.Equal(["note", "note"], Audio.Silent.Played);
+        Assert.Equal(["note", "note"], Tamsel.Engine.Audio.Silent.Played);
 
         source.Play();
         SceneObject.Destroy(source.SceneObject);

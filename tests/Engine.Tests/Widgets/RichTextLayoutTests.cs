@@ -1,6 +1,6 @@
 using Tamsel.Engine;
 
-namespace Engine.Tests.UI;
+namespace Engine.Tests.Widgets;
 
 public sealed class RichTextLayoutTests
 {

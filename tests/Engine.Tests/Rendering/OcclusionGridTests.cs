@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tamsel.Engine;
 
-namespace Engine.Tests.Events;
+namespace Engine.Tests.Rendering;
 
 public sealed class OcclusionGridTests
 {

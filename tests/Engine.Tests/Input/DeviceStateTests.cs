@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tamsel.Engine;
 
-namespace Engine.Tests.Core;
+namespace Engine.Tests.Input;
 
 public sealed class DeviceStateTests : IDisposable
 {
