@@ -1,27 +1,16 @@
-using System.Reflection;
 using Tamsel.GameTests.Harness;
 
 namespace Tamsel.GameTests.Levels;
-
-/// <summary>
-/// The win and fail scripts of one level family. Each family keeps its scripts in its own file beside its tests;
-/// <see cref="LevelScripts"/> finds every such class of this assembly, so adding a family touches no shared list.
-/// </summary>
-public interface ILevelScripts
-{
-    IEnumerable<LevelScript> Scripts { get; }
-}
 
 /// <summary>Every level script of the suite, by bundle name and by title; the playthrough test plays them all.</summary>
 public static class LevelScripts
 {
     // The session list starts with the levels whose scripts check where a win leads (the plain button level goes
     // on to the animated fixture, which goes on to level 3); every other scripted bundle follows once.
-    private static readonly string[] Leading = ["tap_big_button", FixtureLevels.Animated, "tap_big_button"];
+    private static readonly string[] leading = ["tap_big_button", FixtureLevels.Animated, "tap_big_button"];
 
-    private static readonly Lazy<IReadOnlyList<LevelScript>> all = new(Collect);
-
-    public static IReadOnlyList<LevelScript> All => all.Value;
+    /// <summary>The scripts of every family, families in the order of their full names.</summary>
+    public static IReadOnlyList<LevelScript> All { get; } = Collect();
 
     /// <summary>The scripts of each bundle, in the order their families give them.</summary>
     public static IReadOnlyDictionary<string, IReadOnlyList<LevelScript>> ByBundle { get; } =
@@ -33,7 +22,7 @@ public static class LevelScripts
 
     /// <summary>The level list of a playthrough session: every scripted bundle is in it.</summary>
     public static IReadOnlyList<string> PlayList { get; } =
-        Leading.Concat(ByBundle.Keys.Where(b => !Leading.Contains(b, StringComparer.Ordinal))).ToArray();
+        leading.Concat(ByBundle.Keys.Where(b => !leading.Contains(b, StringComparer.Ordinal))).ToArray();
 
     private static IReadOnlyList<LevelScript> Collect()
     {
