@@ -1,6 +1,6 @@
-using Corvane;
 using Corvane.Varno;
 using Tamsel.Engine;
+using Tamsel.Testing;
 
 namespace Varno.Tests.Backend;
 
@@ -8,17 +8,16 @@ namespace Varno.Tests.Backend;
 public sealed class BackendCollection;
 
 /// <summary>
-/// A headless engine loop on virtual time with the backend's process-wide state reset, and every communicator's
-/// client replaced by a scripted one.
+/// The test host over a headless engine loop on virtual time, and every communicator's client replaced by a
+/// scripted one.
 /// </summary>
 public sealed class BackendHost : IDisposable
 {
+    private readonly TestHost test;
+
     public BackendHost()
     {
-        ResetStatics();
-        Host = new HeadlessHost();
-        // The test runner may have its own context on this thread; the backend must see the engine's main loop.
-        SynchronizationContext.SetSynchronizationContext(Host.Loop.MainThreadContext);
+        test = TestHost.WithEngine();
         VarnoClientSeam.Factory = config =>
         {
             var client = new ScriptedClient();
@@ -27,7 +26,7 @@ public sealed class BackendHost : IDisposable
         };
     }
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => test.Engine;
     public List<ScriptedClient> Clients { get; } = new();
     public ScriptedClient Client => Clients.Single();
 
@@ -60,20 +59,5 @@ public sealed class BackendHost : IDisposable
     /// <summary>Runs frames for the given virtual milliseconds.</summary>
     public void Advance(int milliseconds) => Host.StepSeconds(milliseconds / 1000.0);
 
-    public void Dispose()
-    {
-        try { Host.Dispose(); }
-        finally { ResetStatics(); }
-    }
-
-    private static void ResetStatics()
-    {
-        VarnoContext.ResetRegistry();
-        ApplicationTerminator.Reset();
-        VarnoServices.Reset();
-        TablesConfig.Reset();
-        LogRedaction.Reset();
-        VarnoClientSeam.Reset();
-        LogReporter.ResetCapture();
-    }
+    public void Dispose() => test.Dispose();
 }

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using Corvane.Logging;
 using Corvane.Varno;
 using Tamsel.Engine;
+using Tamsel.Testing;
 using Varno.TestServer;
 
 namespace Varno.Tests.Client;
@@ -21,17 +22,13 @@ internal sealed class ClientHost : IDisposable
 
     private static readonly TimeSpan wallBound = TimeSpan.FromSeconds(15);
 
-    private readonly SynchronizationContext? previousContext;
     private readonly List<VarnoClient> clients = new();
     private readonly List<VarnoCommunicator> communicators = new();
 
     private ClientHost(TestBackend? backend)
     {
         Backend = backend;
-        ResetStatics();
-        previousContext = SynchronizationContext.Current;
-        Main = new TestMainThread();
-        SynchronizationContext.SetSynchronizationContext(Main);
+        Main = TestHost.Bare();
         VarnoServices.Initialize(new Factory(this));
         VarnoServices.Analytics.SetTracker(new RecordingTracker(this));
     }
@@ -45,8 +42,9 @@ internal sealed class ClientHost : IDisposable
 
     public TestBackend? Backend { get; }
     public TestBackend Server => Backend ?? throw new InvalidOperationException("no backend in this test");
-    public TestMainThread Main { get; }
-    public VirtualTimeProvider Clock { get; } = new();
+    /// <summary>The test's thread as main thread, on the virtual clock.</summary>
+    public TestHost Main { get; }
+    public VirtualTimeProvider Clock => Main.Clock;
     public ConcurrentQueue<(string Category, LogLevel Level, string Text)> Logs { get; } = new();
     public ConcurrentQueue<(string Name, IDictionary<string, object?> Properties)> AnalyticsEvents { get; } = new();
     public ConcurrentQueue<string> AnalyticsErrors { get; } = new();
@@ -93,71 +91,21 @@ internal sealed class ClientHost : IDisposable
     }
 
     /// <summary>
-    /// Runs the main thread until <paramref name="condition"/> holds. Work from the sockets is awaited as it
-    /// comes; only once everything has gone still does the clock move on, to the next timer that falls due and at
-    /// most <paramref name="virtualMs"/> in all. False when the condition still fails once the clock budget is
-    /// spent and nothing arrived for long.
+    /// Runs the main thread until <paramref name="condition"/> holds, moving the clock only once everything has
+    /// gone still (see <see cref="TestHost.RunUntil"/>).
     /// </summary>
-    public bool Run(Func<bool> condition, int virtualMs = 1000)
-    {
-        var wall = Stopwatch.StartNew();
-        var end = Clock.GetUtcNow() + TimeSpan.FromMilliseconds(virtualMs);
-        var stillness = new Stillness(Main);
-        while (true)
-        {
-            Main.Drain();
-            if (condition()) return true;
-            if (wall.Elapsed > wallBound) return false;
-            if (!stillness.Still()) continue;
-            var now = Clock.GetUtcNow();
-            var next = Clock.NextDue is { } due && due < end ? due : end;
-            if (next < now) next = now;
-            // Nothing to fire within the budget: only the sockets can still bring what the test waits for.
-            if (next == now && !(Clock.NextDue <= now)) continue;
-            Clock.Advance(next - now);
-            stillness.Restart();
-        }
-    }
+    public bool Run(Func<bool> condition, int virtualMs = 1000) => Main.RunUntil(condition, virtualMs);
 
-    /// <summary>
-    /// Moves the clock by <paramref name="milliseconds"/>, in steps of at most <paramref name="step"/> from timer to
-    /// timer; after each timer that fires, what it set going (on workers and the sockets) is let finish first.
-    /// </summary>
-    public void Advance(int milliseconds, int step = 50)
-    {
-        var end = Clock.GetUtcNow() + TimeSpan.FromMilliseconds(milliseconds);
-        var stride = TimeSpan.FromMilliseconds(step);
-        while (true)
-        {
-            var now = Clock.GetUtcNow();
-            var target = now + stride < end ? now + stride : end;
-            var fires = Clock.NextDue <= target;
-            if (!fires && target == now) break;
-            Clock.Advance(target - now);
-            if (fires) Settle();
-            else Main.Drain();
-        }
-        Main.Drain();
-    }
+    /// <summary>Moves the clock from timer to timer, letting what each fired timer set going finish first.</summary>
+    public void Advance(int milliseconds, int step = 50) => Main.AdvanceSettled(milliseconds, step);
 
     /// <summary>Runs the main thread until it, the workers and the sockets have gone still (bounded).</summary>
-    public void Settle()
-    {
-        var wall = Stopwatch.StartNew();
-        var stillness = new Stillness(Main);
-        while (!stillness.Still() && wall.Elapsed < wallBound) { }
-    }
+    public void Settle() => Main.Settle();
 
     /// <summary>Waits for a task of the backend, running the main thread meanwhile.</summary>
-    public T Wait<T>(Task<T> task)
-    {
-        var wall = Stopwatch.StartNew();
-        while (!task.IsCompleted && wall.Elapsed < wallBound)
-            Main.RunOne(TimeSpan.FromMilliseconds(20));
-        return task.GetAwaiter().GetResult();
-    }
+    public T Wait<T>(Task<T> task) => Main.Wait(task);
 
-    public void Wait(Task task) => Wait(task.ContinueWith(_ => 0, TaskScheduler.Default));
+    public void Wait(Task task) => Main.Wait(task);
 
     public ServerConnection ServerConnection(int number) => Wait(Server.WaitForConnectionAsync(number, wallBound));
 
@@ -172,45 +120,10 @@ internal sealed class ClientHost : IDisposable
         }
         finally
         {
-            Main.Shutdown();
-            SynchronizationContext.SetSynchronizationContext(previousContext);
+            // Blocked workers are let go before the backend stops; the host then resets the process's state.
+            Main.Context.Shutdown();
             if (Backend is { } backend) Task.Run(() => backend.DisposeAsync().AsTask()).Wait(wallBound);
-            ResetStatics();
-        }
-    }
-
-    private static void ResetStatics()
-    {
-        VarnoServices.Reset();
-        TablesConfig.Reset();
-        LogRedaction.Reset();
-        VarnoClientSeam.Reset();
-    }
-
-    /// <summary>
-    /// Tells when nothing moves any more: no work for the main thread and none waiting for a worker, for a spell
-    /// of wall time. Socket completions and the continuations of virtual timers are queued as thread-pool work, so
-    /// while an answer is being taken in something still waits there. The clock must not move before that, or a
-    /// deadline would pass while the answer it waits for is in flight. (Finished work is not counted: the runtime
-    /// and the server finish small items now and then on their own.)
-    /// </summary>
-    private sealed class Stillness(TestMainThread main)
-    {
-        private static readonly TimeSpan spell = TimeSpan.FromMilliseconds(20);
-        private static readonly TimeSpan poll = TimeSpan.FromMilliseconds(2);
-        private readonly Stopwatch quiet = Stopwatch.StartNew();
-
-        public void Restart() => quiet.Restart();
-
-        /// <summary>Runs at most one item of main-thread work (waiting a moment for one); true once all is still.</summary>
-        public bool Still()
-        {
-            if (main.RunOne(poll) || ThreadPool.PendingWorkItemCount > 0)
-            {
-                quiet.Restart();
-                return false;
-            }
-            return quiet.Elapsed >= spell;
+            Main.Dispose();
         }
     }
 

@@ -1,13 +1,14 @@
 using Corvane.Varno;
+using Tamsel.Testing;
 
 namespace Varno.Tests.Client;
 
 /// <summary>What a client raised, in order, with the thread each event came on.</summary>
 internal sealed class ClientProbe
 {
-    private readonly TestMainThread main;
+    private readonly TestHost main;
 
-    public ClientProbe(IVarnoClient client, TestMainThread main)
+    public ClientProbe(IVarnoClient client, TestHost main)
     {
         this.main = main;
         client.ConnectionOpened += () => Record(() => Opened++);

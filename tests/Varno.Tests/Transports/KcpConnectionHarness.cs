@@ -1,5 +1,5 @@
 using Corvane.Varno;
-using Net.Tests;
+using Tamsel.Engine;
 
 namespace Varno.Tests.Transports;
 
@@ -30,7 +30,7 @@ internal sealed class KcpConnectionHarness : IDisposable
         Connection.Connect("127.0.0.1", port?.Invoke(Peer.Port) ?? Peer.Port, timeout, authenticationTimeout);
     }
 
-    public ManualTimeProvider Clock { get; } = new();
+    public VirtualTimeProvider Clock { get; } = new();
     public KcpTestPeer Peer { get; } = new();
     public RecordingLog Log { get; } = new();
     public KcpConnection Connection { get; }

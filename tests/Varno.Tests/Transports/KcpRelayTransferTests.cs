@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Net;
 using Corvane.Varno;
-using Net.Tests;
 
 namespace Varno.Tests.Transports;
 

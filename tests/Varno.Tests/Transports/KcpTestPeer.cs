@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using Corvane.Varno;
-using Net.Tests;
 using Tamsel.Platform.Net;
 
 namespace Varno.Tests.Transports;

@@ -1,4 +1,4 @@
-namespace Net.Tests;
+namespace Tamsel.Testing;
 
 /// <summary>
 /// One direction of an in-memory datagram link on virtual time, with seeded drops, duplicates and delays.

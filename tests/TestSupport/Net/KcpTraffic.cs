@@ -1,4 +1,4 @@
-namespace Net.Tests;
+namespace Tamsel.Testing;
 
 /// <summary>
 /// A reproducible stream of messages of mixed sizes: message <c>i</c>'s bytes follow from <c>i</c>, so a

@@ -2,7 +2,7 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 
-namespace Net.Tests;
+namespace Tamsel.Testing;
 
 /// <summary>A self-signed server certificate for 127.0.0.1, made fresh for the test run.</summary>
 public static class TestCertificate

@@ -1,6 +1,6 @@
 using Tamsel.Platform.Net;
 
-namespace Net.Tests;
+namespace Tamsel.Testing;
 
 /// <summary>
 /// Two engines joined by a pair of <see cref="LossyPipe"/>s on one virtual clock. <see cref="Step"/>

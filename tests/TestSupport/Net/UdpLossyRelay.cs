@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Net.Tests;
+namespace Tamsel.Testing;
 
 /// <summary>
 /// A real UDP relay on 127.0.0.1 for transport tests: a client talks to <see cref="Endpoint"/>, the relay

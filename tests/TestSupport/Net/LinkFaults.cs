@@ -1,4 +1,4 @@
-namespace Net.Tests;
+namespace Tamsel.Testing;
 
 /// <summary>
 /// What a simulated link does to datagrams. Reordering comes from the delay spread: a datagram drawn a

@@ -1,4 +1,4 @@
-namespace Net.Tests;
+namespace Tamsel.Testing;
 
 /// <summary>
 /// What <see cref="UdpLossyRelay"/> does to each datagram, decided by a seeded schedule: drop it, send it

@@ -5,7 +5,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 
-namespace Net.Tests;
+namespace Tamsel.Testing;
 
 /// <summary>Kestrel's own WebSocket server, in-process on 127.0.0.1 with a free port, running one handler per connection.</summary>
 public sealed class KestrelWebSocketPeer : IAsyncDisposable
