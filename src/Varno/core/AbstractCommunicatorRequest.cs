@@ -253,7 +253,7 @@ public abstract class AbstractCommunicatorRequest : IDisposable
 
     private async Task RetryAfterDelay()
     {
-        var clock = communicator?.TimeProvider ?? TimeProvider.System;
+        var clock = communicator?.TimeProvider ?? VarnoServices.Clock;
         await Task.Delay(TimeSpan.FromMilliseconds(RETRY_DELAY_MS), clock);
         if (communicator is null) return;
         SendFromValidityCheck();

@@ -3,10 +3,9 @@ using Tamsel.Engine;
 namespace Corvane.Varno;
 
 /// <summary>Forwards to the engine's preferences store, the same one the game uses.</summary>
-public sealed class EngineSharedPrefs : ISharedPrefs
+public sealed class EngineSharedPrefs(Func<PreferenceStore?> preferences) : ISharedPrefs
 {
-    private static PreferenceStore Store =>
-        EngineLoop.Current?.Preferences ?? throw new InvalidOperationException("No engine preferences store is running");
+    private PreferenceStore Store => preferences() ?? throw new InvalidOperationException("No engine preferences store is running");
 
     public void DeleteKey(string key) => Store.DeleteKey(key);
     public void Save() => Store.Save();

@@ -8,4 +8,6 @@ public interface IVarnoServiceLocator
     IVarnoAnalyticsService Analytics { get; }
     IMainThreadRunner MainThreadRunner { get; }
     IApplicationInfo ApplicationInfo { get; }
+    TimeProvider Clock { get; }
+    Random Random { get; }
 }

@@ -16,8 +16,8 @@ public sealed class LogReporter : IDisposable
 {
     public const int MAX_CHUNK_LENGTH = 204800;
 
-    /// <summary>Records kept at most (the oldest go first); the "logReporterMaxRecords" setting when a loop runs.</summary>
-    public static int MaxRecords { get; set; } = EngineLoop.Current?.Settings.GetInt("logReporterMaxRecords", 5000) ?? 5000;
+    /// <summary>Records kept at most (the oldest go first); the engine-backed services set it from "logReporterMaxRecords".</summary>
+    public static int MaxRecords { get; set; } = 5000;
 
     /// <summary>How long one portion's post may take before the upload counts as failed.</summary>
     public static TimeSpan PostTimeout { get; set; } = TimeSpan.FromSeconds(30);
@@ -47,8 +47,10 @@ public sealed class LogReporter : IDisposable
 
     public static void OnLogMessageReceived(string condition, string stackTrace, LogKind type)
     {
-        var clock = EngineLoop.Current?.TimeProvider ?? TimeProvider.System;
-        var record = new LogRecord(clock.GetUtcNow().ToUnixTimeMilliseconds(), type.ToString(),
+        // Stamped on the backend services' clock; a line logged while none is set keeps time 0 rather than read the
+        // wall clock (the capture hangs on the console, which runs before and after the services).
+        var time = VarnoServices.IsInitialized ? VarnoServices.Clock.GetUtcNow().ToUnixTimeMilliseconds() : 0;
+        var record = new LogRecord(time, type.ToString(),
             LogRedaction.Redact(condition), LogRedaction.Redact(stackTrace), 0);
         // A short critical section rather than an asynchronous wait: records stay in the order they were logged.
         lock (_semaphore)

@@ -41,20 +41,19 @@ public class VarnoCommunicator : IDisposable
     public VarnoCommunicator(VarnoConfig config)
     {
         configuration = config ?? throw new ArgumentNullException(nameof(config));
-        InstanceId = Random.Shared.Next();
+        InstanceId = VarnoServices.Random.Next();
         analytics = VarnoServices.Analytics.GetTracker(config.ContextId);
         mainThreadRunner = VarnoServices.MainThreadRunner;
         logger = VarnoServices.LogService.GetLogger("VarnoCommunicator");
-        var loop = EngineLoop.Current;
-        TimeProvider = loop?.TimeProvider ?? TimeProvider.System;
-        DelayRandom = loop?.Random.Raw ?? new Random();
+        TimeProvider = VarnoServices.Clock;
+        DelayRandom = VarnoServices.Random;
         logger.Trace("PACKAGE VERSION: " + PackageInfo.VERSION_NAME);
     }
 
-    /// <summary>The clock the reconnection delays and request retries wait on (the engine's, so tests run on virtual time).</summary>
+    /// <summary>The clock the reconnection delays and request retries wait on (the services' clock unless set).</summary>
     public TimeProvider TimeProvider { get; set; }
 
-    /// <summary>Where the random part of a reconnection delay comes from (the engine's seeded source by default).</summary>
+    /// <summary>Where the random part of a reconnection delay comes from (the services' seeded source unless set).</summary>
     public Random DelayRandom { get; set; }
 
     public IVarnoClient? Client { get; private set; }

@@ -57,7 +57,9 @@ public class VarnoContext : IDisposable
         Id = id;
         IsDisposed = false;
         if (Communicator is not null) return;
-        if (!VarnoServices.IsInitialized) VarnoServices.Initialize(new EngineVarnoServicesFactory());
+        // The services come from the host (the game or a test) with its clock and random source; none is made here.
+        if (!VarnoServices.IsInitialized)
+            throw new InvalidOperationException("A backend context needs VarnoServices: initialize it with the host's clock and random source first");
         Config = new VarnoConfig(Id);
         Communicator = new VarnoCommunicator(Config);
         Auth = new EngineAuthSubsystem(Communicator, Config);

@@ -1,8 +1,10 @@
 namespace Corvane.Varno;
 
 /// <summary>
-/// Holds the services a factory makes. The runner and the application info are made at once (the runner captures
-/// the creating thread's context, so the locator is made on the main thread); the others on first use, then kept.
+/// Holds the services a factory makes. The runner, the application info, the clock and the random source are made
+/// at once (the runner captures the creating thread's context, so the locator is made on the main thread); the
+/// others on first use, then kept. A factory that gives no clock or no random source is refused here: the backend
+/// never falls back to the wall clock or an unseeded source.
 /// </summary>
 public sealed class VarnoServiceLocator : IVarnoServiceLocator, IDisposable
 {
@@ -18,6 +20,10 @@ public sealed class VarnoServiceLocator : IVarnoServiceLocator, IDisposable
         this.factory = factory ?? throw new ArgumentNullException(nameof(factory));
         mainThreadRunner = factory.CreateMainThreadRunner();
         applicationInfo = factory.CreateApplicationInfo();
+        Clock = factory.CreateTimeProvider() ?? throw new InvalidOperationException(
+            "The backend's service factory " + factory.GetType().Name + " gives no clock (CreateTimeProvider returned null)");
+        Random = factory.CreateRandom() ?? throw new InvalidOperationException(
+            "The backend's service factory " + factory.GetType().Name + " gives no random source (CreateRandom returned null)");
     }
 
     public ISharedPrefs SharedPrefs => sharedPrefs ??= factory.CreateSharedPrefs();
@@ -25,6 +31,8 @@ public sealed class VarnoServiceLocator : IVarnoServiceLocator, IDisposable
     public IVarnoAnalyticsService Analytics => analytics ??= factory.CreateAnalyticsService();
     public IMainThreadRunner MainThreadRunner => mainThreadRunner;
     public IApplicationInfo ApplicationInfo => applicationInfo;
+    public TimeProvider Clock { get; }
+    public Random Random { get; }
 
     public void Dispose()
     {

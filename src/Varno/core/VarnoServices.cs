@@ -36,6 +36,12 @@ public static class VarnoServices
     public static IMainThreadRunner MainThreadRunner => Require().MainThreadRunner;
     public static IApplicationInfo ApplicationInfo => Require().ApplicationInfo;
 
+    /// <summary>The clock of every timing rule: reconnection delays, request time-outs, polls, log stamps.</summary>
+    public static TimeProvider Clock => Require().Clock;
+
+    /// <summary>The seeded random source of the backend's random choices (the jitter of reconnection delays).</summary>
+    public static Random Random => Require().Random;
+
     /// <summary>Forgets the locator, disposing it (the test host calls this between tests).</summary>
     internal static void Reset()
     {
@@ -45,5 +51,6 @@ public static class VarnoServices
     }
 
     private static VarnoServiceLocator Require() =>
-        locator ?? throw new InvalidOperationException("VarnoServices is not initialized");
+        locator ?? throw new InvalidOperationException(
+            "VarnoServices is not initialized: the host initializes it, with its clock and random source, before the backend is used");
 }

@@ -15,9 +15,11 @@ public sealed class BackendHost : IDisposable
 {
     private readonly TestHost test;
 
-    public BackendHost()
+    /// <param name="initializeServices">False for a test that initializes the backend's services itself.</param>
+    public BackendHost(bool initializeServices = true)
     {
         test = TestHost.WithEngine();
+        if (initializeServices) VarnoServices.Initialize(EngineServices());
         VarnoClientSeam.Factory = config =>
         {
             var client = new ScriptedClient();
@@ -27,6 +29,10 @@ public sealed class BackendHost : IDisposable
     }
 
     public HeadlessHost Host => test.Engine;
+
+    /// <summary>The engine-backed services on the loop's clock, random source and preferences.</summary>
+    public EngineVarnoServicesFactory EngineServices() =>
+        new(Host.Loop.TimeProvider, Host.Loop.Random.Raw, () => Host.Loop.Preferences, Host.Loop.Settings);
     public List<ScriptedClient> Clients { get; } = new();
     public ScriptedClient Client => Clients.Single();
 

@@ -1,4 +1,5 @@
 using Corvane.Varno;
+using Corvane.Varno.Engine;
 using Tamsel.Engine;
 
 namespace Varno.Tests.Backend;
@@ -9,8 +10,8 @@ public sealed class ServicesTests
     [Fact]
     public void Worker_calls_block_until_the_frame_pump_runs_them_and_main_thread_calls_run_inline()
     {
-        using var backend = new BackendHost();
-        VarnoServices.Initialize(new EngineVarnoServicesFactory());
+        using var backend = new BackendHost(initializeServices: false);
+        VarnoServices.Initialize(backend.EngineServices());
         var runner = VarnoServices.MainThreadRunner;
         var mainThread = Environment.CurrentManagedThreadId;
 
@@ -39,8 +40,8 @@ public sealed class ServicesTests
     [Fact]
     public void A_worker_blocked_at_shutdown_is_released_and_a_failing_action_is_logged()
     {
-        using var backend = new BackendHost();
-        VarnoServices.Initialize(new EngineVarnoServicesFactory());
+        using var backend = new BackendHost(initializeServices: false);
+        VarnoServices.Initialize(backend.EngineServices());
         var runner = VarnoServices.MainThreadRunner;
 
         runner.RunInMainThread(() => throw new InvalidOperationException("boom in action"));
@@ -56,10 +57,10 @@ public sealed class ServicesTests
     [Fact]
     public void A_second_initialize_keeps_the_first_locator_and_logs_the_error()
     {
-        using var backend = new BackendHost();
-        VarnoServices.Initialize(new EngineVarnoServicesFactory());
+        using var backend = new BackendHost(initializeServices: false);
+        VarnoServices.Initialize(backend.EngineServices());
         var analytics = VarnoServices.Analytics;
-        VarnoServices.Initialize(new EngineVarnoServicesFactory());
+        VarnoServices.Initialize(backend.EngineServices());
 
         Assert.Same(analytics, VarnoServices.Analytics);
         Assert.Contains(backend.Host.Log, l => l.Kind == LogKind.Error && l.Text.Contains("[VarnoServices] Locator is already initialized. Call `Dispose` first"));
@@ -102,5 +103,66 @@ public sealed class ServicesTests
 
         Assert.Equal(Enumerable.Range(0, 5).Select(i => "push." + i), seen.Select(s => s.Type));
         Assert.All(seen, s => Assert.Equal(mainThread, s.Thread));
+    }
+
+    [Theory]
+    [InlineData(false, true, "gives no clock")]
+    [InlineData(true, false, "gives no random source")]
+    public void A_factory_without_a_clock_or_a_random_source_is_refused_and_nothing_is_initialized(bool clock, bool random, string reason)
+    {
+        using var backend = new BackendHost(initializeServices: false);
+        var factory = new PartialFactory(backend.EngineServices(), clock ? backend.Host.Clock : null, random ? new Random(3) : null);
+
+        var error = Assert.Throws<InvalidOperationException>(() => VarnoServices.Initialize(factory));
+
+        Assert.Contains(reason, error.Message);
+        Assert.False(VarnoServices.IsInitialized);
+    }
+
+    [Fact]
+    public void The_backend_used_with_no_services_fails_loudly_instead_of_taking_the_wall_clock()
+    {
+        using var backend = new BackendHost(initializeServices: false);
+
+        var uses = new Func<object?>[]
+        {
+            () => VarnoContext.GetInstance(null, true),
+            () => new VarnoConfig(),
+            () => new TransportSettings().TimeProvider,
+            () => new DeviceIdFetcher().Clock,
+        };
+
+        foreach (var use in uses)
+        {
+            var error = Assert.Throws<InvalidOperationException>(use);
+            Assert.Contains("VarnoServices", error.Message);
+        }
+        Assert.Null(VarnoContext.GetInstance(null, false));
+    }
+
+    [Fact]
+    public void The_engine_backed_services_run_on_the_clock_and_random_source_handed_in()
+    {
+        using var backend = new BackendHost();
+        var communicator = backend.StartDefaultContext().Communicator!;
+
+        Assert.Same(backend.Host.Clock, VarnoServices.Clock);
+        Assert.Same(backend.Host.Loop.Random.Raw, VarnoServices.Random);
+        Assert.Same(backend.Host.Clock, communicator.TimeProvider);
+        Assert.Same(backend.Host.Loop.Random.Raw, communicator.DelayRandom);
+        Assert.Throws<ArgumentNullException>(() => new EngineVarnoServicesFactory(null!, new Random(1), () => null));
+        Assert.Throws<ArgumentNullException>(() => new EngineVarnoServicesFactory(backend.Host.Clock, null!, () => null));
+    }
+
+    /// <summary>The engine-backed services with the clock or the random source left out.</summary>
+    private sealed class PartialFactory(IVarnoServiceLocatorFactory inner, TimeProvider? clock, Random? random) : IVarnoServiceLocatorFactory
+    {
+        public ISharedPrefs CreateSharedPrefs() => inner.CreateSharedPrefs();
+        public ILogService CreateLogService() => inner.CreateLogService();
+        public IVarnoAnalyticsService CreateAnalyticsService() => inner.CreateAnalyticsService();
+        public IMainThreadRunner CreateMainThreadRunner() => inner.CreateMainThreadRunner();
+        public IApplicationInfo CreateApplicationInfo() => inner.CreateApplicationInfo();
+        public TimeProvider CreateTimeProvider() => clock!;
+        public Random CreateRandom() => random!;
     }
 }

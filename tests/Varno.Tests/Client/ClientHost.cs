@@ -134,6 +134,8 @@ internal sealed class ClientHost : IDisposable
         public IVarnoAnalyticsService CreateAnalyticsService() => new VarnoAnalyticsService();
         public IMainThreadRunner CreateMainThreadRunner() => new MainThreadRunner();
         public IApplicationInfo CreateApplicationInfo() => new AppInfo(host);
+        public TimeProvider CreateTimeProvider() => host.Clock;
+        public Random CreateRandom() => new Random(7);
     }
 
     private sealed class AppInfo(ClientHost host) : IApplicationInfo
