@@ -48,4 +48,47 @@ public sealed class MainThreadContextTests
         Assert.True(context.RunOne());
         Assert.False(context.RunOne());
     }
+
+    [Fact]
+    public void TestInvokeRunsInlineOnTheMainThreadUnderTheContextAndFromAWorkerAtThePump()
+    {
+        var context = new MainThreadContext(Thread.CurrentThread);
+        SynchronizationContext? seen = null;
+        Assert.True(context.Invoke(() => seen = SynchronizationContext.Current));
+        Assert.Same(context, seen);
+
+        int? ranOn = null;
+        bool? result = null;
+        var worker = new Thread(() => result = context.Invoke(() => ranOn = Environment.CurrentManagedThreadId));
+        worker.Start();
+        Assert.True(context.WaitForWork(TimeSpan.FromSeconds(20)));
+        Assert.Null(ranOn);
+        context.Pump();
+        worker.Join();
+        Assert.Equal(Environment.CurrentManagedThreadId, ranOn);
+        Assert.True(result);
+    }
+
+    [Fact]
+    public void TestInvokeFromAWorkerIsReleasedWithFalseWhenTheLoopShutsDown()
+    {
+        var context = new MainThreadContext(Thread.CurrentThread);
+        var ran = false;
+        bool? result = null;
+        var worker = new Thread(() => result = context.Invoke(() => ran = true));
+        worker.Start();
+        Assert.True(context.WaitForWork(TimeSpan.FromSeconds(20)));
+        context.Shutdown();
+        worker.Join();
+        Assert.False(result);
+        Assert.False(ran);
+
+        // After the shutdown a worker's hand-over does not wait at all.
+        result = null;
+        var late = new Thread(() => result = context.Invoke(() => ran = true));
+        late.Start();
+        late.Join();
+        Assert.False(result);
+        Assert.False(ran);
+    }
 }

@@ -63,6 +63,34 @@ public sealed class MainThreadContext : SynchronizationContext
         if (item.Cancelled) throw new OperationCanceledException("The main loop shut down before the action ran");
     }
 
+    /// <summary>
+    /// Runs <paramref name="action"/> on the main thread and returns once it has run: inline on the main thread,
+    /// from a worker queued for the next pump while the worker waits. While it runs, this context is the thread's
+    /// synchronization context, so an await inside resumes on the loop. A failure of the action goes where a
+    /// queued action's failure goes. False when the loop shut down before the action could run.
+    /// </summary>
+    public bool Invoke(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        try
+        {
+            Send(_ => RunHere(action), null);
+            return true;
+        }
+        catch (OperationCanceledException) when (!IsMainThread)
+        {
+            return false;
+        }
+    }
+
+    private void RunHere(Action action)
+    {
+        var previous = Current;
+        SetSynchronizationContext(this);
+        try { action(); }
+        finally { SetSynchronizationContext(previous); }
+    }
+
     /// <summary>Runs everything queued before this call; returns how many items ran.</summary>
     public int Pump()
     {

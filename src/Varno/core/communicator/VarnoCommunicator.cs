@@ -150,42 +150,39 @@ public class VarnoCommunicator : IDisposable
         client.MessageReceived -= OnClientMessageReceived;
     }
 
+    // The client's events arrive on the main thread (the client hands them over, once), so its handlers here run
+    // as they come.
+
     private void OnClientConnectionOpened()
     {
         logger.Info($"({InstanceId}) Client connection opened");
         restoreAttempt = 0;
         disconnecting = false;
         analytics.ConnectionEventsEnabled = true;
-        mainThreadRunner.RunInMainThread(() =>
-        {
-            TrackConnected();
-            GetEventRaiser().RaiseEvent(ConnectionSucceeded);
-        });
+        TrackConnected();
+        GetEventRaiser().RaiseEvent(ConnectionSucceeded);
     }
 
     private void OnClientConnectionClosed()
     {
         logger.Info($"({InstanceId}) [{Client?.ConnectionId}] Client connection closed");
         roomJoined = null;
-        mainThreadRunner.RunInMainThread(() =>
+        TrackDisconnected();
+        if (restoreAttempt >= RestoreConnectionAttempts || disconnecting)
         {
-            TrackDisconnected();
-            if (restoreAttempt >= RestoreConnectionAttempts || disconnecting)
-            {
-                GetEventRaiser().RaiseEvent(ConnectionFailed, false);
-                DisposeRequests();
-                return;
-            }
-            GetEventRaiser().RaiseEvent(ConnectionFailed, true);
-            restoreAttempt++;
-            logger.Info($"({InstanceId}) Attempt to restore connection {restoreAttempt}");
-            analytics.ConnectionEventsEnabled = false;
-            if (delayedInit is null)
-            {
-                delayedInit = new CancellationTokenSource();
-                WaitAndInitClient(restoreAttempt, delayedInit.Token).Forget();
-            }
-        });
+            GetEventRaiser().RaiseEvent(ConnectionFailed, false);
+            DisposeRequests();
+            return;
+        }
+        GetEventRaiser().RaiseEvent(ConnectionFailed, true);
+        restoreAttempt++;
+        logger.Info($"({InstanceId}) Attempt to restore connection {restoreAttempt}");
+        analytics.ConnectionEventsEnabled = false;
+        if (delayedInit is null)
+        {
+            delayedInit = new CancellationTokenSource();
+            WaitAndInitClient(restoreAttempt, delayedInit.Token).Forget();
+        }
     }
 
     /// <summary>Milliseconds before reconnection attempt <paramref name="attempt"/> (1 for the first).</summary>
@@ -222,36 +219,30 @@ public class VarnoCommunicator : IDisposable
 
     private void OnClientUdpConnectionFailed()
     {
-        mainThreadRunner.RunInMainThread(() =>
+        if (!analytics.ConnectionEventsEnabled) return;
+        analytics.TrackEvent("Communicator Disconnected UDP", new Dictionary<string, object?>
         {
-            if (!analytics.ConnectionEventsEnabled) return;
-            analytics.TrackEvent("Communicator Disconnected UDP", new Dictionary<string, object?>
-            {
-                ["connection_type"] = "udp",
-                ["connection_time"] = analytics.UdpConnectionTime.TotalMilliseconds,
-                ["connection_url"] = analytics.ConnectionUrl,
-            });
+            ["connection_type"] = "udp",
+            ["connection_time"] = analytics.UdpConnectionTime.TotalMilliseconds,
+            ["connection_url"] = analytics.ConnectionUrl,
         });
     }
 
     private void OnClientMessageReceived(string messageType, string errorCode, VarnoObject? data, int requestId)
     {
-        mainThreadRunner.RunInMainThread(() =>
+        if (messageType == VarnoMessageTypes.ROOM_JOIN)
         {
-            if (messageType == VarnoMessageTypes.ROOM_JOIN)
-            {
-                var joined = errorCode is VarnoErrorCodes.OK or VarnoErrorCodes.ALREADY_IN_ROOM;
-                roomJoined = joined;
-                if (!joined) DisposeRoomRequests();
-            }
-            else if (messageType == VarnoMessageTypes.ROOM_DEAD)
-            {
-                roomJoined = false;
-                DisposeRoomRequests();
-            }
-            if (MessageReceived is { } handlers) GetEventRaiser().RaiseEvent(handlers, messageType, errorCode, data, requestId);
-            if (errorCode != VarnoErrorCodes.OK) analytics.TrackErrorCodeNotOk(messageType, errorCode, data);
-        });
+            var joined = errorCode is VarnoErrorCodes.OK or VarnoErrorCodes.ALREADY_IN_ROOM;
+            roomJoined = joined;
+            if (!joined) DisposeRoomRequests();
+        }
+        else if (messageType == VarnoMessageTypes.ROOM_DEAD)
+        {
+            roomJoined = false;
+            DisposeRoomRequests();
+        }
+        if (MessageReceived is { } handlers) GetEventRaiser().RaiseEvent(handlers, messageType, errorCode, data, requestId);
+        if (errorCode != VarnoErrorCodes.OK) analytics.TrackErrorCodeNotOk(messageType, errorCode, data);
     }
 
     internal void DisposeRequests()

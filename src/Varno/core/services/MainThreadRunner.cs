@@ -4,16 +4,17 @@ using Tamsel.Engine;
 namespace Corvane.Varno;
 
 /// <summary>
-/// Runs actions on the thread that created it. The engine's main-loop context is captured at creation: on that
-/// thread an action runs inline (no self-deadlock), from a worker it is queued to the next frame pump and the worker
-/// blocks until it has run. When the loop shuts down, a blocked worker is released instead of waiting for ever.
-/// Without a context (no loop) the action runs inline on the calling thread.
+/// Runs actions on the main thread through the engine's main-thread context, captured at creation (the context of
+/// the creating thread, else the running loop's): on that thread an action runs inline (no self-deadlock), from a
+/// worker it is queued to the next frame pump and the worker blocks until it has run. When the loop shuts down, a
+/// blocked worker is released instead of waiting for ever. Without a context (no loop) the action runs inline on the
+/// calling thread.
 /// </summary>
 public sealed class MainThreadRunner : IMainThreadRunner
 {
-    private readonly SynchronizationContext? context;
+    private readonly MainThreadContext? context;
 
-    public MainThreadRunner() => context = SynchronizationContext.Current;
+    public MainThreadRunner() => context = SynchronizationContext.Current as MainThreadContext ?? MainThread.Context;
 
     public void RunInMainThread(Action action)
     {
@@ -22,14 +23,8 @@ public sealed class MainThreadRunner : IMainThreadRunner
             Run(action);
             return;
         }
-        try
-        {
-            context.Send(static state => Run((Action)state!), action);
-        }
-        catch (OperationCanceledException)
-        {
-            // The main loop ended before the action could run; the worker goes on without it.
-        }
+        // False when the main loop ended before the action could run; the worker goes on without it.
+        context.Invoke(() => Run(action));
     }
 
     // An action's failure is reported, not handed to the caller: the caller is usually a transport thread that

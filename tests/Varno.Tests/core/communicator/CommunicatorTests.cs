@@ -106,4 +106,50 @@ public sealed class CommunicatorTests
         Assert.Equal(0, calls);
         Assert.Null(context.Communicator);
     }
+
+    [Fact]
+    public void A_reply_from_a_worker_crosses_to_the_main_thread_once_and_reaches_the_communicator_there()
+    {
+        using var backend = new BackendHost(initializeServices: false);
+        var counting = new CountingFactory(backend.EngineServices());
+        VarnoServices.Initialize(counting);
+        var communicator = backend.StartDefaultContext().Communicator!;
+        backend.Client.Open();
+        var mainThread = Environment.CurrentManagedThreadId;
+        var seen = new List<(string Type, int Thread)>();
+        communicator.MessageReceived += (type, _, _, _) => seen.Add((type, Environment.CurrentManagedThreadId));
+        var before = counting.Runner.Calls;
+
+        var worker = new Thread(() => backend.Client.Reply("push.one", VarnoErrorCodes.OK)) { IsBackground = true };
+        worker.Start();
+        Assert.True(backend.PumpUntilFinished(worker));
+
+        Assert.Equal([("push.one", mainThread)], seen);
+        Assert.Equal(1, counting.Runner.Calls - before);
+    }
+
+    /// <summary>The engine-backed services, with a runner that counts the hand-overs asked of it.</summary>
+    private sealed class CountingFactory(IVarnoServiceLocatorFactory inner) : IVarnoServiceLocatorFactory
+    {
+        public CountingRunner Runner { get; } = new(inner.CreateMainThreadRunner());
+        public ISharedPrefs CreateSharedPrefs() => inner.CreateSharedPrefs();
+        public ILogService CreateLogService() => inner.CreateLogService();
+        public IVarnoAnalyticsService CreateAnalyticsService() => inner.CreateAnalyticsService();
+        public IMainThreadRunner CreateMainThreadRunner() => Runner;
+        public IApplicationInfo CreateApplicationInfo() => inner.CreateApplicationInfo();
+        public TimeProvider CreateTimeProvider() => inner.CreateTimeProvider();
+        public Random CreateRandom() => inner.CreateRandom();
+    }
+
+    private sealed class CountingRunner(IMainThreadRunner inner) : IMainThreadRunner
+    {
+        private int calls;
+        public int Calls => Volatile.Read(ref calls);
+
+        public void RunInMainThread(Action action)
+        {
+            Interlocked.Increment(ref calls);
+            inner.RunInMainThread(action);
+        }
+    }
 }

@@ -2,7 +2,10 @@ using Corvane.Varno;
 
 namespace Varno.Tests.Backend;
 
-/// <summary>A connection client driven by the test: it opens, logs in, closes and replies when told to.</summary>
+/// <summary>
+/// A connection client driven by the test: it opens, logs in, closes and replies when told to, raising its events on
+/// the main thread (inline when told so there, handed over from a worker).
+/// </summary>
 public sealed class ScriptedClient : IVarnoClient
 {
     private int lastId;
@@ -53,13 +56,13 @@ public sealed class ScriptedClient : IVarnoClient
     {
         HasTransport = true;
         Connected = true;
-        ConnectionOpened?.Invoke();
+        OnMain(() => ConnectionOpened?.Invoke());
     }
 
     public void LogIn()
     {
         LoggedIn = true;
-        LoginSucceeded?.Invoke();
+        OnMain(() => LoginSucceeded?.Invoke());
     }
 
     public void Close()
@@ -68,16 +71,19 @@ public sealed class ScriptedClient : IVarnoClient
         Connected = false;
         LoggedIn = false;
         ConnectionId = "";
-        ConnectionClosed?.Invoke();
+        OnMain(() => ConnectionClosed?.Invoke());
     }
 
     public void Reply(string type, string errorCode, VarnoObject? data = null, int id = 0) =>
-        MessageReceived?.Invoke(type, errorCode, data, id);
+        OnMain(() => MessageReceived?.Invoke(type, errorCode, data, id));
 
     /// <summary>Replies to the last sent request of the type with its own id.</summary>
     public void ReplyToLast(string type, string errorCode, VarnoObject? data = null) =>
         Reply(type, errorCode, data, Sent.Last(s => s.Type == type).Id);
 
-    public void FailUdp() => UdpConnectionFailed?.Invoke();
-    public void FailLogin(string code) => LoginFailed?.Invoke(code);
+    public void FailUdp() => OnMain(() => UdpConnectionFailed?.Invoke());
+    public void FailLogin(string code) => OnMain(() => LoginFailed?.Invoke(code));
+
+    // As the real client does: its events reach the communicator on the main thread, handed over once here.
+    private static void OnMain(Action raise) => VarnoServices.MainThreadRunner.RunInMainThread(raise);
 }
