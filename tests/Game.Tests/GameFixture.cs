@@ -1,4 +1,3 @@
-extern alias tamsel;
 using System.Text.Json;
 using Corvane.Engine;
 using Corvane.Framework;
@@ -6,7 +5,7 @@ using Corvane.Framework.Firebase;
 using Tamsel.Engine;
 using Tamsel.Platform.Firebase;
 using Tamsel.Testing;
-using GameState = tamsel::Game;
+using GameState = Tamsel.Game;
 
 namespace Tamsel.GameTests;
 

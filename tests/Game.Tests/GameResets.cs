@@ -1,6 +1,5 @@
-extern alias tamsel;
 using Tamsel.Testing;
-using GameState = tamsel::Game;
+using GameState = Tamsel.Game;
 
 namespace Tamsel.GameTests;
 
