@@ -1,8 +1,9 @@
 using Corvane.Varno;
 using Corvane.Varno.Api;
-using Varno.Tests.Backend;
+using Varno.Tests.Attributes;
+using Varno.Tests.Core;
 
-namespace Varno.Tests.Attributes;
+namespace Varno.Tests.Api;
 
 [Collection("Backend")]
 public sealed class VarnoApiTests

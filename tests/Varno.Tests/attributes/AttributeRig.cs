@@ -1,6 +1,7 @@
 using Corvane.Varno;
 using Corvane.Varno.Api;
-using Varno.Tests.Backend;
+using Varno.Tests.Core;
+using Varno.Tests.Core.Communicator;
 
 namespace Varno.Tests.Attributes;
 

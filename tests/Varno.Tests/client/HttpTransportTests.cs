@@ -1,9 +1,8 @@
 using System.Net;
 using System.Text;
 using Corvane.Varno;
-using Varno.Tests.Client;
 
-namespace Varno.Tests.Transports;
+namespace Varno.Tests.Client;
 
 /// <summary>The HTTP transport against a scripted handler on the virtual clock.</summary>
 [Collection("VarnoClient")]

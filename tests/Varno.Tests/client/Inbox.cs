@@ -1,4 +1,4 @@
-namespace Varno.Tests.Transports;
+namespace Varno.Tests.Client;
 
 /// <summary>Items that arrive from other threads, with a bounded wait for a count of them.</summary>
 internal sealed class Inbox<T>

@@ -1,7 +1,7 @@
 using Corvane.Varno;
 using Tamsel.Engine;
 
-namespace Varno.Tests.Transports;
+namespace Varno.Tests.Client;
 
 /// <summary>
 /// A <see cref="KcpConnection"/> against a <see cref="KcpTestPeer"/> on one virtual clock. Each step moves the

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using Corvane.Logging;
 using Corvane.Varno;
 
-namespace Varno.Tests.Transports;
+namespace Varno.Tests.Client;
 
 [Collection("KcpLink")]
 public class KcpConnectionTests

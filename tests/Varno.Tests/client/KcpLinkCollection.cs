@@ -1,4 +1,4 @@
-namespace Varno.Tests.Transports;
+namespace Varno.Tests.Client;
 
 /// <summary>
 /// The tests that drive real UDP sockets in lock-step with a virtual clock. They keep the CPU busy for a few

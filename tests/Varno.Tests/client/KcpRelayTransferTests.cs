@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Net;
 using Corvane.Varno;
 
-namespace Varno.Tests.Transports;
+namespace Varno.Tests.Client;
 
 [Collection("KcpLink")]
 public class KcpRelayTransferTests

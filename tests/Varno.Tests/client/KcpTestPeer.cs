@@ -3,7 +3,7 @@ using System.Net.Sockets;
 using Corvane.Varno;
 using Tamsel.Platform.Net;
 
-namespace Varno.Tests.Transports;
+namespace Varno.Tests.Client;
 
 /// <summary>
 /// The server side of a KCP connection, by hand: a UDP socket on 127.0.0.1 with an engine of the connection's

@@ -1,8 +1,7 @@
 using System.Buffers.Binary;
 using Corvane.Varno;
-using Varno.Tests.Client;
 
-namespace Varno.Tests.Transports;
+namespace Varno.Tests.Client;
 
 /// <summary>The transport messages of the KCP transport, byte for byte, both ways.</summary>
 [Collection("VarnoClient")]

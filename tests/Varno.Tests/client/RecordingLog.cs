@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Corvane.Logging;
 
-namespace Varno.Tests.Transports;
+namespace Varno.Tests.Client;
 
 /// <summary>Loggers that keep every line with its level and category, so tests can look for the texts.</summary>
 internal sealed class RecordingLog

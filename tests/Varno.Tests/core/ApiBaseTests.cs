@@ -1,7 +1,7 @@
 using Corvane.Varno;
 using Corvane.Varno.Api;
 
-namespace Varno.Tests.Backend;
+namespace Varno.Tests.Core;
 
 [Collection("Backend")]
 public sealed class ApiBaseTests

@@ -1,8 +1,9 @@
 using Corvane.Varno;
 using Tamsel.Engine;
 using Tamsel.Testing;
+using Varno.Tests.Core.Communicator;
 
-namespace Varno.Tests.Backend;
+namespace Varno.Tests.Core;
 
 [CollectionDefinition("Backend", DisableParallelization = true)]
 public sealed class BackendCollection;

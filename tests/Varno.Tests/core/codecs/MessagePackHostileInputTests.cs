@@ -1,6 +1,6 @@
 using Corvane.Varno;
 
-namespace Varno.Tests.Core;
+namespace Varno.Tests.Core.Codecs;
 
 /// <summary>Outside bytes that must fail cleanly: a format error, no huge allocation, no hang, no overflow.</summary>
 public class MessagePackHostileInputTests

@@ -2,8 +2,9 @@ using System.Collections;
 using Corvane.Varno;
 using MessagePack;
 using MessagePack.Resolvers;
+using Varno.Tests.Core.Values;
 
-namespace Varno.Tests.Core;
+namespace Varno.Tests.Core.Codecs;
 
 /// <summary>Our writer and reader against an independent MessagePack implementation, both ways.</summary>
 public class MessagePackInteropTests

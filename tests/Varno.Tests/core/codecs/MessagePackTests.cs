@@ -1,7 +1,7 @@
 using System.Text;
 using Corvane.Varno;
 
-namespace Varno.Tests.Core;
+namespace Varno.Tests.Core.Codecs;
 
 public class MessagePackTests
 {

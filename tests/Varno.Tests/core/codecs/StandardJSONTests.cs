@@ -1,7 +1,8 @@
 using System.Text.Json;
 using Corvane.Varno;
+using Varno.Tests.Core.Values;
 
-namespace Varno.Tests.Core;
+namespace Varno.Tests.Core.Codecs;
 
 public class StandardJSONTests
 {

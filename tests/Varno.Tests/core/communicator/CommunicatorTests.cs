@@ -1,6 +1,6 @@
 using Corvane.Varno;
 
-namespace Varno.Tests.Backend;
+namespace Varno.Tests.Core.Communicator;
 
 [Collection("Backend")]
 public sealed class CommunicatorTests

@@ -1,6 +1,6 @@
 using Corvane.Varno;
 
-namespace Varno.Tests.Backend;
+namespace Varno.Tests.Core.Communicator;
 
 /// <summary>
 /// A connection client driven by the test: it opens, logs in, closes and replies when told to, raising its events on

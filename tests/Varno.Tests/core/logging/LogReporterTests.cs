@@ -9,7 +9,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Tamsel.Engine;
 
-namespace Varno.Tests.Backend;
+namespace Varno.Tests.Core.Logging;
 
 [Collection("Backend")]
 public sealed class LogReporterTests

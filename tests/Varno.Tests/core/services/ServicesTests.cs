@@ -2,7 +2,7 @@ using Corvane.Varno;
 using Corvane.Varno.Engine;
 using Tamsel.Engine;
 
-namespace Varno.Tests.Backend;
+namespace Varno.Tests.Core.Services;
 
 [Collection("Backend")]
 public sealed class ServicesTests

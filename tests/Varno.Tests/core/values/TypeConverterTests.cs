@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Corvane.Varno;
 
-namespace Varno.Tests.Core;
+namespace Varno.Tests.Core.Values;
 
 public class TypeConverterTests
 {

@@ -1,7 +1,7 @@
 using System.Collections;
 using Corvane.Varno;
 
-namespace Varno.Tests.Core;
+namespace Varno.Tests.Core.Values;
 
 /// <summary>Seeded random value trees and a kind-tolerant comparison for codec interoperability tests.</summary>
 internal static class ValueTrees

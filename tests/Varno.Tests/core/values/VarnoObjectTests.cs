@@ -1,7 +1,7 @@
 using System.Globalization;
 using Corvane.Varno;
 
-namespace Varno.Tests.Core;
+namespace Varno.Tests.Core.Values;
 
 public class VarnoObjectTests
 {

@@ -3,7 +3,7 @@ using Corvane.Varno.Api;
 using Corvane.Varno.Engine;
 using Varno.Tests.Client;
 
-namespace Varno.Tests.Attributes;
+namespace Varno.Tests.Loopback.Attributes;
 
 /// <summary>Two connections of one account against the loopback backend, over real WebSockets on virtual time.</summary>
 [Collection("VarnoClient")]

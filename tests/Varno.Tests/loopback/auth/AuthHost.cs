@@ -4,11 +4,11 @@ using Corvane;
 using Corvane.Varno;
 using Corvane.Varno.Engine;
 using Tamsel.Platform;
-using Varno.Tests.Client;
 using Varno.TestServer;
 using Varno.TestServer.Wire;
+using Varno.Tests.Client;
 
-namespace Varno.Tests.Auth;
+namespace Varno.Tests.Loopback.Auth;
 
 /// <summary>
 /// The default backend context over a real loopback WebSocket to the test backend, on the client host's virtual

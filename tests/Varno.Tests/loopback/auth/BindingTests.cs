@@ -1,8 +1,7 @@
 using Corvane.Varno;
 using Corvane.Varno.Engine;
-using Varno.Tests.Client;
 
-namespace Varno.Tests.Auth;
+namespace Varno.Tests.Loopback.Auth;
 
 /// <summary>Account bindings and the id fetchers, against the loopback backend.</summary>
 [Collection("VarnoClient")]

@@ -1,7 +1,6 @@
 using Corvane.Varno;
-using Varno.Tests.Client;
 
-namespace Varno.Tests.Auth;
+namespace Varno.Tests.Loopback.Auth;
 
 /// <summary>Where the password is kept: the move out of the preferences store, and what a registration reply may replace.</summary>
 [Collection("VarnoClient")]

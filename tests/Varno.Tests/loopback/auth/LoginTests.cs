@@ -1,8 +1,7 @@
 using Corvane.Varno;
 using Corvane.Varno.Engine;
-using Varno.Tests.Client;
 
-namespace Varno.Tests.Auth;
+namespace Varno.Tests.Loopback.Auth;
 
 /// <summary>Login and registration of a context against the loopback backend.</summary>
 [Collection("VarnoClient")]

@@ -1,8 +1,9 @@
 using Corvane.Varno;
 using Varno.TestServer;
 using Varno.TestServer.Wire;
+using Varno.Tests.Client;
 
-namespace Varno.Tests.Client;
+namespace Varno.Tests.Loopback.Client;
 
 /// <summary>The connection client over real loopback WebSockets against the test backend.</summary>
 [Collection("VarnoClient")]

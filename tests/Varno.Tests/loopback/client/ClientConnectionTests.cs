@@ -5,8 +5,9 @@ using System.Security.Cryptography.X509Certificates;
 using Corvane.Varno;
 using Varno.TestServer;
 using Varno.TestServer.Wire;
+using Varno.Tests.Client;
 
-namespace Varno.Tests.Client;
+namespace Varno.Tests.Loopback.Client;
 
 /// <summary>Opening, losing and re-opening connections: time-outs, address rotation, drops and bad frames.</summary>
 [Collection("VarnoClient")]

@@ -1,10 +1,10 @@
 using System.Net;
 using System.Net.Sockets;
 using Corvane.Varno;
-using Varno.Tests.Client;
 using Varno.TestServer;
+using Varno.Tests.Client;
 
-namespace Varno.Tests.Transports;
+namespace Varno.Tests.Loopback.Client;
 
 /// <summary>The connection client over each transport and down the fallback order, against the test backend.</summary>
 [Collection("VarnoClient")]

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Varno.Tests.Server;
+namespace Varno.Tests.Loopback.Server;
 
 public sealed class AttributeRequestTests : BackendTestBase
 {

@@ -1,4 +1,4 @@
-namespace Varno.Tests.Server;
+namespace Varno.Tests.Loopback.Server;
 
 public sealed class AuthTests : BackendTestBase
 {

@@ -1,6 +1,6 @@
 using Varno.TestServer;
 
-namespace Varno.Tests.Server;
+namespace Varno.Tests.Loopback.Server;
 
 /// <summary>Starts one backend per test on a free loopback port and closes every client it opened.</summary>
 public abstract class BackendTestBase : IAsyncLifetime

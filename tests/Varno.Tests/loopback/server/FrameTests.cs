@@ -4,7 +4,7 @@ using System.Text.Json;
 using Varno.TestServer;
 using Varno.TestServer.Wire;
 
-namespace Varno.Tests.Server;
+namespace Varno.Tests.Loopback.Server;
 
 public sealed class FrameTests : BackendTestBase
 {

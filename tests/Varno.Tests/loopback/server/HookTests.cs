@@ -1,7 +1,7 @@
 using System.Net.WebSockets;
 using Varno.TestServer.Wire;
 
-namespace Varno.Tests.Server;
+namespace Varno.Tests.Loopback.Server;
 
 public sealed class HookTests : BackendTestBase
 {

@@ -3,7 +3,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 
-namespace Varno.Tests.Server;
+namespace Varno.Tests.Loopback.Server;
 
 public sealed class HttpBindingTests : BackendTestBase
 {

@@ -1,7 +1,7 @@
 using System.Text;
 using Varno.TestServer;
 
-namespace Varno.Tests.Server;
+namespace Varno.Tests.Loopback.Server;
 
 public sealed class StateFileTests : IDisposable
 {

@@ -4,7 +4,7 @@ using System.Text.Json;
 using MessagePack;
 using MessagePack.Resolvers;
 
-namespace Varno.Tests.Server;
+namespace Varno.Tests.Loopback.Server;
 
 /// <summary>
 /// A bare WebSocket peer for the backend's tests, encoding with MessagePack-CSharp and
