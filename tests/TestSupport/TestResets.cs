@@ -28,6 +28,7 @@ public static class TestResets
         Register("VarnoContext", VarnoContext.ResetRegistry);
         Register("ApplicationTerminator", ApplicationTerminator.Reset);
         Register("VarnoServices", VarnoServices.Reset);
+        Register("EngineVarnoServicesFactory", EngineVarnoServicesFactory.Reset);
         Register("TablesConfig", TablesConfig.Reset);
         Register("LogRedaction", LogRedaction.Reset);
         Register("VarnoClientSeam", VarnoClientSeam.Reset);

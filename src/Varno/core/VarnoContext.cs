@@ -57,9 +57,8 @@ public class VarnoContext : IDisposable
         Id = id;
         IsDisposed = false;
         if (Communicator is not null) return;
-        // The services come from the host (the game or a test) with its clock and random source; none is made here.
-        if (!VarnoServices.IsInitialized)
-            throw new InvalidOperationException("A backend context needs VarnoServices: initialize it with the host's clock and random source first");
+        // On the engine the host handed in (its clock and random source); with none handed in this fails here.
+        if (!VarnoServices.IsInitialized) VarnoServices.Initialize(new EngineVarnoServicesFactory());
         Config = new VarnoConfig(Id);
         Communicator = new VarnoCommunicator(Config);
         Auth = new EngineAuthSubsystem(Communicator, Config);

@@ -16,11 +16,12 @@ public sealed class BackendHost : IDisposable
 {
     private readonly TestHost test;
 
-    /// <param name="initializeServices">False for a test that initializes the backend's services itself.</param>
-    public BackendHost(bool initializeServices = true)
+    /// <param name="handEngine">False for a test of a backend that was given no engine.</param>
+    public BackendHost(bool handEngine = true)
     {
         test = TestHost.WithEngine();
-        if (initializeServices) VarnoServices.Initialize(EngineServices());
+        // As the game does where it makes its loop; the first context then makes the engine-backed services.
+        if (handEngine) EngineVarnoServicesFactory.UseEngine(Host.Loop.TimeProvider, Host.Loop.Random.Raw, () => Host.Loop.Preferences, Host.Loop.Settings);
         VarnoClientSeam.Factory = config =>
         {
             var client = new ScriptedClient();
@@ -32,8 +33,7 @@ public sealed class BackendHost : IDisposable
     public HeadlessHost Host => test.Engine;
 
     /// <summary>The engine-backed services on the loop's clock, random source and preferences.</summary>
-    public EngineVarnoServicesFactory EngineServices() =>
-        new(Host.Loop.TimeProvider, Host.Loop.Random.Raw, () => Host.Loop.Preferences, Host.Loop.Settings);
+    public EngineVarnoServicesFactory EngineServices() => new(Host.Loop.TimeProvider, Host.Loop.Random.Raw, () => Host.Loop.Preferences);
     public List<ScriptedClient> Clients { get; } = new();
     public ScriptedClient Client => Clients.Single();
 

@@ -110,7 +110,7 @@ public sealed class CommunicatorTests
     [Fact]
     public void A_reply_from_a_worker_crosses_to_the_main_thread_once_and_reaches_the_communicator_there()
     {
-        using var backend = new BackendHost(initializeServices: false);
+        using var backend = new BackendHost();
         var counting = new CountingFactory(backend.EngineServices());
         VarnoServices.Initialize(counting);
         var communicator = backend.StartDefaultContext().Communicator!;

@@ -10,8 +10,8 @@ public sealed class ServicesTests
     [Fact]
     public void Worker_calls_block_until_the_frame_pump_runs_them_and_main_thread_calls_run_inline()
     {
-        using var backend = new BackendHost(initializeServices: false);
-        VarnoServices.Initialize(backend.EngineServices());
+        using var backend = new BackendHost();
+        VarnoServices.Initialize(new EngineVarnoServicesFactory());
         var runner = VarnoServices.MainThreadRunner;
         var mainThread = Environment.CurrentManagedThreadId;
 
@@ -40,8 +40,8 @@ public sealed class ServicesTests
     [Fact]
     public void A_worker_blocked_at_shutdown_is_released_and_a_failing_action_is_logged()
     {
-        using var backend = new BackendHost(initializeServices: false);
-        VarnoServices.Initialize(backend.EngineServices());
+        using var backend = new BackendHost();
+        VarnoServices.Initialize(new EngineVarnoServicesFactory());
         var runner = VarnoServices.MainThreadRunner;
 
         runner.RunInMainThread(() => throw new InvalidOperationException("boom in action"));
@@ -57,10 +57,10 @@ public sealed class ServicesTests
     [Fact]
     public void A_second_initialize_keeps_the_first_locator_and_logs_the_error()
     {
-        using var backend = new BackendHost(initializeServices: false);
-        VarnoServices.Initialize(backend.EngineServices());
+        using var backend = new BackendHost();
+        VarnoServices.Initialize(new EngineVarnoServicesFactory());
         var analytics = VarnoServices.Analytics;
-        VarnoServices.Initialize(backend.EngineServices());
+        VarnoServices.Initialize(new EngineVarnoServicesFactory());
 
         Assert.Same(analytics, VarnoServices.Analytics);
         Assert.Contains(backend.Host.Log, l => l.Kind == LogKind.Error && l.Text.Contains("[VarnoServices] Locator is already initialized. Call `Dispose` first"));
@@ -110,7 +110,7 @@ public sealed class ServicesTests
     [InlineData(true, false, "gives no random source")]
     public void A_factory_without_a_clock_or_a_random_source_is_refused_and_nothing_is_initialized(bool clock, bool random, string reason)
     {
-        using var backend = new BackendHost(initializeServices: false);
+        using var backend = new BackendHost();
         var factory = new PartialFactory(backend.EngineServices(), clock ? backend.Host.Clock : null, random ? new Random(3) : null);
 
         var error = Assert.Throws<InvalidOperationException>(() => VarnoServices.Initialize(factory));
@@ -120,24 +120,28 @@ public sealed class ServicesTests
     }
 
     [Fact]
-    public void The_backend_used_with_no_services_fails_loudly_instead_of_taking_the_wall_clock()
+    public void The_backend_given_no_engine_fails_loudly_instead_of_taking_the_wall_clock()
     {
-        using var backend = new BackendHost(initializeServices: false);
+        using var backend = new BackendHost(handEngine: false);
 
-        var uses = new Func<object?>[]
+        var noEngine = new Func<object?>[]
         {
             () => VarnoContext.GetInstance(null, true),
+            () => new EngineVarnoServicesFactory(),
+        };
+        var noServices = new Func<object?>[]
+        {
             () => new VarnoConfig(),
             () => new TransportSettings().TimeProvider,
             () => new DeviceIdFetcher().Clock,
         };
 
-        foreach (var use in uses)
-        {
-            var error = Assert.Throws<InvalidOperationException>(use);
-            Assert.Contains("VarnoServices", error.Message);
-        }
+        foreach (var use in noEngine)
+            Assert.StartsWith("No engine is handed to the backend", Assert.Throws<InvalidOperationException>(use).Message);
+        foreach (var use in noServices)
+            Assert.StartsWith("VarnoServices is not initialized", Assert.Throws<InvalidOperationException>(use).Message);
         Assert.Null(VarnoContext.GetInstance(null, false));
+        Assert.False(VarnoServices.IsInitialized);
     }
 
     [Fact]
@@ -150,8 +154,9 @@ public sealed class ServicesTests
         Assert.Same(backend.Host.Loop.Random.Raw, VarnoServices.Random);
         Assert.Same(backend.Host.Clock, communicator.TimeProvider);
         Assert.Same(backend.Host.Loop.Random.Raw, communicator.DelayRandom);
+        Assert.Throws<ArgumentNullException>(() => EngineVarnoServicesFactory.UseEngine(null!, new Random(1), () => null));
+        Assert.Throws<ArgumentNullException>(() => EngineVarnoServicesFactory.UseEngine(backend.Host.Clock, null!, () => null));
         Assert.Throws<ArgumentNullException>(() => new EngineVarnoServicesFactory(null!, new Random(1), () => null));
-        Assert.Throws<ArgumentNullException>(() => new EngineVarnoServicesFactory(backend.Host.Clock, null!, () => null));
     }
 
     /// <summary>The engine-backed services with the clock or the random source left out.</summary>
