@@ -45,12 +45,14 @@ public sealed class GameLevelScripts : ILevelScripts
             .Until("win view", p => p.WinViewShown, frames: 10)
             .Check("advanced and disposed", p => p.LevelNumber == level + 1 && p.Level is null);
 
+        var from = 0;
         yield return LevelScript.Open("tap_big_button", "tap_big_button's win view leads on to the next level")
+            .Step("note the level", p => from = p.LevelNumber)
             .Step("tap the small button", p => p.Tap("RealButton"))
             .Until("win view", p => p.Won && p.WinViewShown, frames: 70)
-            .Check("advanced and disposed", p => p.LevelNumber == 2 && p.Level is null)
+            .Check("advanced and disposed", p => p.LevelNumber == from + 1 && p.Level is null)
             .Step("continue", p => p.Continue())
-            .Until("next level loaded", p => p.Level?.Name == FixtureLevels.Animated && p.PlayViewShown, frames: 30);
+            .Until("next level loaded", p => p.Level?.Name == Game.LevelsNames![from + 1] && p.PlayViewShown, frames: 30);
     }
 
     private static IEnumerable<LevelScript> ShakeSnowGlobe()
