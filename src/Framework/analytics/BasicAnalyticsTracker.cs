@@ -356,6 +356,9 @@ public partial class BasicAnalyticsTracker : IAdAnalyticsTracker, IConsentTracke
 
     private void OnBeforeRender(float unscaledDeltaTime) => _frameDeltaTime = unscaledDeltaTime;
 
+    /// <summary>Samples a frame time as the engine's before-render notification does.</summary>
+    internal void OnBeforeRenderForTests(float unscaledDeltaTime) => OnBeforeRender(unscaledDeltaTime);
+
     /// <summary>Lets go of the engine's log, frames and the backend wait (the test host, between runs).</summary>
     public void Dispose()
     {
