@@ -56,6 +56,13 @@ internal sealed class AnalyticsWorld : IDisposable
     public FacebookSdk Facebook { get; }
     public FirebaseSdk Firebase { get; }
 
+    /// <summary>Lets the remote-configuration SDK's facade come up, so its analytics calls go through.</summary>
+    public void StartFirebase()
+    {
+        FirebaseHelper.Init(null);
+        Assert.True(Host.StepUntil(() => FirebaseHelper.Available, 600), "the SDK facade did not come up");
+    }
+
     public PreferenceStore Prefs => Host.Loop.Preferences!;
 
     /// <summary>A hub on this world's loop; disposed with the world.</summary>
