@@ -95,7 +95,7 @@ public sealed class AdjustSdk
         _recorder.Record("trackEvent", new Dictionary<string, object?>
         {
             ["token"] = adjustEvent.EventToken,
-            ["callbackParameters"] = adjustEvent.CallbackParameters.ToDictionary(p => p.Key, p => p.Value),
+            ["callbackParameters"] = Parameters(adjustEvent),
             ["started"] = config != null,
         });
         if (config != null)
@@ -155,6 +155,15 @@ public sealed class AdjustSdk
             config.AttributionChangedDelegate?.Invoke(attribution);
         if (!string.IsNullOrEmpty(Knobs.DeferredDeeplink) && config.LaunchDeferredDeeplink)
             config.DeferredDeeplinkDelegate?.Invoke(Knobs.DeferredDeeplink);
+    }
+
+    // A key added twice keeps its later value, as the service does.
+    private static Dictionary<string, string?> Parameters(AdjustEvent adjustEvent)
+    {
+        var parameters = new Dictionary<string, string?>(StringComparer.Ordinal);
+        foreach (var (key, value) in adjustEvent.CallbackParameters)
+            parameters[key] = value;
+        return parameters;
     }
 
     private void ReportResult(AdjustConfig config, AdjustEvent adjustEvent)
