@@ -37,7 +37,7 @@ internal sealed class AnalyticsWorld : IDisposable
         AppMetrica = new AppMetricaSdk(Host.Clock, dataFolder);
         ByteBrew = new ByteBrewSdk(byteBrew ?? new ByteBrewKnobs(), Host.Clock, dataFolder);
         Facebook = new FacebookSdk(new FacebookKnobs(), Host.Clock, dataFolder);
-        Firebase = new FirebaseSdk(new FirebaseKnobs(), Host.Clock, dataFolder, null, work => MainThread.Post(work));
+        Firebase = new FirebaseSdk(new FirebaseKnobs(), Host.Clock, dataFolder, null, RunOnWorker);
         AdjustSdk.Use(Adjust);
         AmplitudeSdk.Use(Amplitude);
         AppMetricaSdk.Use(AppMetrica);
@@ -60,7 +60,7 @@ internal sealed class AnalyticsWorld : IDisposable
     public void StartFirebase()
     {
         FirebaseHelper.Init(null);
-        Assert.True(Host.StepUntil(() => FirebaseHelper.Available, 600), "the SDK facade did not come up");
+        Assert.True(Host.StepUntil(() => FirebaseHelper.Available, 600), "the SDK facade did not come up: " + string.Join("\n", LogTexts));
     }
 
     public PreferenceStore Prefs => Host.Loop.Preferences!;
@@ -101,6 +101,15 @@ internal sealed class AnalyticsWorld : IDisposable
         ResetSdks();
         _world?.Dispose();
     }
+
+    // The SDK's worker completions run at the next frame with no context, as on a worker of their own.
+    private static void RunOnWorker(Action work) => MainThread.Post(() =>
+    {
+        var context = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
+        try { work(); }
+        finally { SynchronizationContext.SetSynchronizationContext(context); }
+    });
 
     private static void ResetSdks()
     {
