@@ -84,6 +84,12 @@ public sealed class GameFixture : IDisposable
         GameState.Reset();
         AppConfig.Reset();
         AnalyticsTracker.Reset();
+        ByteBrewHelper.Reset();
+        Tamsel.Platform.Adjust.AdjustSdk.Use(null);
+        Tamsel.Platform.Amplitude.AmplitudeSdk.Use(null);
+        Tamsel.Platform.AppMetrica.AppMetricaSdk.Use(null);
+        Tamsel.Platform.ByteBrew.ByteBrewSdk.Use(null);
+        Tamsel.Platform.Facebook.FacebookSdk.Use(null);
         LocalNotificationsController.Reset();
         GameLoader.ResetStatics();
         PerformanceTunerInitializer.Reset();
