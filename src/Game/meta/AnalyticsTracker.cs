@@ -3,6 +3,8 @@ using Corvane.Framework;
 using Tamsel.Engine;
 using Tamsel.Platform.Adjust;
 
+namespace Tamsel;
+
 /// <summary>
 /// The game's analytics front: the framework's hub with the game's modules registered and the player's best level
 /// among the common properties. The game's own event operations log what they are told for now.
