@@ -1,5 +1,7 @@
 using Corvane.Framework;
 
+namespace Tamsel;
+
 /// <summary>
 /// The game's attribution consumer: when the attribution source reports how the game was installed, the remote
 /// settings' attribution rule is checked again.
