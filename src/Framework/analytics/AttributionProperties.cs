@@ -1,3 +1,4 @@
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using Tamsel.Engine;
 
@@ -6,6 +7,9 @@ namespace Corvane.Framework;
 /// <summary>How the analytics modules turn an attribution map into prefixed properties and its JSON text.</summary>
 internal static class AttributionProperties
 {
+    // A log line is read by a person: no escaping of non-ASCII text there.
+    private static readonly JsonSerializerOptions LogJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     /// <summary>The map as JSON: the text the "json" property carries.</summary>
     public static string ToJson(IDictionary<string, object?> attribution) => JsonSerializer.Serialize(attribution);
 
@@ -18,6 +22,6 @@ internal static class AttributionProperties
         var shown = new Dictionary<string, object?>(attribution, StringComparer.Ordinal);
         if (shown.TryGetValue("adid", out var adid))
             shown["adid"] = AnalyticsPrefs.Shorten(AnalyticsPrefs.Text(adid));
-        Debug.Log("Adjust attribution: " + ToJson(shown));
+        Debug.Log("Adjust attribution: " + JsonSerializer.Serialize(shown, LogJson));
     }
 }

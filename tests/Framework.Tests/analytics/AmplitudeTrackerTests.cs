@@ -152,7 +152,7 @@ public class AmplitudeTrackerTests
         Assert.Equal("Attribution", attribution.GetProperty("type").GetString());
         Assert.Equal("x", attribution.GetProperty("properties").GetProperty("adjust_network").GetString());
         Assert.Equal("""{"network":"x","adid":"a1b2c3d4e5f6","creative":null}""", attribution.GetProperty("properties").GetProperty("adjust_json").GetString());
-        Assert.Contains("""Adjust attribution: {"network":"x","adid":"a1b2c3\u2026","creative":null}""", world.LogTexts.Select(t => t.Replace("…", "\\u2026")));
+        Assert.Contains("""Adjust attribution: {"network":"x","adid":"a1b2c3…","creative":null}""", world.LogTexts);
         Assert.Contains("adjust_ deeplink complete", world.LogTexts);
     }
 }
