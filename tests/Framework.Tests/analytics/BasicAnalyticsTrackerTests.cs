@@ -313,7 +313,7 @@ public class BasicAnalyticsTrackerTests
         world.Host.Step(3);
         try
         {
-            VarnoServices.Initialize(new EngineVarnoServicesFactory());
+            VarnoServices.Initialize(new EngineVarnoServicesFactory(world.Host.Clock, new Random(7), () => world.Prefs));
             var backend = VarnoServices.Analytics.GetTracker(null);
             backend.SetUserId("user-42");
             backend.TrackEvent("dropped before the bridge");
