@@ -43,35 +43,46 @@ public class ByteBrewTrackerTests
     {
         using var world = new AnalyticsWorld();
         ByteBrewHelper.Init(null);
-        const int threads = 6, perThread = 150;
+        const int threads = 6, beforeReadyCap = 400, afterReady = 40;
+        var counts = new int[threads];
         using var go = new ManualResetEventSlim();
+        // Each worker calls while the SDK starts (up to a cap), goes on through the moment it gets ready and the
+        // queue drains, and makes some more calls after: the calls straddle readiness on every thread.
         var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
         {
             go.Wait();
-            for (var i = 0; i < perThread; i++)
-                ByteBrewHelper.TrackEvent($"t{t}-{i}");
+            var i = 0;
+            while (!ByteBrewHelper.Initialized)
+            {
+                if (i < beforeReadyCap)
+                    ByteBrewHelper.TrackEvent($"t{t}-{i++}");
+                else
+                    Thread.Yield();
+            }
+            for (var k = 0; k < afterReady; k++)
+                ByteBrewHelper.TrackEvent($"t{t}-{i++}");
+            counts[t] = i;
         })).ToList();
         workers.ForEach(w => w.Start());
 
         go.Set();
-        // Readiness comes while the workers are still calling: frames run until every worker is done.
         var frames = 0;
         while (workers.Any(w => w.IsAlive))
         {
             world.Host.Step();
             Assert.True(++frames < 1_000_000, "the workers never finished");
         }
-        world.Host.StepSeconds(1);
 
-        var names = Events(world);
-        Assert.Equal(threads * perThread, names.Count);
-        Assert.Equal(names.Count, names.Distinct().Count());
+        var records = world.Records("bytebrew", "newCustomEvent");
+        var names = records.Select(r => r.GetProperty("args").GetProperty("name").GetString()!).ToList();
+        Assert.Equal(counts.Sum(), names.Count);
+        Assert.All(records, r => Assert.True(r.GetProperty("args").GetProperty("ready").GetBoolean()));
         for (var t = 0; t < threads; t++)
         {
             var mine = names.Where(n => n.StartsWith($"t{t}-", StringComparison.Ordinal)).Select(n => int.Parse(n[(n.IndexOf('-') + 1)..])).ToList();
-            Assert.Equal(Enumerable.Range(0, perThread), mine);
+            Assert.Equal(Enumerable.Range(0, counts[t]), mine);
+            Assert.True(counts[t] > afterReady, $"worker {t} made no call while the SDK was starting");
         }
-        Assert.True(ByteBrewHelper.Initialized);
     }
 
     [Fact]
