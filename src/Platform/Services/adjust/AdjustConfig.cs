@@ -1,15 +1,5 @@
 namespace Tamsel.Platform.Adjust;
 
-public enum AdjustEnvironment { Sandbox, Production }
-
-public enum AdjustLogLevel { Verbose, Debug, Info, Warn, Error, Suppress }
-
-/// <summary>One event's outcome as the SDK reports it to the app.</summary>
-public sealed record AdjustEventResult(string Message, string EventToken);
-
-/// <summary>One session's outcome as the SDK reports it to the app.</summary>
-public sealed record AdjustSessionResult(string Message);
-
 /// <summary>What the app hands the SDK at start: its token, behaviour switches and callbacks (all optional).</summary>
 public sealed class AdjustConfig
 {

@@ -1,0 +1,3 @@
+namespace Tamsel.Platform.Adjust;
+
+public enum AdjustEnvironment { Sandbox, Production }

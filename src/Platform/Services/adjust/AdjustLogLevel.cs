@@ -1,0 +1,3 @@
+namespace Tamsel.Platform.Adjust;
+
+public enum AdjustLogLevel { Verbose, Debug, Info, Warn, Error, Suppress }

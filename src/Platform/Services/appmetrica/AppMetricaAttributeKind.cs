@@ -1,0 +1,3 @@
+namespace Tamsel.Platform.AppMetrica;
+
+public enum AppMetricaAttributeKind { Text, Number, Boolean, Counter }
