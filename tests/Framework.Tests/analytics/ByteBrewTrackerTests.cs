@@ -46,6 +46,7 @@ public class ByteBrewTrackerTests
         const int threads = 6, beforeReadyCap = 400, afterReady = 40;
         var counts = new int[threads];
         using var go = new ManualResetEventSlim();
+        using var calling = new CountdownEvent(threads);
         // Each worker calls while the SDK starts (up to a cap), goes on through the moment it gets ready and the
         // queue drains, and makes some more calls after: the calls straddle readiness on every thread.
         var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
@@ -55,7 +56,11 @@ public class ByteBrewTrackerTests
             while (!ByteBrewHelper.Initialized)
             {
                 if (i < beforeReadyCap)
+                {
                     ByteBrewHelper.TrackEvent($"t{t}-{i++}");
+                    if (i == 50)
+                        calling.Signal();
+                }
                 else
                     Thread.Yield();
             }
@@ -66,6 +71,8 @@ public class ByteBrewTrackerTests
         workers.ForEach(w => w.Start());
 
         go.Set();
+        // The SDK gets ready only once every worker is calling, however the machine schedules them.
+        Assert.True(calling.Wait(TimeSpan.FromSeconds(30)), "the workers never started calling");
         var frames = 0;
         while (workers.Any(w => w.IsAlive))
         {
