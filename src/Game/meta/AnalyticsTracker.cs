@@ -54,6 +54,7 @@ public sealed class AnalyticsTracker : BasicAnalyticsTracker
         ByteBrewHelper.Init(null);
         RegisterTracker(new ByteBrewTracker(true));
         Initialize(config);
+        Debug.LogMessageReceived += OnEngineLogMessage;
         _adjustTracker.Initialize(settings.GetString("adjustAppToken", "tqxvmhkwrbe7"));
     }
 
@@ -65,6 +66,18 @@ public sealed class AnalyticsTracker : BasicAnalyticsTracker
         var properties = base.GetCommonEventProperties() ?? new Dictionary<string, object?>();
         properties["levelBest"] = levelBest;
         return properties;
+    }
+
+    /// <summary>
+    /// An exception entry of the engine log, by its stack-trace text: one debug line, nothing sent. The hub reports
+    /// the same entry to the modules on its own.
+    /// </summary>
+    public void TrackError(string stackTrace) => Debug.Log("АНАЛИТИКА - (ошибка) " + stackTrace);
+
+    // The front's own listener, beside the hub's: neither hides the other.
+    private void OnEngineLogMessage(string text, string stackTrace, LogKind kind)
+    {
+        if (kind == LogKind.Exception) TrackError(stackTrace);
     }
 
     /// <summary>Reports the level-list decision of the attribution rule.</summary>
@@ -128,6 +141,7 @@ public sealed class AnalyticsTracker : BasicAnalyticsTracker
     {
         lock (s_lock)
         {
+            if (s_instance is not null) Debug.LogMessageReceived -= s_instance.OnEngineLogMessage;
             s_instance?.Dispose();
             s_instance = null;
         }

@@ -79,4 +79,18 @@ public sealed class AnalyticsTrackerTests : IDisposable
         Assert.Contains("adjust_trackerName", metrica);
         Assert.DoesNotContain(f.LogTexts, l => l.Contains("0f1e2d3c4b5a", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void TestAnExceptionInTheLogIsReportedByTheHubAndWrittenOnceByTheFront()
+    {
+        f.Remote["use_appmetrica"] = true;
+        f.FetchedConfig();
+
+        Debug.LogException(new InvalidOperationException("level broke"));
+        Debug.LogError("an error line");
+
+        var error = Records("appmetrica", "reportError").Single().GetProperty("args");
+        Assert.Equal("System.InvalidOperationException: level broke", error.GetProperty("message").GetString());
+        Assert.Single(f.LogTexts, l => l.StartsWith("АНАЛИТИКА - (ошибка) ", StringComparison.Ordinal));
+    }
 }
