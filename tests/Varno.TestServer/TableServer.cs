@@ -55,6 +55,9 @@ public sealed class TableServer
 
     public void ClearFaults() => faults.Clear();
 
+    /// <summary>Forgets the requests asked for so far.</summary>
+    public void Forget() => requests.Clear();
+
     /// <summary>Lets every held response and slow body go on.</summary>
     public void Release() => Interlocked.Exchange(ref released, NewGate()).TrySetResult();
 

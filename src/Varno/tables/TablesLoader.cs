@@ -26,6 +26,9 @@ public sealed class TablesLoader
     private Pass? _pass;
     private HashSet<TablesLoaderItem>? _loadingItems;
     private readonly List<TablesLoaderItem> _order = new();
+
+    /// <summary>The tables to load, in the order they were added.</summary>
+    internal IReadOnlyList<TablesLoaderItem> Items => _order;
     private readonly TablesVersionsLoader _versionsLoader;
     private readonly BuiltInTablesListService _builtInTablesListService;
     private readonly VarnoAnalyticsTracker _analyticsTracker;
@@ -166,6 +169,8 @@ public sealed class TablesLoader
             if (slot) _semaphore.Release();
         }
         if (loaded || pass.Failed) return;
+        // A source that saw the pass stopped gives false rather than a cancellation; a stopped table is not a failure to report.
+        cancelled |= token.IsCancellationRequested;
         pass.Failed = true;
         _logger.Warning("Loading failed: " + item.Name + ". StopLoading.");
         if (!cancelled)

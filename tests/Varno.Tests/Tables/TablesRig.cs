@@ -34,6 +34,14 @@ internal sealed class TablesRig : IDisposable
     {
         var rig = new TablesRig(ClientHost.Start(new TestBackendOptions { Udp = false }));
         TablesConfig.TablesUrls.Add(rig.Host.Server.TablesAddress.ToString());
+        // The first request of a process warms up both HTTP stacks; done here, off the virtual clock, it cannot
+        // take so long that the clock runs into a time-out meanwhile.
+        Task.Run(async () =>
+        {
+            using var response = await TablesHttp.GetAsync(new Uri(rig.Host.Server.TablesAddress, "warm-up").ToString(), CancellationToken.None);
+            await response.Content.ReadAsByteArrayAsync();
+        }).Wait(TimeSpan.FromSeconds(15));
+        rig.Server.Forget();
         return rig;
     }
 
