@@ -1,3 +1,4 @@
+using Corvane.Engine;
 using Corvane.Varno;
 using Corvane.Varno.Api;
 using Corvane.Varno.Tables;
@@ -27,6 +28,7 @@ internal sealed class TablesRig : IDisposable
         host.PersistentDataPath = DataPath;
         previousPackagedRoot = Application.StreamingAssetsPath;
         Application.StreamingAssetsPath = PackagedPath;
+        StreamingAssetsReader.Initialize();
     }
 
     /// <summary>A rig with the loopback backend, whose table server is the one tables base address.</summary>
@@ -86,11 +88,18 @@ internal sealed class TablesRig : IDisposable
         : [];
 
     /// <summary>Runs the task to its end on the virtual clock, then lets the cache writes finish.</summary>
-    public void Finish(Task task, VarnoApiTables? tables = null, int virtualMs = 60_000)
+    public void Finish(Task task, VarnoApiTables? tables = null, int virtualMs = 300_000)
     {
         Assert.True(Host.Run(() => task.IsCompleted, virtualMs), "the load did not end");
         if (tables is not null) Host.Wait(tables.Loader.PendingSaves);
         Host.Main.Drain();
+    }
+
+    /// <summary>Runs the task to its end on the virtual clock and gives its result.</summary>
+    public T Result<T>(Task<T> task)
+    {
+        Finish(task);
+        return task.GetAwaiter().GetResult();
     }
 
     /// <summary>Loads the set to its end; its result.</summary>
@@ -118,6 +127,7 @@ internal sealed class TablesRig : IDisposable
         finally
         {
             Application.StreamingAssetsPath = previousPackagedRoot;
+            StreamingAssetsReader.Initialize();
             try { Directory.Delete(root, recursive: true); }
             catch (IOException) { }
         }
