@@ -153,38 +153,39 @@ public static class VarnoTableParser
         }
     }
 
-    private static Dictionary<string, object?> ReadTopLevel(ReadOnlySpan<byte> utf8)
+    private static JsonMap ReadTopLevel(ReadOnlySpan<byte> utf8)
     {
         var reader = new Utf8JsonReader(utf8, readerOptions);
         if (!reader.Read()) throw new JsonException("Empty JSON text");
         if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException("A table file holds one JSON object");
-        var map = (Dictionary<string, object?>)ReadValue(ref reader)!;
+        var keys = new KeyCache();
+        var map = (JsonMap)ReadValue(ref reader, keys)!;
         if (reader.Read()) throw new JsonException("Text after the JSON object");
         return map;
     }
 
-    private static object? ReadValue(ref Utf8JsonReader reader)
+    private static object? ReadValue(ref Utf8JsonReader reader, KeyCache keys)
     {
         switch (reader.TokenType)
         {
             case JsonTokenType.StartObject:
-                var map = new Dictionary<string, object?>(StringComparer.Ordinal);
+                var map = new JsonMap();
                 while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
                 {
-                    var key = reader.GetString()!;
+                    var key = keys.Get(ref reader);
                     reader.Read();
-                    map[key] = ReadValue(ref reader);
+                    map[key] = ReadValue(ref reader, keys);
                 }
                 return map;
             case JsonTokenType.StartArray:
                 var list = new List<object?>();
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-                    list.Add(ReadValue(ref reader));
+                    list.Add(ReadValue(ref reader, keys));
                 return list;
             case JsonTokenType.String:
                 return reader.GetString();
             case JsonTokenType.Number:
-                if (reader.TryGetInt32(out var small)) return small;
+                if (reader.TryGetInt32(out var small)) return small is >= SmallMin and <= SmallMax ? smallBoxes[small - SmallMin] : small;
                 if (reader.TryGetInt64(out var large)) return large;
                 if (reader.TryGetUInt64(out var huge)) return huge;
                 return reader.GetDouble();
@@ -194,6 +195,33 @@ public static class VarnoTableParser
                 return false;
             default:
                 return null;
+        }
+    }
+
+    // Rows repeat the same keys and small numbers: one string per key and one box per small number serve a whole file.
+    private const int SmallMin = -128, SmallMax = 1023;
+    private static readonly object[] smallBoxes = Enumerable.Range(SmallMin, SmallMax - SmallMin + 1).Select(i => (object)i).ToArray();
+
+    private sealed class KeyCache
+    {
+        private const int Size = 32;
+        private readonly byte[][] bytes = new byte[Size][];
+        private readonly string[] texts = new string[Size];
+        private int count;
+
+        public string Get(ref Utf8JsonReader reader)
+        {
+            if (reader.ValueIsEscaped || reader.HasValueSequence) return reader.GetString()!;
+            var span = reader.ValueSpan;
+            for (var i = 0; i < count; i++)
+                if (span.SequenceEqual(bytes[i])) return texts[i];
+            var text = reader.GetString()!;
+            if (count < Size && span.Length <= 64)
+            {
+                bytes[count] = span.ToArray();
+                texts[count++] = text;
+            }
+            return text;
         }
     }
 

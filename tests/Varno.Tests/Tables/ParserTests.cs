@@ -196,6 +196,20 @@ public sealed class ParserTests
         Assert.Empty(items);
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(40)]
+    public void A_repeated_key_keeps_its_last_value_however_many_keys_an_object_has(int keys)
+    {
+        var others = string.Concat(Enumerable.Range(0, keys).Select(i => $"\"k{i}\": {i}, "));
+        var map = ReadMap($"{{\"whole\": 1, {others}\"whole\": 2, \"k0\": \"last\"}}");
+        Assert.Equal(keys + 1, map.Count);
+        Assert.Equal(2, map["whole"]);
+        Assert.Equal("last", map["k0"]);
+        Assert.Equal(["whole", .. Enumerable.Range(0, keys).Select(i => "k" + i)], map.Keys);
+        Assert.Equal(2, Map<Sample>($"{{\"whole\": 1, {others}\"whole\": 2}}").whole);
+    }
+
     [Fact]
     public void A_registered_reader_takes_the_files_of_its_wrapper_type()
     {
