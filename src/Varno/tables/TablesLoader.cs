@@ -36,7 +36,7 @@ public sealed class TablesLoader
     private readonly List<Task> _saves = new();
     // Moves on with every Reset, so the late steps of a load that was reset can tell they are no longer current.
     private int _generation;
-    private TimeProvider _timeProvider = TimeProvider.System;
+    private TimeProvider _timeProvider;
 
     public TablesLoader()
     {
@@ -45,9 +45,10 @@ public sealed class TablesLoader
         _builtInTablesListService = new BuiltInTablesListService();
         _versionsLoader = new TablesVersionsLoader(_builtInTablesListService, _analyticsTracker);
         _logger = VarnoServices.LogService.GetLogger(nameof(TablesLoader));
+        _timeProvider = VarnoServices.Clock;
     }
 
-    /// <summary>The clock of every time-out and pause of a load.</summary>
+    /// <summary>The clock of every time-out and pause of a load: the backend's clock unless set.</summary>
     public TimeProvider TimeProvider
     {
         get => _timeProvider;

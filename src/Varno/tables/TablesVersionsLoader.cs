@@ -28,8 +28,8 @@ public sealed class TablesVersionsLoader
         _logger = VarnoServices.LogService.GetLogger(nameof(TablesVersionsLoader));
     }
 
-    /// <summary>The clock of the time-outs and pauses.</summary>
-    public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
+    /// <summary>The clock of the time-outs and pauses: the backend's clock unless set.</summary>
+    public TimeProvider TimeProvider { get; set; } = VarnoServices.Clock;
 
     public TablesLimits Limits { get; set; } = TablesLimits.Default;
 

@@ -15,8 +15,8 @@ public sealed class VarnoTableWebLoader
 
     private ILogger? _logger;
 
-    /// <summary>The clock of the time-outs and pauses.</summary>
-    public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
+    /// <summary>The clock of the time-outs and pauses: the backend's clock unless set.</summary>
+    public TimeProvider TimeProvider { get; set; } = VarnoServices.Clock;
 
     public TablesLimits Limits { get; set; } = TablesLimits.Default;
 

@@ -1,9 +1,9 @@
 using Corvane.Varno;
 using Corvane.Varno.Api;
 using Varno.TestServer;
-using static Varno.Tests.Tables.SourceMatrixTests;
+using static Varno.Tests.Loopback.Tables.SourceMatrixTests;
 
-namespace Varno.Tests.Tables;
+namespace Varno.Tests.Loopback.Tables;
 
 [Collection("VarnoClient")]
 public sealed class LoaderTests

@@ -4,7 +4,7 @@ using Corvane.Varno;
 using Corvane.Varno.Api;
 using Varno.TestServer;
 
-namespace Varno.Tests.Tables;
+namespace Varno.Tests.Loopback.Tables;
 
 /// <summary>
 /// Where the Experience table loads from, for every cache state, packaged copy and table server state: the source,

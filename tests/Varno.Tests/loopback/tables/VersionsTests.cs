@@ -1,9 +1,9 @@
 using Corvane.Varno;
 using Corvane.Varno.Tables;
 using Varno.TestServer;
-using static Varno.Tests.Tables.SourceMatrixTests;
+using static Varno.Tests.Loopback.Tables.SourceMatrixTests;
 
-namespace Varno.Tests.Tables;
+namespace Varno.Tests.Loopback.Tables;
 
 [Collection("VarnoClient")]
 public sealed class VersionsTests
@@ -160,6 +160,6 @@ public sealed class VersionsTests
         var list = new BuiltInTablesListService();
         rig.Finish(list.InitializeAsync(CancellationToken.None));
         rig.Host.Logs.Clear();
-        return new TablesVersionsLoader(list, Corvane.Varno.VarnoServices.Analytics.GetTracker("")) { TimeProvider = rig.Host.Clock };
+        return new TablesVersionsLoader(list, Corvane.Varno.VarnoServices.Analytics.GetTracker(""));
     }
 }

@@ -1,9 +1,9 @@
 using Corvane.Varno;
 using Corvane.Varno.Tables;
 using Varno.TestServer;
-using static Varno.Tests.Tables.SourceMatrixTests;
+using static Varno.Tests.Loopback.Tables.SourceMatrixTests;
 
-namespace Varno.Tests.Tables;
+namespace Varno.Tests.Loopback.Tables;
 
 [Collection("VarnoClient")]
 public sealed class WebAndCacheTests
@@ -31,7 +31,7 @@ public sealed class WebAndCacheTests
         rig.Server.Fault("5_Experience.json.gz", fault);
         rig.Server.OversizedBytes = 3 * 1024 * 1024;
         var tables = rig.NewTables(new TablesLimits { MaxDownloadBytes = 1024 * 1024 });
-        var web = new VarnoTableWebLoader { TimeProvider = rig.Host.Clock, Limits = tables.Loader.Limits };
+        var web = new VarnoTableWebLoader { Limits = tables.Loader.Limits };
         var items = tables.Experience.GetItems();
         items[9] = new Corvane.Varno.Api.VarnoTableExperienceItem { id = 9, levels = 9 };
         var load = web.LoadAsync(typeof(VarnoTableItemsListWrapper<Corvane.Varno.Api.VarnoTableExperienceItem>), items, "Experience", 5, CancellationToken.None);
@@ -52,7 +52,7 @@ public sealed class WebAndCacheTests
     {
         using var rig = TablesRig.WithServer();
         rig.Server.PutTable("Experience", 0, Rows(7));
-        var web = new VarnoTableWebLoader { TimeProvider = rig.Host.Clock };
+        var web = new VarnoTableWebLoader();
         var saves = new List<Task>();
         web.SaveStarted = saves.Add;
         var items = new Dictionary<int, Corvane.Varno.Api.VarnoTableExperienceItem>();

@@ -2,7 +2,7 @@ using Corvane.Engine;
 using Corvane.Varno;
 using Corvane.Varno.Api;
 using Tamsel.Engine;
-using Varno.Tests.Backend;
+using Varno.Tests.Core;
 
 namespace Varno.Tests.Tables;
 

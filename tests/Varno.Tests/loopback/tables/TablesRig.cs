@@ -6,7 +6,7 @@ using Tamsel.Engine;
 using Varno.Tests.Client;
 using Varno.TestServer;
 
-namespace Varno.Tests.Tables;
+namespace Varno.Tests.Loopback.Tables;
 
 /// <summary>
 /// A table load on the virtual clock: a data folder and a packaged-assets folder of its own, the backend's table
@@ -56,12 +56,12 @@ internal sealed class TablesRig : IDisposable
     public string PackagedPath { get; }
     public string CachePath => Path.Combine(DataPath, TablesLoader.CacheFolderName);
 
-    /// <summary>The game's table set, its loader on the virtual clock.</summary>
+    /// <summary>The game's table set (its loader on the backend's clock, the host's virtual one).</summary>
     public VarnoTables NewTables(TablesLimits? limits = null) => Prepare(new VarnoTables(), limits);
 
     public T Prepare<T>(T tables, TablesLimits? limits = null) where T : VarnoApiTables
     {
-        tables.Loader.TimeProvider = Host.Clock;
+        Assert.Same(Host.Clock, tables.Loader.TimeProvider);
         if (limits is not null) tables.Loader.Limits = limits;
         return tables;
     }
