@@ -145,7 +145,8 @@ public sealed class SourceMatrixTests
                 Assert.Contains("LoadVersion StatusCode = NotFound - will not rety", versionLines);
                 break;
             case Server.BadVersions:
-                Assert.Equal(3, versionLines.Count(l => l.StartsWith("LoadVersion - Exception: ", StringComparison.Ordinal)));
+                Assert.Contains(versionLines, l => l.StartsWith("LoadVersion - Exception: ", StringComparison.Ordinal));
+                Assert.Equal(3, versionLines.Count(l => l.StartsWith("LoadVersion (", StringComparison.Ordinal)));
                 break;
         }
         if (server is not Server.Up and not Server.BadFile)
