@@ -48,6 +48,21 @@ public sealed class WebAndCacheTests
     }
 
     [Fact]
+    public void Without_a_table_server_a_table_found_nowhere_tries_its_bare_file_name_three_times_and_the_load_fails()
+    {
+        using var rig = TablesRig.Offline();
+        var tables = rig.NewTables();
+        rig.Load(tables);
+        Assert.False(tables.Experience.Loaded);
+        var lines = rig.Lines("VarnoTable");
+        Assert.Contains("Loading table 0_Experience.json.gz", lines);
+        // Once per pass: the first, and the second on the packaged versions.
+        Assert.Equal(6, lines.Count(l => l.StartsWith("Failed to load table - Experience - ", StringComparison.Ordinal)));
+        Assert.Equal(["TablesLoader - Failed"], rig.Events());
+        Assert.Empty(rig.CacheFiles());
+    }
+
+    [Fact]
     public void A_download_of_version_0_is_cached_under_0_and_an_existing_cache_file_is_never_rewritten()
     {
         using var rig = TablesRig.WithServer();
