@@ -128,7 +128,12 @@ public sealed class TablesLoader
             _versions = versions;
             _versionsFromServer = versions is not null && _versionsLoader.LastLoadedFromWeb;
         }
-        if (token.IsCancellationRequested) return false;
+        if (token.IsCancellationRequested)
+        {
+            if (_cancellation == pass.Cancellation) _cancellation = null;
+            pass.Cancellation.Dispose();
+            return false;
+        }
         var tables = new List<Task>(_order.Count);
         foreach (var item in _order) tables.Add(LoadTable(item, pass, versions, token));
         await Task.WhenAll(tables);
