@@ -147,7 +147,7 @@ public sealed class GameLevelScripts : ILevelScripts
 
     private static IEnumerable<LevelScript> TwistOpenJarLid()
     {
-        static float Lid(LevelPlay p) => p.Find("Lid").Transform.LocalEulerAngles.Z;
+        static float Lid(LevelPlay p) => p.Level!.SceneObject.Transform.Find("Lid")!.LocalEulerAngles.Z;
 
         yield return Decoy(LevelScript.Fail("twist_open_jar_lid", "twist_open_jar_lid fails on the sticker")
                 .Step("a quarter turn", p => p.Twist("Lid", 90))
@@ -158,7 +158,7 @@ public sealed class GameLevelScripts : ILevelScripts
             .Step("twist half a turn", p => p.Twist("Lid", 180))
             .Check("snapping, not yet won", p => Detector<RotateMechanics>(p).IsDone && !p.CorrectSignShown)
             .Until("snapped and correct", p => p.CorrectSignShown, frames: 40)
-            .Check("the lid at 180", p => Math.Abs(Lid(p) - 180) < 0.01f)
+            .Check("the lid at 180, and off", p => Math.Abs(Lid(p) - 180) < 0.01f && Shown(p, "LidAside") && !Shown(p, "Lid"))
             .UntilWon();
 
         yield return LevelScript.Open("twist_open_jar_lid", "twist_open_jar_lid opens from 150 but not 149")
