@@ -47,7 +47,10 @@ public static class ContentCheck
             var held = new HashSet<string>(StringComparer.Ordinal);
             foreach (var name in bundle.GetAllAssetNames())
             {
-                if (Directory.Exists(source) && !name.EndsWith(".prefab", StringComparison.OrdinalIgnoreCase)) continue;
+                // A content folder's loose templates get their atlases from the atlases kept beside them (the
+                // scenes' predefined atlases), so those count; its other files are not assets of a template.
+                if (Directory.Exists(source) && !name.EndsWith(".prefab", StringComparison.OrdinalIgnoreCase)
+                    && !name.EndsWith(".spriteatlas", StringComparison.OrdinalIgnoreCase)) continue;
                 try
                 {
                     if (bundle.ResolveAsset(name, typeof(object), bundle.Name) is SpriteAtlas atlas) atlases[atlas.Tag] = atlas;
