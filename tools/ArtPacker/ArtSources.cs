@@ -55,7 +55,7 @@ public static class ArtSources
         if (File.Exists(settingsFile))
         {
             foundSettings = settingsFile;
-            (settings, output) = ReadSettings(settingsFile, settings, output);
+            (settings, output) = ReadSettings(settingsFile, Relative(contentRoot, settingsFile), settings, output);
         }
         var files = Directory.GetFiles(folder, "*.svg", SearchOption.AllDirectories)
             .Select(Path.GetFullPath).Order(StringComparer.Ordinal).ToList();
@@ -72,17 +72,17 @@ public static class ArtSources
 
     public static string SpriteName(string file) => Path.GetFileNameWithoutExtension(file);
 
-    private static (AtlasSettings, string) ReadSettings(string file, AtlasSettings settings, string output)
+    private static (AtlasSettings, string) ReadSettings(string path, string file, AtlasSettings settings, string output)
     {
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new ArtError(file, "an atlas settings file must be a JSON object");
             foreach (var p in doc.RootElement.EnumerateObject())
                 switch (p.Name)
                 {
                     case "output":
-                        output = p.Value.GetString() ?? "";
+                        output = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : "";
                         if (output.Length == 0 || output.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(output) || output.Contains('\\'))
                             throw new ArtError(file, $"\"output\" must be a folder inside the packaged content, not \"{output}\"");
                         break;
@@ -93,12 +93,11 @@ public static class ArtSources
                 }
         }
         catch (JsonException ex) { throw new ArtError(file, ex.Message, (int)(ex.LineNumber ?? 0) + 1, (int)(ex.BytePositionInLine ?? 0) + 1, ex); }
-        catch (InvalidOperationException ex) { throw new ArtError(file, ex.Message, inner: ex); }
         return (settings, output);
     }
 
     private static int Count(JsonProperty p, int min, int max, string file)
-        => p.Value.TryGetInt32(out var v) && v >= min && v <= max ? v : throw new ArtError(file, $"\"{p.Name}\" must be a whole number from {min} to {max}");
+        => p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v) && v >= min && v <= max ? v : throw new ArtError(file, $"\"{p.Name}\" must be a whole number from {min} to {max}");
 
     // Two atlases writing one place, or an atlas bundle over a level folder, would overwrite each other.
     private static void CheckOutputs(string contentRoot, List<AtlasSource> atlases)

@@ -62,4 +62,35 @@ public sealed class PackagedContentTests : IDisposable
         }
         finally { Directory.Delete(folder, recursive: true); }
     }
+
+    [Fact]
+    public void TestASpriteMustComeFromAnAtlasOfTheLevelsOwnDependencies()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tamsel-content-" + Guid.NewGuid().ToString("N"));
+        var levels = Path.Combine(folder, "levels");
+        Directory.CreateDirectory(levels);
+        try
+        {
+            // The real packed ui and props atlases; the level lists only ui.
+            File.Copy(Path.Combine(root, "levels", "ui"), Path.Combine(levels, "ui"));
+            File.Copy(Path.Combine(root, "levels", "props"), Path.Combine(levels, "props"));
+            File.WriteAllText(Path.Combine(levels, "dependencies.txt"), "lvl;ui_sprites\n");
+            const string template = """
+                { "name": "lvl", "children": [
+                  { "name": "Fine", "components": [ { "type": "Image", "fields": { "sprite": { "atlas": "ui", "sprite": "tick" } } } ] },
+                  { "name": "Misspelt", "components": [ { "type": "Image", "fields": { "sprite": { "atlas": "ui", "sprite": "tik" } } } ] },
+                  { "name": "NotListed", "components": [ { "type": "Image", "fields": { "sprite": { "atlas": "props", "sprite": "apple" } } } ] } ] }
+                """;
+            using (var zip = System.IO.Compression.ZipFile.Open(Path.Combine(levels, "lvl"), System.IO.Compression.ZipArchiveMode.Create))
+            using (var writer = new StreamWriter(zip.CreateEntry("lvl.prefab").Open()))
+                writer.Write(template);
+
+            var problems = ContentCheck.Check(folder, Path.Combine(levels, "lvl"));
+
+            Assert.Contains(problems, p => p.Contains("has no sprite \"tik\"", StringComparison.Ordinal));
+            Assert.Contains(problems, p => p.Contains("no atlas of tag \"props\" for sprite \"apple\"", StringComparison.Ordinal));
+            Assert.DoesNotContain(problems, p => p.Contains("\"tick\"", StringComparison.Ordinal));
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
 }
