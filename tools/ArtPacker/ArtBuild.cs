@@ -26,6 +26,7 @@ public static class ArtBuild
         var atlases = ArtSources.Find(contentRoot);
         int packed = 0, unchanged = 0, removed = 0;
         var live = new HashSet<string>(StringComparer.Ordinal);
+        var work = new List<(AtlasSource Atlas, string StateFile, string Fingerprint, AtlasState? Before)>();
         foreach (var atlas in atlases)
         {
             live.Add(atlas.Tag);
@@ -35,11 +36,24 @@ public static class ArtBuild
             var folder = Path.Combine(outRoot, "content", atlas.Output);
             if (before is not null && before.Hash == fingerprint && before.Output == atlas.Output
                 && before.Files.All(f => File.Exists(Path.Combine(folder, f))))
-            {
                 unchanged++;
-                continue;
-            }
-            var files = AtlasPacker.Pack(atlas, contentRoot).Files();
+            else work.Add((atlas, stateFile, fingerprint, before));
+        }
+        // Atlases pack independently (each alone decides its bytes), so they pack side by side; the first problem
+        // in source order is the one reported.
+        var results = new SortedDictionary<string, byte[]>[work.Count];
+        var errors = new ArtError?[work.Count];
+        Parallel.For(0, work.Count, i =>
+        {
+            try { results[i] = AtlasPacker.Pack(work[i].Atlas, contentRoot).Files(); }
+            catch (ArtError ex) { errors[i] = ex; }
+        });
+        if (errors.FirstOrDefault(e => e is not null) is { } first) throw first;
+        for (var i = 0; i < work.Count; i++)
+        {
+            var (atlas, stateFile, fingerprint, before) = work[i];
+            var files = results[i];
+            var folder = Path.Combine(outRoot, "content", atlas.Output);
             Directory.CreateDirectory(folder);
             foreach (var (name, bytes) in files) WriteIfChanged(Path.Combine(folder, name), bytes);
             if (before is not null) DeleteOutputs(outRoot, before, keep: before.Output == atlas.Output ? files.Keys.ToHashSet() : []);
