@@ -172,6 +172,16 @@ public sealed class PackingTests : IDisposable
         Assert.All(atlas.Pages, p => Assert.True(p.Width <= 64 && p.Height <= 64));
     }
 
+    [Fact]
+    public void TestTheContactSheetsAreOnePicturePerAtlas()
+    {
+        var written = ContactSheets.Write(fixtures, Path.Combine(work, "sheets"));
+
+        Assert.Equal(["kit.png", "tiny_level_art.png"], written.Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        var kit = Png.Decode(File.ReadAllBytes(written.Single(f => f.EndsWith("kit.png", StringComparison.Ordinal))));
+        Assert.True(kit.Width >= 3 * 240 && kit.Height > 240, $"{kit.Width}×{kit.Height} cannot hold three cells in a row");
+    }
+
     private static void CopyFolder(string from, string to)
     {
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))

@@ -64,13 +64,11 @@ public static class ContactSheets
             var page = atlas.Pages[s.Page];
             var source = SKRect.Create(s.X, page.Height - s.Y - s.Height, s.Width, s.Height);
             canvas.DrawImage(images[s.Page], source, SKRect.Create(left, top, w, h), new SKSamplingOptions(SKFilterMode.Linear), sampling);
-            if (s.Border != System.Numerics.Vector4.Zero)
-            {
-                canvas.DrawLine(left + s.Border.X * scale, top, left + s.Border.X * scale, top + h, dash);
-                canvas.DrawLine(left + w - s.Border.Z * scale, top, left + w - s.Border.Z * scale, top + h, dash);
-                canvas.DrawLine(left, top + s.Border.W * scale, left + w, top + s.Border.W * scale, dash);
-                canvas.DrawLine(left, top + h - s.Border.Y * scale, left + w, top + h - s.Border.Y * scale, dash);
-            }
+            // The nine-slice cuts, each only where that side has a border.
+            if (s.Border.X > 0) canvas.DrawLine(left + s.Border.X * scale, top, left + s.Border.X * scale, top + h, dash);
+            if (s.Border.Z > 0) canvas.DrawLine(left + w - s.Border.Z * scale, top, left + w - s.Border.Z * scale, top + h, dash);
+            if (s.Border.W > 0) canvas.DrawLine(left, top + s.Border.W * scale, left + w, top + s.Border.W * scale, dash);
+            if (s.Border.Y > 0) canvas.DrawLine(left, top + h - s.Border.Y * scale, left + w, top + h - s.Border.Y * scale, dash);
             canvas.DrawText(s.Name, cx, cy + Cell + 24, SKTextAlign.Left, font, white);
             using var small = new SKFont(typeface, 16);
             using var grey = new SKPaint { Color = new SKColor(0xFF, 0xFF, 0xFF, 0xA0), IsAntialias = true };
