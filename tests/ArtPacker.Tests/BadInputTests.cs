@@ -25,6 +25,7 @@ public sealed class BadInputTests : IDisposable
         { "art/ui/sliced.svg", """<svg xmlns="http://www.w3.org/2000/svg" width="20" height="20" data-border="12"/>""", ["art/ui/sliced.svg(1,", "\"sliced\"", "larger than the sprite"] },
         { "art/ui/deeper/good.svg", Good, ["art/ui/deeper/good.svg", "two sprites named \"good\"", "art/ui/good.svg"] },
         { "art/ui/atlas.json", """{ "padding": "wide" }""", ["art/ui/atlas.json", "\"padding\""] },
+        { "art/ui/Big Button.svg", Good, ["art/ui/Big Button.svg", "\"Big Button\"", "lower-case"] },
     };
 
     [Theory]

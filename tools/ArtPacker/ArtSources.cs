@@ -60,9 +60,11 @@ public static class ArtSources
         var files = Directory.GetFiles(folder, "*.svg", SearchOption.AllDirectories)
             .Select(Path.GetFullPath).Order(StringComparer.Ordinal).ToList();
         var seen = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        if (!IsName(tag)) throw new ArtError(Relative(contentRoot, folder), $"atlas tag \"{tag}\" must be lower-case letters, digits and \"_\"");
         foreach (var file in files)
         {
             var name = SpriteName(file);
+            if (!IsName(name)) throw new ArtError(Relative(contentRoot, file), $"sprite \"{name}\" must be named in lower-case letters, digits and \"_\"");
             if (seen.TryGetValue(name, out var first))
                 throw new ArtError(Relative(contentRoot, file), $"atlas \"{tag}\" has two sprites named \"{name}\" (the other is {Relative(contentRoot, first)})");
             seen[name] = file;
@@ -71,6 +73,9 @@ public static class ArtSources
     }
 
     public static string SpriteName(string file) => Path.GetFileNameWithoutExtension(file);
+
+    // Names go into the atlas description and template references as they are.
+    private static bool IsName(string name) => name.Length > 0 && name.All(c => c is >= 'a' and <= 'z' or >= '0' and <= '9' or '_');
 
     private static (AtlasSettings, string) ReadSettings(string path, string file, AtlasSettings settings, string output)
     {
