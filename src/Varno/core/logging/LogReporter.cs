@@ -28,10 +28,10 @@ public sealed class LogReporter : IDisposable
     public const int MaxRecordChars = 256 * 1024;
 
     /// <summary>
-    /// Characters of message and stack trace the records hold together (the oldest go first); the
-    /// "logReporterMaxChars" setting when a loop runs. 4 Mi characters are 8 MiB of text.
+    /// Characters of message and stack trace the records hold together (the oldest go first), 4 Mi (8 MiB of
+    /// text); the engine-backed services set it from "logReporterMaxChars".
     /// </summary>
-    public static int MaxTotalChars { get; set; } = EngineLoop.Current?.Settings.GetInt("logReporterMaxChars", 4 * 1024 * 1024) ?? 4 * 1024 * 1024;
+    public static int MaxTotalChars { get; set; } = 4 * 1024 * 1024;
 
     /// <summary>How long one portion's post may take before the upload counts as failed.</summary>
     public static TimeSpan PostTimeout { get; set; } = TimeSpan.FromSeconds(30);
