@@ -19,9 +19,10 @@ public sealed class StandaloneTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
+    // Only the termination request: a process started in the background (as a test runner may be) inherits an
+    // ignored SIGINT, so Ctrl+C's signal cannot be sent to it from here.
     [Theory]
     [InlineData("TERM")]
-    [InlineData("INT")] // what Ctrl+C sends
     public async Task TestATerminationRequestStopsTheBackendAsCtrlCDoes(string signal)
     {
         var host = Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
