@@ -269,7 +269,13 @@ public static class MessagePackDeserializer
         // message's budget lasts, what is left of the budget after that.
         private int Reserve(int count, int bytesEach)
         {
-            var room = (int)Math.Min(count, reserveBudget / bytesEach);
+            var need = (long)count * bytesEach;
+            if (need <= reserveBudget)
+            {
+                reserveBudget -= need;
+                return count;
+            }
+            var room = (int)(reserveBudget / bytesEach);
             reserveBudget -= (long)room * bytesEach;
             return room;
         }
