@@ -38,6 +38,8 @@ public class LevelFrameBench
         Game.LevelsNames = LevelContent.ParseLevelsList(File.ReadAllBytes(Path.Combine(levels, "list_0.txt")));
         Game.LevelsDependencies = LevelContent.ParseDependencies(File.ReadAllBytes(Path.Combine(levels, "dependencies.txt")));
         Game.Level = Game.LevelsNames.IndexOf(Level);
+        // The resolver the first scene leaves behind: it serves the level's sprites from its dependency atlases.
+        new SceneObject("SpriteAtlasResolver").AddComponent<SpriteAtlasResolver>();
         var area = new SceneObject("PlayView");
         area.Transform.AnchorMin = Vector2.Zero;
         area.Transform.AnchorMax = Vector2.One;
