@@ -10,7 +10,7 @@ namespace Tamsel.LevelTool;
 /// through the game's main scene and play screen, and plays them step by step with a screenshot per step, either
 /// by their registered scripts (the game tests' script table, the same the playthrough tests run) or with the
 /// desktop mapping (keys and mouse events fed to the window's input layer, as a person at the desk plays).
-/// Usage: level-tool [--level BUNDLE ...] [--play win|fail|scripts|desktop|all] [--out FOLDER] [--font FILE]
+/// Usage: level-tool [--level BUNDLE ...] [--play win|fail|scripts|desktop|all] [--out FOLDER] [--font FILE] [--screen WxH]
 ///        level-tool --level BUNDLE --play none [--frames N]   (open it and let a person play)
 /// Under Xvfb: xvfb-run -a dotnet run --project tools/LevelTool -- --level shake_snow_globe --play desktop
 /// </summary>
@@ -22,6 +22,8 @@ public static class Program
         var font = Option(args, "--font") ?? "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
         var play = Option(args, "--play") ?? "all";
         var frames = int.TryParse(Option(args, "--frames"), out var n) ? n : (int?)null;
+        var screen = Option(args, "--screen") is { } size && size.Split('x') is [var w, var h] && int.TryParse(w, out var width) && int.TryParse(h, out var height)
+            ? new System.Numerics.Vector2(width, height) : (System.Numerics.Vector2?)null;
         var list = PackagedList();
         var levels = Options(args, "--level");
         if (levels.Count == 0) levels = list.ToList();
@@ -44,7 +46,7 @@ public static class Program
                 Directory.CreateDirectory(folder);
                 try
                 {
-                    var shots = Session.Run(list, level, font, folder, run.Play, frames);
+                    var shots = Session.Run(list, level, font, folder, run.Play, frames, screen);
                     Console.WriteLine($"{level}: {run.Name}: {shots} screenshots in {folder}");
                 }
                 catch (Exception ex)
@@ -128,9 +130,10 @@ public sealed class Session
     public string Level { get; }
     private int? Frames { get; }
 
-    public static int Run(IReadOnlyList<string> list, string level, string font, string folder, Action<Session> run, int? frames)
+    public static int Run(IReadOnlyList<string> list, string level, string font, string folder, Action<Session> run, int? frames, System.Numerics.Vector2? screen)
     {
         using var play = new LevelPlay(list);
+        if (screen is { } size) play.Host.Loop.ScreenSize = size;
         UserInterface.Of(play.Host.Loop).LoadContent(Path.Combine(AppContext.BaseDirectory, "content"));
         var events = new ScriptedDesktopEvents();
         using var window = new DesktopWindow(play.Host.Loop, new WindowOptions
