@@ -18,7 +18,9 @@ internal static class ApiHandlers
                 ctx.Reply(ctx.Backend.Options.NotLoggedInErrorCode);
                 return;
             }
-            handler(ctx, ApiWorld.Of(ctx.Backend));
+            var world = ApiWorld.Of(ctx.Backend);
+            world.Track(ctx.Connection);
+            handler(ctx, world);
         };
 
         On("action.run", (ctx, _) => ctx.ReplyOk(new() { ["actionID"] = ctx.Data.GetString("actionID") }));

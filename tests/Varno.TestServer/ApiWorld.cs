@@ -22,6 +22,7 @@ public sealed class ApiWorld
     internal readonly List<(ServerConnection Connection, string TypeId)> Queue = new();
     internal readonly Dictionary<(int User, int Tree), int> LogicValues = new();
     internal int NextRoomId = 100;
+    private readonly HashSet<ServerConnection> tracked = new();
 
     /// <summary>The world of <paramref name="backend"/>, made on first use.</summary>
     public static ApiWorld Of(TestBackend backend) => worlds.GetValue(backend, static _ => new ApiWorld());
@@ -69,6 +70,29 @@ public sealed class ApiWorld
     };
 
     internal static Dictionary<string, object?> User(int userId) => new() { ["id"] = (long)userId, ["name"] = $"user {userId}" };
+
+    /// <summary>
+    /// Watches a connection that asked for a game service once: when it closes it leaves everything it was in,
+    /// and its room mates hear "room.left" as if it had left.
+    /// </summary>
+    internal void Track(ServerConnection connection)
+    {
+        lock (Gate)
+            if (!tracked.Add(connection)) return;
+        connection.Closed.ContinueWith(_ => OnClosed(connection), TaskScheduler.Default);
+    }
+
+    private void OnClosed(ServerConnection connection)
+    {
+        ServerConnection[] mates;
+        lock (Gate)
+        {
+            tracked.Remove(connection);
+            var room = Forget(connection);
+            mates = room != 0 && Rooms.TryGetValue(room, out var members) ? members.Where(m => !m.IsClosed).ToArray() : [];
+        }
+        foreach (var mate in mates) mate.Push("room.left", new() { ["userID"] = (long)connection.UserId });
+    }
 
     /// <summary>Forgets a closed connection's place in rooms, channels, the clan and the queue; gives the room it left.</summary>
     internal int Forget(ServerConnection connection)

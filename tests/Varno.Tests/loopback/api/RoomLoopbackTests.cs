@@ -79,6 +79,23 @@ public sealed class RoomLoopbackTests
     }
 
     [Fact]
+    public void A_player_whose_connection_is_lost_leaves_the_room_for_the_other()
+    {
+        using var host = ClientHost.Start();
+        var first = new Player(host);
+        var second = new Player(host);
+        first.Register(host);
+        second.Register(host);
+        Assert.Equal("ok", Await(host, h => first.Api.Room.Join("duel", 0, h.Invoke)));
+        Assert.Equal("ok", Await(host, h => second.Api.Room.Join("duel", 0, h.Invoke)));
+
+        host.ServerConnection(1).Drop();
+        Assert.True(host.Run(() => second.Heard.Count > 0), "the other player did not hear the loss");
+        Assert.Equal([$"left ok {first.UserId}"], second.Heard);
+        Assert.Equal([second.UserId], ApiWorld.Of(host.Server).RoomUsers(100));
+    }
+
+    [Fact]
     public void A_chat_line_reaches_every_player_of_the_channel_as_a_typed_event()
     {
         using var host = ClientHost.Start();
