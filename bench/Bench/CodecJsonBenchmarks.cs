@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
 using Corvane.Varno;
 
@@ -34,6 +35,49 @@ public class CodecJsonBenchmarks : CodecBenchmarkBase
     [Benchmark]
     public object? DecodeReference() => JsonSerializer.Deserialize<Dictionary<string, object?>>(standard);
 
+    /// <summary>System.Text.Json's own tree of the same text.</summary>
+    [Benchmark]
+    public object? DecodeReferenceNode() => JsonNode.Parse(standard);
+
+    /// <summary>System.Text.Json's document walked into the very shapes ours builds (objects, lists, boxed scalars).</summary>
+    [Benchmark]
+    public object? DecodeReferenceTree()
+    {
+        using var document = JsonDocument.Parse(standard);
+        return Tree(document.RootElement);
+    }
+
     [Benchmark]
     public object? DecodeDialect() => VarnoObject.FromJSONString(dialect);
+
+    private static object? Tree(JsonElement element)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var obj = new VarnoObject();
+                foreach (var property in element.EnumerateObject())
+                    obj[property.Name] = Tree(property.Value);
+                return obj;
+            case JsonValueKind.Array:
+                var list = new List<object?>(element.GetArrayLength());
+                foreach (var item in element.EnumerateArray())
+                    list.Add(Tree(item));
+                return list;
+            case JsonValueKind.String:
+                return element.GetString();
+            case JsonValueKind.Number:
+                if (element.TryGetInt32(out var small))
+                    return small;
+                if (element.TryGetInt64(out var large))
+                    return large;
+                return element.GetDouble();
+            case JsonValueKind.True:
+                return true;
+            case JsonValueKind.False:
+                return false;
+            default:
+                return null;
+        }
+    }
 }

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Collections;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 
@@ -27,57 +28,81 @@ public partial class VarnoObject
     public static VarnoObject FromStandardJSONString(string input_string)
     {
         var rented = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(input_string.Length));
+        var scratch = StandardReadScratch.Take();
         try
         {
             var length = Encoding.UTF8.GetBytes(input_string, rented);
             var reader = new Utf8JsonReader(rented.AsSpan(0, length), standardReaderOptions);
             if (!reader.Read())
                 throw new JsonException("Empty JSON input");
-            var value = ReadStandard(ref reader);
+            var value = ReadStandard(ref reader, scratch);
             if (reader.Read())
                 throw new JsonException("Unexpected text after the JSON value");
             return value as VarnoObject ?? new VarnoObject { ["data"] = value };
         }
         finally
         {
+            StandardReadScratch.Give(scratch);
             ArrayPool<byte>.Shared.Return(rented);
         }
     }
 
-    private static object? ReadStandard(ref Utf8JsonReader reader)
+    // Entries and items gather on the scratch stack until their container closes, so every object and list is made
+    // once at its final size.
+    private static object? ReadStandard(ref Utf8JsonReader reader, StandardReadScratch scratch)
     {
         switch (reader.TokenType)
         {
             case JsonTokenType.StartObject:
-                var obj = new VarnoObject();
+            {
+                var start = scratch.Count;
                 while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
                 {
-                    var key = ReadText(ref reader);
+                    var key = scratch.Key(ref reader);
                     reader.Read();
-                    obj[key] = ReadStandard(ref reader);
+                    scratch.Push(key);
+                    scratch.Push(ReadStandard(ref reader, scratch));
                 }
+                var entries = scratch.PopFrom(start);
+                var obj = new VarnoObject(entries.Length / 2);
+                for (var i = 0; i < entries.Length; i += 2)
+                    obj[(string)entries[i]!] = entries[i + 1];
+                entries.Clear();
                 return obj;
+            }
             case JsonTokenType.StartArray:
-                var list = new List<object?>();
+            {
+                var start = scratch.Count;
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-                    list.Add(ReadStandard(ref reader));
+                    scratch.Push(ReadStandard(ref reader, scratch));
+                var items = scratch.PopFrom(start);
+                var list = new List<object?>(items.Length);
+                CollectionsMarshal.SetCount(list, items.Length);
+                items.CopyTo(CollectionsMarshal.AsSpan(list));
+                items.Clear();
                 return list;
+            }
             case JsonTokenType.String:
                 return ReadText(ref reader);
             case JsonTokenType.Number:
                 if (reader.TryGetInt32(out var small))
-                    return small;
+                    return small is >= SmallIntLow and < SmallIntLow + SmallIntCount ? smallInts[small - SmallIntLow] : small;
                 if (reader.TryGetInt64(out var large))
                     return large;
                 return reader.GetDouble();
             case JsonTokenType.True:
-                return true;
+                return boxedTrue;
             case JsonTokenType.False:
-                return false;
+                return boxedFalse;
             default:
                 return null;
         }
     }
+
+    // Boxed values are immutable, so the common small numbers and the two flags are boxed once and shared.
+    private const int SmallIntLow = -128, SmallIntCount = 1152;
+    private static readonly object boxedTrue = true, boxedFalse = false;
+    private static readonly object[] smallInts = Enumerable.Range(SmallIntLow, SmallIntCount).Select(n => (object)n).ToArray();
 
     // The reader checks escapes only when the text is taken: an escaped lone surrogate ("\ud800") is valid JSON
     // syntax but no valid text, and the reader reports it as a misuse of itself rather than as bad input.
@@ -90,6 +115,79 @@ public partial class VarnoObject
         catch (InvalidOperationException e)
         {
             throw new JsonException($"Invalid text at byte {reader.TokenStartIndex}: {e.Message}", null, null, reader.TokenStartIndex, e);
+        }
+    }
+
+    /// <summary>
+    /// A thread's reusable decoding state: the stack that entries and items wait on, and the recently seen keys, so
+    /// the same key repeated over many records is one string rather than one each.
+    /// </summary>
+    private sealed class StandardReadScratch
+    {
+        private const int KeySlots = 256, LongestCachedKey = 40;
+
+        [ThreadStatic]
+        private static StandardReadScratch? spare;
+
+        private object?[] stack = new object?[64];
+        private readonly string?[] keys = new string?[KeySlots];
+
+        public int Count { get; private set; }
+
+        // Taken for the length of one decode; a nested decode on the same thread (none today) simply makes its own.
+        public static StandardReadScratch Take()
+        {
+            var scratch = spare ?? new StandardReadScratch();
+            spare = null;
+            return scratch;
+        }
+
+        public static void Give(StandardReadScratch scratch)
+        {
+            // A decode that failed halfway leaves its entries behind; they are let go here.
+            if (scratch.Count > 0)
+            {
+                Array.Clear(scratch.stack, 0, scratch.Count);
+                scratch.Count = 0;
+            }
+            spare = scratch;
+        }
+
+        public void Push(object? value)
+        {
+            if (Count == stack.Length)
+                Array.Resize(ref stack, stack.Length * 2);
+            stack[Count++] = value;
+        }
+
+        /// <summary>The values pushed since <paramref name="start"/>, popped; the caller clears the span when done.</summary>
+        public Span<object?> PopFrom(int start)
+        {
+            var popped = stack.AsSpan(start, Count - start);
+            Count = start;
+            return popped;
+        }
+
+        public string Key(ref Utf8JsonReader reader)
+        {
+            if (reader.ValueIsEscaped || reader.HasValueSequence)
+                return ReadText(ref reader);
+            var name = reader.ValueSpan;
+            if (name.Length > LongestCachedKey || !Ascii.IsValid(name))
+                return ReadText(ref reader);
+            var slot = (int)(Slot(name) & (KeySlots - 1));
+            var known = keys[slot];
+            if (known is not null && Ascii.Equals(name, known))
+                return known;
+            return keys[slot] = Encoding.ASCII.GetString(name);
+        }
+
+        private static uint Slot(ReadOnlySpan<byte> name)
+        {
+            var hash = 2166136261u;
+            foreach (var b in name)
+                hash = (hash ^ b) * 16777619u;
+            return hash ^ (hash >> 16);
         }
     }
 

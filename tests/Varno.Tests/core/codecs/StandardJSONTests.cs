@@ -80,6 +80,54 @@ public class StandardJSONTests
         }
     }
 
+    // More distinct keys than the reader remembers, each repeated over several records, beside keys it never
+    // remembers (escaped, non-ASCII, long): every record still carries exactly its own keys and values.
+    [Fact]
+    public void TestKeysRepeatedOverManyRecordsReadBackExactly()
+    {
+        var keys = Enumerable.Range(0, 700).Select(i => "k" + i).ToList();
+        keys.AddRange(new[] { "ключ", "é", new string('x', 41), new string('y', 40), "" });
+        var records = Enumerable.Range(0, 4).Select(r =>
+        {
+            var record = new VarnoObject();
+            foreach (var key in r % 2 == 0 ? keys : Enumerable.Reverse(keys))
+                record[key] = key.Length + r;
+            return (object?)record;
+        }).ToList();
+        var expected = new VarnoObject { ["rows"] = records };
+        var json = expected.ToStandardJSONString();
+        var read = VarnoObject.FromStandardJSONString(json);
+        ValueTrees.AssertEquivalent(expected, read);
+        Assert.Equal(keys, ((VarnoObject)((List<object?>)read["rows"]!)[0]!).Keys);
+
+        var escaped = VarnoObject.FromStandardJSONString("[{\"k1\":1},{\"\\u006b1\":2,\"k\\u0031\":3}]");
+        var second = (VarnoObject)((List<object?>)escaped["data"]!)[1]!;
+        Assert.Equal(new[] { "k1" }, second.Keys);
+        Assert.Equal(3, second["k1"]);
+    }
+
+    [Theory]
+    [InlineData("-129"), InlineData("-128"), InlineData("0"), InlineData("1023"), InlineData("1024"), InlineData("2147483647"), InlineData("-2147483648")]
+    public void TestWholeNumbersReadAsTheirOwnValue(string number)
+    {
+        var read = (List<object?>)VarnoObject.FromStandardJSONString("[" + number + "," + number + "]")["data"]!;
+        Assert.All(read, n => Assert.Equal(int.Parse(number, System.Globalization.CultureInfo.InvariantCulture), Assert.IsType<int>(n)));
+    }
+
+    [Fact]
+    public void TestADecodeThatFailsHalfwayLeavesNothingForTheNext()
+    {
+        Assert.ThrowsAny<JsonException>(() => VarnoObject.FromStandardJSONString("{\"a\":[1,2,{\"b\":[3,"));
+        var obj = VarnoObject.FromStandardJSONString("{\"c\":[4],\"d\":{}}");
+        Assert.Equal(new[] { "c", "d" }, obj.Keys);
+        Assert.Equal(new List<object?> { 4 }, obj["c"]);
+        Assert.Empty((VarnoObject)obj["d"]!);
+    }
+
+    [Fact]
+    public void TestARepeatedKeyKeepsTheLastValue() =>
+        Assert.Equal(2, VarnoObject.FromStandardJSONString("{\"a\":1,\"a\":2}")["a"]);
+
     [Fact]
     public void TestRecordsAndBytesFollowThePlatformConventions()
     {
