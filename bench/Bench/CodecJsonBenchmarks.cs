@@ -35,9 +35,12 @@ public class CodecJsonBenchmarks : CodecBenchmarkBase
     [Benchmark]
     public object? DecodeReference() => JsonSerializer.Deserialize<Dictionary<string, object?>>(standard);
 
-    /// <summary>System.Text.Json's own tree of the same text.</summary>
+    /// <summary>
+    /// System.Text.Json's own tree of the same text, every object, list and text taken out (its nodes are made only
+    /// when visited, so an unvisited parse would build no tree at all).
+    /// </summary>
     [Benchmark]
-    public object? DecodeReferenceNode() => JsonNode.Parse(standard);
+    public int DecodeReferenceNode() => Visit(JsonNode.Parse(standard));
 
     /// <summary>System.Text.Json's document walked into the very shapes ours builds (objects, lists, boxed scalars).</summary>
     [Benchmark]
@@ -49,6 +52,27 @@ public class CodecJsonBenchmarks : CodecBenchmarkBase
 
     [Benchmark]
     public object? DecodeDialect() => VarnoObject.FromJSONString(dialect);
+
+    private static int Visit(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject obj:
+                var entries = 0;
+                foreach (var (key, value) in obj)
+                    entries += key.Length + Visit(value);
+                return entries;
+            case JsonArray list:
+                var items = 0;
+                foreach (var item in list)
+                    items += Visit(item);
+                return items;
+            case JsonValue value when value.GetValueKind() == JsonValueKind.String:
+                return value.GetValue<string>().Length;
+            default:
+                return 1;
+        }
+    }
 
     private static object? Tree(JsonElement element)
     {
