@@ -70,8 +70,19 @@ internal sealed class AdsHost : IDisposable
     /// <summary>The tracking-permission gate's object wakes, which opens the gate.</summary>
     public void OpenTrackingGate() => new SceneObject(Loop, "ATT").AddComponent<ATTInitializer>();
 
+    /// <summary>Hands the application's pauses to the service, as the game's ad access point does.</summary>
+    public void ForwardPauses(IAdService service)
+    {
+        _pauseForward = service.OnAppPause;
+        Application.PauseChanged += _pauseForward;
+    }
+
+    private Action<bool>? _pauseForward;
+
     public void Dispose()
     {
+        if (_pauseForward != null)
+            Application.PauseChanged -= _pauseForward;
         Host.Dispose();
         ResetStatics();
     }

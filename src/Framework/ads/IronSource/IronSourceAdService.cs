@@ -89,13 +89,15 @@ public class IronSourceAdService : IAdService
         _ = WaitForTrackingGate(scheduler, config);
     }
 
-    // The gate is polled off the main thread; the consent request is made back on it.
+    // The gate is polled every 500 ms; the wait resumes on the main loop (where the flag is set), so under virtual
+    // time the poll falls on a fixed frame rather than whenever a pool thread gets to it. The consent request goes
+    // through the scheduler remembered at the start.
     private async Task WaitForTrackingGate(TaskScheduler scheduler, IronSourceAdServiceConfig config)
     {
         try
         {
             do
-                await Task.Delay(TimeSpan.FromMilliseconds(GatePollMilliseconds), _clock).ConfigureAwait(false);
+                await Task.Delay(TimeSpan.FromMilliseconds(GatePollMilliseconds), _clock);
             while (!ATTInitializer.Ready);
             ActionUtility.RunSynchronously(scheduler, () => RequestConsent(config));
         }

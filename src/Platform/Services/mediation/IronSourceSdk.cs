@@ -148,6 +148,9 @@ public sealed class IronSourceSdk
     /// <summary>What the mediation's server does when it places the user in a segment.</summary>
     public void ReportSegment(string name) => _timers.After(TimeSpan.Zero, () => SegmentReceived?.Invoke(name));
 
+    /// <summary>What the mediation's server does when it counts an impression of its own (any ad unit).</summary>
+    public void ReportImpression(ImpressionData data) => _timers.After(TimeSpan.Zero, () => ImpressionDataReady?.Invoke(data));
+
     // Interstitial
 
     public bool IsInterstitialReady() => InterstitialReady;
