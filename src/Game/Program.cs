@@ -34,7 +34,7 @@ public static class Program
                 Screenshot = options.Screenshot,
                 FontPath = settings.GetString("fontPath"),
                 ScreenshotFolder = Path.Combine(Application.PersistentDataPath, "screenshots"),
-                KeyHooks = [new KeyHook(Raylib_cs.KeyboardKey.F7, "remote config update", Corvane.Framework.FirebaseHelper.RaiseConfigUpdate)],
+                KeyHooks = [new KeyHook(Key.F7, "remote config update", Corvane.Framework.FirebaseHelper.RaiseConfigUpdate)],
             });
         }
         catch (InvalidOperationException ex)
