@@ -49,7 +49,7 @@ public sealed class AdCard : Behaviour
         var art = PlaceholderUi.Box(t, "Art", new Vector2(0, 80), new Vector2(700, 480), new Color(0.83f, 0.87f, 0.93f), raycast: false);
         var sun = PlaceholderUi.Box(art.Transform, "Sun", new Vector2(170, 110), new Vector2(150, 150), Gold, raycast: false);
         sun.GetComponent<Image>()!.Sprite = PrimitiveSprites.Circle;
-        PlaceholderUi.Box(art.Transform, "Hill", new Vector2(-80, -170), new Vector2(560, 140), new Color(0.35f, 0.62f, 0.42f), raycast: false);
+        PlaceholderUi.Box(art.Transform, "Hill", new Vector2(-60, -170), new Vector2(540, 140), new Color(0.35f, 0.62f, 0.42f), raycast: false);
         PlaceholderUi.Label(t, "Unit", new Vector2(0, -240), new Vector2(820, 70),
             "ad unit " + adUnit + (string.IsNullOrEmpty(placement) ? "" : "  ·  " + placement), 40, PlaceholderUi.Muted);
         var status = PlaceholderUi.Label(t, "Status", new Vector2(0, -350), new Vector2(820, 100), "", 60, PlaceholderUi.Ink);
@@ -91,7 +91,8 @@ public sealed class AdCard : Behaviour
             Watched = true;
             _onWatched(this);
         }
-        var seconds = (int)Math.Ceiling(Math.Max(0, left.TotalSeconds));
+        // Whole seconds left, rounded up; a hair over a whole second counts as that second.
+        var seconds = (int)Math.Ceiling(Math.Max(0, left.TotalSeconds - 0.001));
         if (Rewarded)
         {
             _status.Text = Watched ? "<color=#1E8C4E><b>Reward earned</b></color>" : $"Reward in {seconds} s";
