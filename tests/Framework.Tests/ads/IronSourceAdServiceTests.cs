@@ -283,4 +283,50 @@ public class IronSourceAdServiceTests
         Assert.Contains(ads.LogLines, l => l == "[AbstractInterstitialAd] OnAppPause: False");
         Assert.Contains(ads.LogLines, l => l == "[AbstractRewardedAd] Application unpaused");
     }
+
+    [Fact]
+    public void Fill_failures_of_the_mediation_enter_the_interstitials_back_off_and_failed_shows_end_in_a_failed_result()
+    {
+        using var ads = new AdsHost();
+        ads.OpenTrackingGate();
+        var sdk = ads.Mediation(new IronSourceKnobs { InterstitialLoadFailRate = 1, ShowFailRate = 1, LoadLatency = TimeSpan.FromMilliseconds(100) });
+        var service = Service(ads, sdk, ads.Consent(NoConsentNeeded));
+        var results = new List<bool>();
+        EventDispatcher.AddListener<RewardedAdResultEvent>(e => results.Add(e.Success));
+        var loads = new List<long>();
+        sdk.InterstitialAdLoadFailed += _ => loads.Add(ads.NowMs);
+        ads.Advance(300 + 500 + 15_000); // consent, the mediation's init, then the loads
+        // Each failure comes a load's time (100 ms) after its request: requests at 0, 2000, 6000, 14000 after the first.
+        Assert.Equal(4, loads.Count);
+        Assert.Equal([2100, 4100, 8100], loads.Zip(loads.Skip(1), (a, b) => b - a));
+
+        Assert.True(service.Rewarded.IsReady);
+        Assert.True(service.Rewarded.Show("tips", "Game", null));
+        ads.Advance(100);
+        Assert.Equal([false], results);
+        Assert.Equal(1f, ads.TimeScale);
+        Assert.Contains(ads.LogLines, l => l.StartsWith("[AbstractFullscreenAd][IronSourceRewardedAd] OnAdShowFailed: 520"));
+    }
+
+    [Fact]
+    public void Knobs_come_from_the_settings_files_and_a_broken_file_gives_the_defaults()
+    {
+        using var ads = new AdsHost();
+        var folder = Path.Combine(ads.Host.DataFolder, "sdk");
+        Directory.CreateDirectory(folder);
+        var mediation = Path.Combine(folder, IronSourceKnobs.FileName);
+        File.WriteAllText(mediation, "{\"countdownMs\": 8000, \"rewardTiming\": \"afterClose\", \"pauseEmulation\": false, \"bannerLoadFailRate\": 0.5}");
+        var knobs = IronSourceKnobs.Load(mediation);
+        Assert.Equal((TimeSpan.FromSeconds(8), RewardTiming.AfterClose, false, 0.5), (knobs.Countdown, knobs.RewardTiming, knobs.PauseEmulation, knobs.BannerLoadFailRate));
+        File.WriteAllText(mediation, "{\"countdownMs\": ");
+        Assert.Equal(TimeSpan.FromSeconds(5), IronSourceKnobs.Load(mediation).Countdown);
+
+        var consent = Path.Combine(folder, ConsentKnobs.FileName);
+        File.WriteAllText(consent, "{\"region\": \"other\", \"updateError\": {\"code\": 3, \"message\": \"down\"}}");
+        var consentKnobs = ConsentKnobs.Load(consent);
+        Assert.Equal((ConsentRegion.Other, new FormError(3, "down")), (consentKnobs.Region, consentKnobs.UpdateError));
+        File.WriteAllText(consent, "{\"region\": \"moon\"}");
+        Assert.Equal(ConsentRegion.Eea, ConsentKnobs.Load(consent).Region);
+        Assert.Equal(2, ads.Host.Log.Count(l => l.Kind == LogKind.Warning && l.Text.Contains("Ignoring")));
+    }
 }
