@@ -15,6 +15,7 @@ public class RewardedAdTests
     [InlineData("resume before open", "pause@0 resume@100 open@200", "700:false", 0)]
     [InlineData("resume before open, then the reward", "pause@0 resume@100 open@200 reward@400 close@600", "400:true", 1)]
     [InlineData("resume after open, then close", "open@0 pause@10 resume@900 close@1000", "1500:false", 0)]
+    [InlineData("an open after the resume ended the show", "open@0 pause@10 resume@100 open@200", "200:false", 0)]
     [InlineData("reward reported twice pays once", "open@0 reward@1000 reward@1100 close@1200 reward@1300", "1000:true", 1)]
     [InlineData("show failed", "showfailed@100", "100:false", 0)]
     public void Results_follow_the_order_of_the_vendors_reports(string name, string script, string expected, int rewardsCounted)
@@ -110,6 +111,27 @@ public class RewardedAdTests
         Assert.False(rewarded.Show("c", "Game", (s, _) => third.Add(s))); // the fake is not ready again
         Assert.Equal([false], third);
         Assert.Equal(1, notAvailable);
+    }
+
+    [Fact]
+    public void A_new_show_inside_the_previous_ones_wait_gives_the_previous_caller_its_result_and_not_the_new_one()
+    {
+        using var ads = new AdsHost();
+        var rewarded = new FakeRewarded();
+        var first = new List<(long, bool)>();
+        var second = new List<(long, bool)>();
+        rewarded.Show("a", "Game", (s, _) => first.Add((ads.NowMs, s)));
+        rewarded.OnAdOpened();
+        rewarded.OnAdClosed(); // no reward yet: the late-reward window runs until 500
+        ads.AdvanceTo(200);
+        rewarded.Ready = true;
+        Assert.True(rewarded.Show("b", "Game", (s, _) => second.Add((ads.NowMs, s))));
+        Assert.Equal([(200L, false)], first);
+        ads.AdvanceTo(1000);
+        Assert.Empty(second); // the second show has not ended
+        rewarded.OnAdOpened();
+        rewarded.OnAdRewarded();
+        Assert.Equal([(1000L, true)], second);
     }
 
     [Fact]
