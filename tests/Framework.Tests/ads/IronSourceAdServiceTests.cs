@@ -130,9 +130,11 @@ public class IronSourceAdServiceTests
         Assert.Equal(closeAfterMs > 5000, sdk.Card!.Watched);
         Assert.Contains(closeAfterMs > 5000 ? "Reward earned" : "Reward in", sdk.Card.StatusText);
 
+        ads.Host.Tap(PlaceholderUi.CentreOf(sdk.Card.SceneObject.Transform.Find("Panel/Art")!.SceneObject));
         ads.Host.Tap(PlaceholderUi.CentreOf(sdk.Card.CloseButton.SceneObject));
         ads.Advance(1000);
 
+        Assert.Contains(ads.LogLines, l => l == "[AbstractRewardedAd] OnAdClicked");
         Assert.Null(sdk.Card);
         Assert.Equal([(rewarded, "tips")], results);
         Assert.False(Application.IsPaused);

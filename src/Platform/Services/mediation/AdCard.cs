@@ -37,7 +37,7 @@ public sealed class AdCard : Behaviour
     public string StatusText => _status.Text;
 
     internal static AdCard Open(EngineLoop loop, SdkTimers clock, string adUnit, string? placement, bool rewarded, TimeSpan wait,
-        Action<AdCard> onWatched, Action<AdCard> onClose)
+        Action<AdCard> onWatched, Action<AdCard> onClose, Action onClick)
     {
         var root = PlaceholderUi.Overlay(loop, rewarded ? "RewardedAdvert" : "InterstitialAdvert", Backdrop);
         root.Transform.SetAsLastSibling();
@@ -46,7 +46,9 @@ public sealed class AdCard : Behaviour
         PlaceholderUi.Label(t, "Title", new Vector2(0, 520), new Vector2(820, 120), "<b>ADVERT</b> (placeholder)", 76, PlaceholderUi.Ink);
         PlaceholderUi.Label(t, "Kind", new Vector2(0, 410), new Vector2(820, 80),
             rewarded ? "Rewarded video" : "Interstitial", 52, PlaceholderUi.Accent);
-        var art = PlaceholderUi.Box(t, "Art", new Vector2(0, 80), new Vector2(700, 480), new Color(0.83f, 0.87f, 0.93f), raycast: false);
+        // The picture is the advert itself: a tap on it is a click.
+        var art = PlaceholderUi.Box(t, "Art", new Vector2(0, 80), new Vector2(700, 480), new Color(0.83f, 0.87f, 0.93f));
+        ((Button)art.AddComponent(new Button { _targetGraphic = art.GetComponent<Image>() })).OnClick.AddListener(onClick);
         var sun = PlaceholderUi.Box(art.Transform, "Sun", new Vector2(170, 110), new Vector2(150, 150), Gold, raycast: false);
         sun.GetComponent<Image>()!.Sprite = PrimitiveSprites.Circle;
         PlaceholderUi.Box(art.Transform, "Hill", new Vector2(-60, -170), new Vector2(540, 140), new Color(0.35f, 0.62f, 0.42f), raycast: false);

@@ -314,7 +314,8 @@ public sealed class IronSourceSdk
                 if (card.Rewarded && card.Watched && Knobs.RewardTiming == RewardTiming.AfterClose)
                     _timers.After(Knobs.RewardAfterClose, Reward);
                 EndFullscreen(closed);
-            });
+            },
+            onClick: ClickAdvert);
         if (Knobs.PauseEmulation)
             _loop.Device.RequestPause(true);
         _timers.After(TimeSpan.Zero, () =>
