@@ -331,4 +331,31 @@ public class IronSourceAdServiceTests
         Assert.Equal(ConsentRegion.Eea, ConsentKnobs.Load(consent).Region);
         Assert.Equal(2, ads.Host.Log.Count(l => l.Kind == LogKind.Warning && l.Text.Contains("Ignoring")));
     }
+
+    [Fact]
+    public void The_services_own_constructor_uses_the_shared_stand_ins_of_the_running_loop()
+    {
+        IronSourceSdk first;
+        using (var ads = new AdsHost())
+        {
+            ads.OpenTrackingGate();
+            File.WriteAllText(Path.Combine(Directory.CreateDirectory(Path.Combine(ads.Host.DataFolder, "sdk")).FullName, ConsentKnobs.FileName),
+                "{\"region\": \"other\"}");
+            var service = new IronSourceAdService("key", "", true, true, true, null);
+            ads.Advance(3000);
+            first = IronSourceSdk.Shared;
+            Assert.True(first.Initialized);
+            Assert.True(service.Rewarded.IsReady);
+            Assert.Contains("\"op\":\"init\"", File.ReadAllText(first.RecordPath));
+        }
+        // The first loop's SDK is still the shared one when a new loop starts in the same process.
+        IronSourceSdk.Reset(first);
+        using (var host = new HeadlessHost())
+        {
+            var next = IronSourceSdk.Shared;
+            Assert.NotSame(first, next);
+            Assert.Same(next, IronSourceSdk.Shared);
+        }
+        IronSourceSdk.Reset();
+    }
 }

@@ -30,8 +30,12 @@ public sealed class ConsentPlatform
         _decisionPath = Path.Combine(dataFolder, "sdk", DecisionFileName);
     }
 
-    /// <summary>The platform of the running application, made on first use with the knobs of the data folder's settings file.</summary>
-    public static ConsentPlatform Shared => s_shared ??= CreateDefault();
+    /// <summary>
+    /// The platform of the running application, made on first use with the knobs of the data folder's settings file
+    /// (and made again for a new loop in the same process, as tests start them).
+    /// </summary>
+    public static ConsentPlatform Shared =>
+        s_shared is { } platform && ReferenceEquals(platform._loop, EngineLoop.Current) ? platform : s_shared = CreateDefault();
 
     public static ConsentPlatform CreateDefault()
     {

@@ -41,8 +41,12 @@ public sealed class IronSourceSdk
         _random = new Random(seed);
     }
 
-    /// <summary>The SDK of the running application, made on first use with the knobs of the data folder's settings file.</summary>
-    public static IronSourceSdk Shared => s_shared ??= CreateDefault();
+    /// <summary>
+    /// The SDK of the running application, made on first use with the knobs of the data folder's settings file
+    /// (and made again for a new loop in the same process, as tests start them).
+    /// </summary>
+    public static IronSourceSdk Shared =>
+        s_shared is { } sdk && ReferenceEquals(sdk._loop, EngineLoop.Current) ? sdk : s_shared = CreateDefault();
 
     public static IronSourceSdk CreateDefault()
     {
