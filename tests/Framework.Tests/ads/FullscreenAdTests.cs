@@ -202,4 +202,41 @@ public class FullscreenAdTests
         Assert.Single(interstitial.LoadTimes);
         Assert.Equal(1, ads.Logged("[AbstractFullscreenAd][FakeInterstitial] OnAdShowFailed: expired"));
     }
+
+    [Fact]
+    public void A_resume_ends_an_interstitial_show_the_pause_interrupted_and_the_later_close_still_calls_back()
+    {
+        using var ads = new AdsHost();
+        var interstitial = new FakeInterstitial { Ready = true };
+        var answers = new List<bool>();
+        interstitial.Show("Game", answers.Add);
+        interstitial.OnAppPause(true);
+        Assert.Equal(0f, ads.TimeScale);
+        interstitial.OnAppPause(false);
+
+        Assert.False(interstitial.IsBeingShown);
+        Assert.Equal(1f, ads.TimeScale);
+        Assert.Equal(1, ads.Logged("[AbstractInterstitialAd] Being shown already. Returning"));
+        Assert.Empty(answers);
+        interstitial.OnAdClosed();
+        Assert.Equal([true], answers);
+    }
+
+    [Fact]
+    public void Restarting_the_interval_on_resume_happens_once()
+    {
+        using var ads = new AdsHost();
+        var interstitial = new FakeInterstitial { Ready = true, ShowIntervalSeconds = 45, TriggerOnAppUnpaused = false };
+        interstitial.ResetTimerOnAppUnpaused = true;
+        ads.AdvanceTo(100_000);
+        interstitial.OnAppPause(false); // the interval starts now, and the trigger was disarmed
+        ads.AdvanceTo(140_000);
+        Assert.False(interstitial.Show("Game", null));
+        Assert.Equal(1, ads.Logged("[AbstractInterstitialAd] Time passed: 40 / 45 seconds"));
+
+        interstitial.TriggerOnAppUnpaused = false;
+        interstitial.OnAppPause(false); // no second restart
+        ads.AdvanceTo(145_000);
+        Assert.True(interstitial.Show("Game", null));
+    }
 }
