@@ -210,11 +210,8 @@ public sealed class IronSourceSdk
             return;
         }
         RewardedAvailable = false;
-        OpenCard(AdUnits.RewardedVideo, rewarded: true, () => RewardedVideoAdOpened?.Invoke(), () =>
-        {
-            RewardedVideoAdClosed?.Invoke();
-            LoadRewarded();
-        });
+        OpenCard(AdUnits.RewardedVideo, rewarded: true, () => RewardedVideoAdOpened?.Invoke(), () => RewardedVideoAdClosed?.Invoke(),
+            dismissed: LoadRewarded);
     }
 
     /// <summary>What a tap on the advert itself does: the click is reported (no store page opens).</summary>
@@ -291,7 +288,8 @@ public sealed class IronSourceSdk
         });
     }
 
-    private void OpenCard(string unit, bool rewarded, Action opened, Action closed)
+    /// <param name="dismissed">What the SDK does for itself once the player closed the advert, reported or not.</param>
+    private void OpenCard(string unit, bool rewarded, Action opened, Action closed, Action? dismissed = null)
     {
         var rewardGiven = false;
         void Reward()
@@ -313,6 +311,7 @@ public sealed class IronSourceSdk
             {
                 Record("closePressed", ("unit", unit), ("watched", card.Watched));
                 Card = null;
+                dismissed?.Invoke();
                 if (Knobs.LoseEnd)
                     return;
                 if (card.Rewarded && card.Watched && Knobs.RewardTiming == RewardTiming.AfterClose)
