@@ -358,4 +358,30 @@ public class IronSourceAdServiceTests
         }
         IronSourceSdk.Reset();
     }
+
+    [Fact]
+    public void A_consent_platform_error_does_not_stop_the_start_and_each_show_asks_for_consent_again()
+    {
+        using var ads = new AdsHost();
+        ads.OpenTrackingGate();
+        var sdk = ads.Mediation(new IronSourceKnobs());
+        var consent = ads.Consent(new ConsentKnobs { UpdateError = new FormError(7, "no network") });
+        var service = Service(ads, sdk, consent);
+        ads.Advance(3000);
+
+        Assert.True(sdk.Initialized);
+        Assert.False(sdk.Consent);
+        Assert.True(service.Consent.ConsentStatusReady);
+        Assert.False(service.Consent.ConsentResolved);
+        Assert.True(service.Rewarded.IsReady);
+        Assert.False(service.Rewarded.Show(null, "Game", null));
+        Assert.Equal(2, consent.UpdateRequests);
+
+        consent.Knobs.UpdateError = null;
+        consent.Knobs.Region = ConsentRegion.Other;
+        Assert.False(service.Interstitial.Show("Game", null));
+        ads.Advance(300);
+        Assert.True(service.Consent.ConsentGranted);
+        Assert.True(service.Rewarded.Show(null, "Game", null));
+    }
 }
