@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tamsel.Engine;
 
 namespace Corvane.Framework;
@@ -17,7 +18,7 @@ public static class AdTimeScaleController
             return;
         _timeScale = loop.Timing.TimeScale;
         loop.Timing.TimeScale = 0;
-        Debug.Log(string.Format("[{0}] Zero - Saved time scale = {1}", nameof(AdTimeScaleController), _timeScale));
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, "[{0}] Zero - Saved time scale = {1}", nameof(AdTimeScaleController), _timeScale));
     }
 
     /// <summary>Sets the saved scale again; without one, a frozen game runs at 1. The saved value is kept.</summary>
@@ -29,7 +30,7 @@ public static class AdTimeScaleController
             loop.Timing.TimeScale = _timeScale;
         else if (loop.Timing.TimeScale == 0)
             loop.Timing.TimeScale = 1;
-        Debug.Log(string.Format("[{0}] Restored time scale = {1}", nameof(AdTimeScaleController), loop.Timing.TimeScale));
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, "[{0}] Restored time scale = {1}", nameof(AdTimeScaleController), loop.Timing.TimeScale));
     }
 
     /// <summary>Forgets the saved scale; the test host calls it between tests.</summary>
