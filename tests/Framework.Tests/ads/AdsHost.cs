@@ -3,24 +3,27 @@ using Corvane.Framework.Ads;
 using Tamsel.Engine;
 using Tamsel.Platform.Consent;
 using Tamsel.Platform.Mediation;
+using Tamsel.Testing;
 
 namespace Framework.Tests.Ads;
 
 /// <summary>
-/// One advert test's world: the headless engine loop on virtual time (the game's time scale and preferences
-/// live there), moved in exact 10 ms steps so delays are seen when they fall due, and every process-wide piece
-/// of the advert code reset on entry and on exit.
+/// One advert test's world: the shared test host over the headless engine loop on virtual time (the game's time
+/// scale and preferences live there, and it resets every process-wide piece on entry and on exit), moved in exact
+/// 10 ms steps with a frame after each, so delays are seen when they fall due and the stand-ins' timers run.
 /// </summary>
 internal sealed class AdsHost : IDisposable
 {
     private const int StepMs = 10;
 
+    private readonly TestHost _test;
     private readonly DateTimeOffset _start;
+    private Action<bool>? _pauseForward;
 
     public AdsHost()
     {
-        ResetStatics();
-        Host = new HeadlessHost();
+        _test = TestHost.WithEngine();
+        Host = _test.Engine;
         _start = Host.Clock.GetUtcNow();
     }
 
@@ -45,9 +48,6 @@ internal sealed class AdsHost : IDisposable
     }
 
     public void Advance(long ms) => AdvanceTo(NowMs + ms);
-
-    /// <summary>One frame with no time passing: what was posted to the main thread runs.</summary>
-    public void Frame() => Loop.Step();
 
     public IEnumerable<string> LogLines => Host.Log.Select(l => l.Text);
 
@@ -77,25 +77,11 @@ internal sealed class AdsHost : IDisposable
         Application.PauseChanged += _pauseForward;
     }
 
-    private Action<bool>? _pauseForward;
-
     public void Dispose()
     {
         if (_pauseForward != null)
             Application.PauseChanged -= _pauseForward;
-        Host.Dispose();
-        ResetStatics();
-    }
-
-    private static void ResetStatics()
-    {
-        EventDispatcher.Reset();
-        AdTimeScaleController.Reset();
-        ATTInitializer.Reset();
-        IronSourceSdk.Reset();
-        ConsentPlatform.Reset();
-        IronSourceAdQuality.Reset();
-        AppLovinSdk.Reset();
+        _test.Dispose();
     }
 }
 
