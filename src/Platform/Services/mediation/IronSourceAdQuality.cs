@@ -7,6 +7,7 @@ public interface IAdQualityInitCallback
     void AdQualitySdkInitFailed(AdQualityInitError error, string message);
 }
 
+/// <summary>Why the ad-quality module did not start.</summary>
 public enum AdQualityInitError { ExceptionOnInit, ConnectionFailed, IllegalAppKey }
 
 /// <summary>Stand-in of the mediation's ad-quality module: it answers its init callback a frame later.</summary>
