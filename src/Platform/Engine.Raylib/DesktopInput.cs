@@ -9,7 +9,8 @@ namespace Tamsel.Engine.Raylib;
 /// most 4; right click near it lifts it); Ctrl + left drag adds finger 1 mirrored about the press point once the
 /// cursor is 40 px away; holding 2 or 3 makes a left press that many fingers (the extras at +40 px on x and on y).
 /// Arrows and PgUp/PgDn turn the phone (gravity follows over 18 frames), S shakes, B blows into the microphone,
-/// C toggles the charger, − and + change the media volume, P or focus loss pauses.
+/// C toggles the charger, − and + change the media volume, P or focus loss pauses. While the game is paused the
+/// mouse and the game's keys reach nothing (P still resumes); while a desktop overlay is shown nothing does.
 /// </summary>
 internal sealed class DesktopInput
 {
@@ -25,15 +26,27 @@ internal sealed class DesktopInput
     public IEnumerable<(int Id, Vector2 Position)> VisibleFingers(DeviceState device)
         => device.Touches.Where(t => t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled)).Select(t => (t.FingerId, t.Position));
 
-    /// <summary>Reads the devices into the model; <paramref name="toLogical"/> maps window pixels to the logical screen.</summary>
-    public void Poll(DeviceState device, Func<Vector2, Vector2> toLogical, bool keyboardCaptured)
+    /// <summary>True from a press of P to the next one.</summary>
+    public bool PausedByKey => pausedByKey;
+
+    /// <summary>
+    /// Reads the devices into the model; <paramref name="toLogical"/> maps window pixels to the logical screen,
+    /// <paramref name="edges"/> holds what happened since the last frame, and <paramref name="overlayShown"/> says
+    /// that a desktop overlay takes the input.
+    /// </summary>
+    public void Poll(DeviceState device, Func<Vector2, Vector2> toLogical, InputEdges edges, bool overlayShown)
     {
         var mouse = toLogical(RL.GetMousePosition());
         PollFocus(device);
-        PollFingers(device, mouse);
-        PollKeys(device);
-        PollSensors(device, keyboardCaptured);
+        var held = overlayShown || pausedByKey || Application.IsPaused;
+        PollFingers(device, mouse, edges, held);
+        PollKeys(device, edges, held);
+        if (!overlayShown) PollPauseKey(device, edges);
+        PollSensors(device, edges, keyboardCaptured: held);
     }
+
+    /// <summary>Pressed since the last frame, however briefly.</summary>
+    private static bool Pressed(InputEdges edges, KeyboardKey key) => edges.Pressed(key) || RL.IsKeyPressed(key);
 
     private void PollFocus(DeviceState device)
     {
@@ -49,48 +62,55 @@ internal sealed class DesktopInput
         else if (!pausedByKey) device.RequestPause(false);
     }
 
-    private void PollFingers(DeviceState device, Vector2 mouse)
+    private void PollFingers(DeviceState device, Vector2 mouse, InputEdges edges, bool held)
     {
         fingers.Apply(device, new DesktopFingers.Frame(
             Cursor: mouse,
             LeftDown: RL.IsMouseButtonDown(MouseButton.Left),
-            RightPressed: RL.IsMouseButtonPressed(MouseButton.Right),
+            RightPressed: edges.RightPressed,
             Ctrl: RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl),
             Hold2: RL.IsKeyDown(KeyboardKey.Two),
             Hold3: RL.IsKeyDown(KeyboardKey.Three),
-            Focused: focused));
+            Focused: focused,
+            LeftPressed: edges.LeftPressed,
+            LeftReleased: edges.LeftReleased,
+            Held: held));
     }
 
-    private static void PollKeys(DeviceState device)
+    private static void PollKeys(DeviceState device, InputEdges edges, bool held)
     {
-        foreach (var (raylibKey, key) in keyMap) device.SetKey(key, RL.IsKeyDown(raylibKey));
-        var typed = new System.Text.StringBuilder();
-        for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
-            if (c >= 32) typed.Append(char.ConvertFromUtf32(c));
-        if (typed.Length > 0) device.TypeText(typed.ToString());
+        foreach (var (raylibKey, key) in keyMap)
+        {
+            var down = !held && RL.IsKeyDown(raylibKey);
+            device.SetKey(key, down);
+            if (!held && !down && edges.Pressed(raylibKey)) device.TapKey(key);
+        }
+        if (!held && edges.Typed.Length > 0) device.TypeText(edges.Typed);
     }
 
-    private void PollSensors(DeviceState device, bool keyboardCaptured)
+    private void PollPauseKey(DeviceState device, InputEdges edges)
+    {
+        if (!Pressed(edges, KeyboardKey.P)) return;
+        pausedByKey = !pausedByKey;
+        device.RequestPause(pausedByKey);
+    }
+
+    private void PollSensors(DeviceState device, InputEdges edges, bool keyboardCaptured)
     {
         if (!keyboardCaptured)
         {
-            var turn = RL.IsKeyPressed(KeyboardKey.Up) ? DeviceOrientation.Portrait
-                : RL.IsKeyPressed(KeyboardKey.Down) ? DeviceOrientation.PortraitUpsideDown
-                : RL.IsKeyPressed(KeyboardKey.Left) ? DeviceOrientation.LandscapeLeft
-                : RL.IsKeyPressed(KeyboardKey.Right) ? DeviceOrientation.LandscapeRight
-                : RL.IsKeyPressed(KeyboardKey.PageUp) ? DeviceOrientation.FaceUp
-                : RL.IsKeyPressed(KeyboardKey.PageDown) ? DeviceOrientation.FaceDown
+            var turn = Pressed(edges, KeyboardKey.Up) ? DeviceOrientation.Portrait
+                : Pressed(edges, KeyboardKey.Down) ? DeviceOrientation.PortraitUpsideDown
+                : Pressed(edges, KeyboardKey.Left) ? DeviceOrientation.LandscapeLeft
+                : Pressed(edges, KeyboardKey.Right) ? DeviceOrientation.LandscapeRight
+                : Pressed(edges, KeyboardKey.PageUp) ? DeviceOrientation.FaceUp
+                : Pressed(edges, KeyboardKey.PageDown) ? DeviceOrientation.FaceDown
                 : DeviceOrientation.Unknown;
             sensors.Turn(device, turn);
-            if (RL.IsKeyPressed(KeyboardKey.C))
+            if (Pressed(edges, KeyboardKey.C))
                 device.Battery = device.Battery == BatteryStatus.Charging ? BatteryStatus.Discharging : BatteryStatus.Charging;
-            if (RL.IsKeyPressed(KeyboardKey.Minus) || RL.IsKeyPressed(KeyboardKey.KpSubtract)) device.Volume -= 0.1f;
-            if (RL.IsKeyPressed(KeyboardKey.Equal) || RL.IsKeyPressed(KeyboardKey.KpAdd)) device.Volume += 0.1f;
-            if (RL.IsKeyPressed(KeyboardKey.P))
-            {
-                pausedByKey = !pausedByKey;
-                device.RequestPause(pausedByKey);
-            }
+            if (Pressed(edges, KeyboardKey.Minus) || Pressed(edges, KeyboardKey.KpSubtract)) device.Volume -= 0.1f;
+            if (Pressed(edges, KeyboardKey.Equal) || Pressed(edges, KeyboardKey.KpAdd)) device.Volume += 0.1f;
         }
 
         sensors.Step(device, shaking: !keyboardCaptured && RL.IsKeyDown(KeyboardKey.S), blowing: !keyboardCaptured && RL.IsKeyDown(KeyboardKey.B));
