@@ -66,6 +66,11 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
         // the window opens. It opens in a private scratch folder, emptied after each F12 and removed at the end, so
         // F12 leaves one picture, ours, in the data folder and nothing in the folder the game was started from.
         var workingDirectory = Environment.CurrentDirectory;
+        try { Directory.CreateDirectory(options.ScreenshotFolder); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Screenshots folder \"{options.ScreenshotFolder}\" is not usable: {ex.Message}");
+        }
         try
         {
             Directory.CreateDirectory(nativeCaptureFolder);
