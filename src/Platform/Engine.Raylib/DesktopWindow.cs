@@ -160,6 +160,10 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
 
     void IFrameDriver.Render(EngineLoop l, DrawList list)
     {
+        // One more look at the events between the frame's update and its drawing, the longest stretches of a
+        // busy frame: a short click split from its release here is a click the next frame sees.
+        RL.PollInputEvents();
+        edges.Sample();
         EnsureTarget();
         renderer.Prepare(list);
         RL.BeginTextureMode(target);
@@ -317,6 +321,7 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
         }
         renderer.Dispose();
         fonts.Dispose();
+        edges.Dispose();
         if (target.Id != 0) RL.UnloadRenderTexture(target);
         RL.CloseWindow();
         try { Directory.Delete(nativeCaptureFolder, recursive: true); }

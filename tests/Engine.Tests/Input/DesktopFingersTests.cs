@@ -74,8 +74,8 @@ public sealed class DesktopFingersTests : IDisposable
 
     [Theory]
     // edges since the last frame, button now -> touches this frame and the next
-    [InlineData(false, true, false, false, "0:Began", "0:Ended")]     // down and up between two frames: a tap
-    [InlineData(false, true, true, false, "0:Began", "0:Ended")]
+    [InlineData(false, true, true, false, "0:Began", "0:Ended")]      // down and up between two frames: a tap
+    [InlineData(false, true, false, false, "", "")]                  // a press the button state shows next frame
     [InlineData(false, false, false, false, "", "")]
     [InlineData(true, true, true, true, "0:Ended", "0:Began")]       // up and down again: two touches
     [InlineData(true, false, false, true, "0:Stationary", "0:Stationary")]

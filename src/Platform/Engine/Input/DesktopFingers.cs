@@ -51,7 +51,7 @@ public sealed class DesktopFingers
         else if (f.LeftDown && !mouseDown) Press(device, f);
         else if (f.LeftDown) Hold(device, f);
         else if (mouseDown) Lift(device);
-        else if (f.LeftPressed)
+        else if (f.LeftPressed && f.LeftReleased)
         {
             // Down and up between two frames: a click shorter than a frame is still a tap.
             Press(device, f);
