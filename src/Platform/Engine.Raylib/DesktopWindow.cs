@@ -106,6 +106,13 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
         loop.Driver = this;
     }
 
+    /// <summary>Whether the F1 table is shown (and holds the input); F1 switches it, scripts may set it.</summary>
+    public bool HelpShown
+    {
+        get => showHelp;
+        set => showHelp = value;
+    }
+
     /// <summary>Texture uploads so far (a changed texture goes up once per frame).</summary>
     public int TextureUploads => renderer.UploadCount;
 

@@ -16,6 +16,11 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute() => Skip = new WindowFactAttribute().Skip;
+}
+
 public sealed class WindowDrawingTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "tamsel-window-" + Guid.NewGuid().ToString("N"));
