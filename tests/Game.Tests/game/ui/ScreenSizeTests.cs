@@ -38,6 +38,27 @@ public sealed class ScreenSizeTests
     }
 
     [Theory]
+    [MemberData(nameof(Sizes))]
+    public void TestAPopupIsWholeOnTheScreenAndScaledLikeTheViews(int width, int height)
+    {
+        using var p = LevelPlay.Of("tap_big_button");
+        var screen = new Vector2(width, height);
+        p.Host.Loop.ScreenSize = screen;
+        var popups = UserInterface.Of(p.Host.Loop).Popups;
+        popups.Sources.Add(new BundlePopupSource(Bundle.LoadFromFolder(Path.Combine(ContentPaths.Root, "ui", "popups"))!));
+
+        var popup = popups.Show("PopupDemo")!;
+        p.StepSeconds(0.5);
+
+        Assert.Equal(PopupState.Shown, popup.State);
+        var panel = WorldRects.Of(popup.SceneObject.Transform.Find("Panel")!);
+        var s = MathF.Min(width / 1080f, height / 1920f);
+        Assert.Equal(800 * s, panel.Width, 0.5f);
+        Assert.True(panel.XMin >= 0 && panel.XMax <= width && panel.YMin >= 0 && panel.YMax <= height, $"the popup's panel is cut at {width}x{height}");
+        Assert.Empty(p.Host.Errors);
+    }
+
+    [Theory]
     [InlineData(720, 1280)]
     [InlineData(1440, 2560)]
     public void TestAScreenOfTheReferenceShapeShowsTheSameLayoutScaled(int width, int height)
