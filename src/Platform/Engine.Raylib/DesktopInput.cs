@@ -19,8 +19,11 @@ internal sealed class DesktopInput
 
     private readonly SensorSimulator sensors = new();
     private readonly DesktopFingers fingers = new();
+    private readonly DesktopEvents events;
     private bool focused = true;
     private bool pausedByKey;
+
+    public DesktopInput(DesktopEvents events) => this.events = events;
 
     /// <summary>Fingers to draw as circles on top of the game: id and logical position.</summary>
     public IEnumerable<(int Id, Vector2 Position)> VisibleFingers(DeviceState device)
@@ -30,27 +33,23 @@ internal sealed class DesktopInput
     public bool PausedByKey => pausedByKey;
 
     /// <summary>
-    /// Reads the devices into the model; <paramref name="toLogical"/> maps window pixels to the logical screen,
-    /// <paramref name="edges"/> holds what happened since the last frame, and <paramref name="overlayShown"/> says
-    /// that a desktop overlay takes the input.
+    /// Reads the devices into the model; <paramref name="toLogical"/> maps window pixels to the logical screen and
+    /// <paramref name="overlayShown"/> says that a desktop overlay takes the input.
     /// </summary>
-    public void Poll(DeviceState device, Func<Vector2, Vector2> toLogical, InputEdges edges, bool overlayShown)
+    public void Poll(DeviceState device, Func<Vector2, Vector2> toLogical, bool overlayShown)
     {
-        var mouse = toLogical(RL.GetMousePosition());
+        var mouse = toLogical(events.MousePosition);
         PollFocus(device);
         var held = overlayShown || pausedByKey || Application.IsPaused;
-        PollFingers(device, mouse, edges, held);
-        PollKeys(device, edges, held);
-        if (!overlayShown) PollPauseKey(device, edges);
-        PollSensors(device, edges, keyboardCaptured: held);
+        PollFingers(device, mouse, held);
+        PollKeys(device, held);
+        if (!overlayShown) PollPauseKey(device);
+        PollSensors(device, keyboardCaptured: held);
     }
-
-    /// <summary>Pressed since the last frame, however briefly.</summary>
-    private static bool Pressed(InputEdges edges, KeyboardKey key) => edges.Pressed(key) || RL.IsKeyPressed(key);
 
     private void PollFocus(DeviceState device)
     {
-        var nowFocused = RL.IsWindowFocused() && !RL.IsWindowMinimized();
+        var nowFocused = events.Focused;
         if (nowFocused == focused) return;
         focused = nowFocused;
         if (!focused)
@@ -62,58 +61,60 @@ internal sealed class DesktopInput
         else if (!pausedByKey) device.RequestPause(false);
     }
 
-    private void PollFingers(DeviceState device, Vector2 mouse, InputEdges edges, bool held)
+    private void PollFingers(DeviceState device, Vector2 mouse, bool held)
     {
         fingers.Apply(device, new DesktopFingers.Frame(
             Cursor: mouse,
-            LeftDown: RL.IsMouseButtonDown(MouseButton.Left),
-            RightPressed: edges.RightPressed,
-            Ctrl: RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl),
-            Hold2: RL.IsKeyDown(KeyboardKey.Two),
-            Hold3: RL.IsKeyDown(KeyboardKey.Three),
+            LeftDown: events.LeftButtonDown,
+            RightPressed: events.RightButtonPressed,
+            Ctrl: events.IsKeyDown(Key.LeftControl) || events.IsKeyDown(Key.RightControl),
+            Hold2: events.IsKeyDown(Key.Digit2),
+            Hold3: events.IsKeyDown(Key.Digit3),
             Focused: focused,
-            LeftPressed: edges.LeftPressed,
-            LeftReleased: edges.LeftReleased,
+            LeftPressed: events.LeftButtonPressed,
+            LeftReleased: events.LeftButtonReleased,
             Held: held));
     }
 
-    private static void PollKeys(DeviceState device, InputEdges edges, bool held)
+    private void PollKeys(DeviceState device, bool held)
     {
-        foreach (var (raylibKey, key) in keyMap)
+        foreach (var (_, key) in keyMap)
         {
-            var down = !held && RL.IsKeyDown(raylibKey);
+            var down = !held && events.IsKeyDown(key);
             device.SetKey(key, down);
-            if (!held && !down && edges.Pressed(raylibKey)) device.TapKey(key);
+            // Pressed and released again since the last frame: still a key press.
+            if (!held && !down && events.IsKeyPressed(key)) device.TapKey(key);
         }
-        if (!held && edges.Typed.Length > 0) device.TypeText(edges.Typed);
+        var typed = events.TypedText();
+        if (!held && typed.Length > 0) device.TypeText(typed);
     }
 
-    private void PollPauseKey(DeviceState device, InputEdges edges)
+    private void PollPauseKey(DeviceState device)
     {
-        if (!Pressed(edges, KeyboardKey.P)) return;
+        if (!events.IsKeyPressed(Key.P)) return;
         pausedByKey = !pausedByKey;
         device.RequestPause(pausedByKey);
     }
 
-    private void PollSensors(DeviceState device, InputEdges edges, bool keyboardCaptured)
+    private void PollSensors(DeviceState device, bool keyboardCaptured)
     {
         if (!keyboardCaptured)
         {
-            var turn = Pressed(edges, KeyboardKey.Up) ? DeviceOrientation.Portrait
-                : Pressed(edges, KeyboardKey.Down) ? DeviceOrientation.PortraitUpsideDown
-                : Pressed(edges, KeyboardKey.Left) ? DeviceOrientation.LandscapeLeft
-                : Pressed(edges, KeyboardKey.Right) ? DeviceOrientation.LandscapeRight
-                : Pressed(edges, KeyboardKey.PageUp) ? DeviceOrientation.FaceUp
-                : Pressed(edges, KeyboardKey.PageDown) ? DeviceOrientation.FaceDown
+            var turn = events.IsKeyPressed(Key.Up) ? DeviceOrientation.Portrait
+                : events.IsKeyPressed(Key.Down) ? DeviceOrientation.PortraitUpsideDown
+                : events.IsKeyPressed(Key.Left) ? DeviceOrientation.LandscapeLeft
+                : events.IsKeyPressed(Key.Right) ? DeviceOrientation.LandscapeRight
+                : events.IsKeyPressed(Key.PageUp) ? DeviceOrientation.FaceUp
+                : events.IsKeyPressed(Key.PageDown) ? DeviceOrientation.FaceDown
                 : DeviceOrientation.Unknown;
             sensors.Turn(device, turn);
-            if (Pressed(edges, KeyboardKey.C))
+            if (events.IsKeyPressed(Key.C))
                 device.Battery = device.Battery == BatteryStatus.Charging ? BatteryStatus.Discharging : BatteryStatus.Charging;
-            if (Pressed(edges, KeyboardKey.Minus) || Pressed(edges, KeyboardKey.KpSubtract)) device.Volume -= 0.1f;
-            if (Pressed(edges, KeyboardKey.Equal) || Pressed(edges, KeyboardKey.KpAdd)) device.Volume += 0.1f;
+            if (events.IsKeyPressed(Key.Minus) || events.IsKeyPressed(Key.KeypadMinus)) device.Volume -= 0.1f;
+            if (events.IsKeyPressed(Key.Equal) || events.IsKeyPressed(Key.KeypadPlus)) device.Volume += 0.1f;
         }
 
-        sensors.Step(device, shaking: !keyboardCaptured && RL.IsKeyDown(KeyboardKey.S), blowing: !keyboardCaptured && RL.IsKeyDown(KeyboardKey.B));
+        sensors.Step(device, shaking: !keyboardCaptured && events.IsKeyDown(Key.S), blowing: !keyboardCaptured && events.IsKeyDown(Key.B));
     }
 
     /// <summary>The window library's key for an engine key; <see cref="Key.None"/> has none.</summary>

@@ -28,6 +28,9 @@ public sealed record WindowOptions
 
     /// <summary>Developer keys the game adds; each is listed in the F1 table.</summary>
     public IReadOnlyList<KeyHook> KeyHooks { get; init; } = [];
+
+    /// <summary>Where mouse and keys come from: the devices, or a script playing them (developer tools).</summary>
+    public DesktopEvents Events { get; init; } = DesktopEvents.Real;
 }
 
 /// <summary>
@@ -39,8 +42,7 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
 {
     private readonly EngineLoop loop;
     private readonly WindowOptions options;
-    private readonly DesktopInput input = new();
-    private readonly InputEdges edges = new();
+    private readonly DesktopInput input;
     private readonly Stopwatch pacer = Stopwatch.StartNew();
     private double nextFrameAt;
     private readonly string nativeCaptureFolder = Path.Combine(Path.GetTempPath(), $"tamsel-native-{Environment.ProcessId}");
@@ -61,6 +63,7 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
     {
         this.loop = loop;
         this.options = options;
+        input = new DesktopInput(options.Events);
         helpRows = HelpOverlay.RowsWith(options.KeyHooks);
         // The native library saves its own capture of the window on F12 into the working directory it finds when
         // the window opens. It opens in a private scratch folder, emptied after each F12 and removed at the end, so
@@ -135,6 +138,9 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
 
     public double AverageFps => stopwatch.Elapsed.TotalSeconds > 0 ? FramesRun / stopwatch.Elapsed.TotalSeconds : 0;
 
+    /// <summary>The person at the desk closed the window.</summary>
+    public bool CloseRequested => RL.WindowShouldClose();
+
     /// <summary>Runs until the window closes, the game quits or the frame budget is spent.</summary>
     public void Run()
     {
@@ -155,14 +161,15 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
 
     void IFrameDriver.PollInput(EngineLoop l)
     {
-        if (FramesRun == 0) edges.Sample();
-        bool Pressed(KeyboardKey k) => edges.Pressed(k) || RL.IsKeyPressed(k);
-        if (Pressed(KeyboardKey.F1)) showHelp = !showHelp;
-        if (!showHelp) KeyHook.RunPressed(options.KeyHooks, key => DesktopInput.ToRaylib(key) is { } k && Pressed(k));
-        if (Pressed(KeyboardKey.F12))
+        var events = options.Events;
+        if (FramesRun == 0) events.Sample();
+        events.BeginFrame();
+        if (events.IsKeyPressed(Key.F1)) showHelp = !showHelp;
+        if (!showHelp) KeyHook.RunPressed(options.KeyHooks, events.IsKeyPressed);
+        if (events.IsKeyPressed(Key.F12))
             pendingShot = Path.Combine(options.ScreenshotFolder, $"tamsel-{loop.TimeProvider.GetLocalNow():yyyyMMdd-HHmmss-fff}.png");
-        input.Poll(l.Device, ToLogical, edges, overlayShown: showHelp);
-        edges.Clear();
+        input.Poll(l.Device, ToLogical, overlayShown: showHelp);
+        events.EndFrame();
     }
 
     void IFrameDriver.Render(EngineLoop l, DrawList list)
@@ -170,7 +177,7 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
         // One more look at the events between the frame's update and its drawing, the longest stretches of a
         // busy frame: a short click split from its release here is a click the next frame sees.
         RL.PollInputEvents();
-        edges.Sample();
+        options.Events.Sample();
         EnsureTarget();
         renderer.Prepare(list);
         RL.BeginTextureMode(target);
@@ -262,7 +269,7 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
     /// </summary>
     private void WaitForNextFrame()
     {
-        edges.Sample();
+        options.Events.Sample();
         if (Directory.Exists(nativeCaptureFolder))
             foreach (var file in Directory.EnumerateFiles(nativeCaptureFolder, "screenshot*.png"))
                 try { File.Delete(file); } catch (IOException) { }
@@ -275,9 +282,12 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
         {
             RL.WaitTime(Math.Min(0.002, nextFrameAt - now));
             RL.PollInputEvents();
-            edges.Sample();
+            options.Events.Sample();
         }
     }
+
+    /// <summary>Logical screen coordinates (y up) to window pixels, where a scripted cursor must go to reach them.</summary>
+    public Vector2 ToWindow(Vector2 logical) => new Vector2(logical.X, targetSize.Y - logical.Y) * scale + offset;
 
     /// <summary>Window pixels to logical screen coordinates (y up).</summary>
     private Vector2 ToLogical(Vector2 window)
@@ -328,7 +338,6 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
         }
         renderer.Dispose();
         fonts.Dispose();
-        edges.Dispose();
         if (target.Id != 0) RL.UnloadRenderTexture(target);
         RL.CloseWindow();
         try { Directory.Delete(nativeCaptureFolder, recursive: true); }

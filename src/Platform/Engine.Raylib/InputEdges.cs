@@ -8,7 +8,7 @@ namespace Tamsel.Engine.Raylib;
 /// events. The window library keeps only the state at each poll, so a click or key press that starts and ends
 /// between two polls would be lost; the window polls several times a frame and this keeps every edge it saw.
 /// </summary>
-internal sealed class InputEdges : IDisposable
+internal sealed class InputEdges
 {
     private readonly HashSet<KeyboardKey> keysPressed = new();
     private readonly RawButtons? raw = RawButtons.Open();
@@ -41,8 +41,6 @@ internal sealed class InputEdges : IDisposable
         for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
             if (c >= 32) typed.Append(char.ConvertFromUtf32(c));
     }
-
-    public void Dispose() => raw?.Dispose();
 
     /// <summary>Forgets everything once the frame has read it.</summary>
     public void Clear()
