@@ -103,16 +103,19 @@ public class IronSourceAdServiceTests
     }
 
     [Theory]
-    [InlineData("watched to the end", RewardTiming.BeforeClose, 6000, true)]
-    [InlineData("reward after the close", RewardTiming.AfterClose, 6000, true)]
-    [InlineData("closed early", RewardTiming.BeforeClose, 2000, false)]
-    [InlineData("vendor loses the reward", RewardTiming.Never, 6000, false)]
+    [InlineData("watched to the end", RewardTiming.BeforeClose, 6000, true, false)]
+    [InlineData("watched to the end, the phone pausing the app", RewardTiming.BeforeClose, 6000, true, true)]
+    [InlineData("reward after the close", RewardTiming.AfterClose, 6000, true, false)]
+    [InlineData("reward after the close, the phone pausing the app", RewardTiming.AfterClose, 6000, true, true)]
+    [InlineData("closed early", RewardTiming.BeforeClose, 2000, false, false)]
+    [InlineData("closed early, the phone pausing the app", RewardTiming.BeforeClose, 2000, false, true)]
+    [InlineData("vendor loses the reward", RewardTiming.Never, 6000, false, false)]
     public void A_rewarded_advert_pays_only_when_watched_to_the_end_and_freezes_the_game_while_it_shows(
-        string name, RewardTiming timing, int closeAfterMs, bool rewarded)
+        string name, RewardTiming timing, int closeAfterMs, bool rewarded, bool pauseEmulation)
     {
         using var ads = new AdsHost();
         ads.OpenTrackingGate();
-        var sdk = ads.Mediation(new IronSourceKnobs { RewardTiming = timing });
+        var sdk = ads.Mediation(new IronSourceKnobs { RewardTiming = timing, PauseEmulation = pauseEmulation });
         var service = Service(ads, sdk, ads.Consent(NoConsentNeeded));
         ads.ForwardPauses(service);
         var results = new List<(bool, string?)>();
@@ -123,7 +126,7 @@ public class IronSourceAdServiceTests
         ads.Advance(50);
         Assert.NotNull(sdk.Card);
         Assert.Equal(0f, ads.TimeScale);
-        Assert.True(Application.IsPaused);
+        Assert.Equal(pauseEmulation, Application.IsPaused);
         var frozen = ads.GameTime;
         ads.Advance(closeAfterMs);
         Assert.Equal(frozen, ads.GameTime);

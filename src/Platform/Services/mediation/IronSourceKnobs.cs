@@ -52,8 +52,12 @@ public sealed class IronSourceKnobs
     /// <summary>With <see cref="RewardTiming.AfterClose"/>: how long after the close the reward is reported.</summary>
     public TimeSpan RewardAfterClose { get; set; } = TimeSpan.FromMilliseconds(200);
 
-    /// <summary>A phone pauses the application while a fullscreen advert covers it; the stand-in does the same.</summary>
-    public bool PauseEmulation { get; set; } = true;
+    /// <summary>
+    /// Pause the application while a fullscreen advert covers it, as a phone does. Off by default: on the desktop
+    /// nothing pauses the game for an advert, and the window holds all input while the application is paused,
+    /// which would leave the advert's own close button untouchable.
+    /// </summary>
+    public bool PauseEmulation { get; set; }
 
     /// <summary>The resume reaches the game before "closed" (as on most phones); off: "closed", then the resume.</summary>
     public bool ResumeBeforeClosed { get; set; } = true;
