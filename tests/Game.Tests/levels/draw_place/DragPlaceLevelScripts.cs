@@ -166,7 +166,7 @@ public sealed class DragPlaceLevelScripts : ILevelScripts
             .Step("cream before the strawberry", p => Carry(p, "Cream", "Cake"))
             .Check("wrong sign, reset", p => p.WrongSignShown && p.Resets == 2)
             .Step("let the reset's frame pass", p => p.Step())
-            .Check("back to the first gap, every layer home", p => p.Find("Slot0").ActiveSelf && Near(p, "Sponge", At(250, -470)) && Near(p, "Cream", At(-300, -560))),
+            .Check("back to the first gap, every layer home", p => p.Find("Slot0").ActiveSelf && Near(p, "Sponge", At(0, -640)) && Near(p, "Cream", At(0, -470))),
 
         // ------------------------------------------------------------ shoe pairs
         Open("drag_shoes_pairs", "drag_shoes_pairs wins with every pair together")
