@@ -324,7 +324,10 @@ public sealed class DragToolkitTests : IDisposable
         Assert.Equal(combines ? new Vector2(540, 1300) : to, Xy(part.Transform));
         Assert.Equal(!combines, part.Enabled);
 
-        combinable.ResetLevel();
+        // The level base's reset: the draggable comes before the combinable on the part's object, yet the part is
+        // re-parented first and only then sent to its home rectangle.
+        var level = area.SceneObject.AddComponent<GameLevel>();
+        level.ResetItemsAndMechanics();
         Assert.False(combinable.IsDone);
         Assert.True(part.Enabled);
         Assert.Equal(area, part.Transform.Parent);
