@@ -67,8 +67,8 @@ public sealed class DragPlaceLevelScripts : ILevelScripts
             .Until("win view", Won, frames: 150),
 
         Open("drag_clouds_sun", "drag_clouds_sun is blocked by a cloud touching the sun")
-            // The sun spans x 390..690 on screen; the 360 wide cloud centred at 210 ends exactly at 390.
-            .Step("the front cloud with its edge on the sun's", p => Carry(p, "Cloud3", new Vector2(210, 1300)))
+            // The sun spans x 395..685 on screen; the 360 wide cloud centred at 215 ends exactly at 395.
+            .Step("the front cloud with its edge on the sun's", p => Carry(p, "Cloud3", new Vector2(215, 1300)))
             .Step("the middle cloud away", p => Carry(p, "Cloud2", At(260, 40)))
             .Step("the back cloud away", p => Carry(p, "Cloud1", At(-370, 640)))
             .Check("the touching cloud blocks", p => !p.CorrectSignShown && !p.Won)
