@@ -100,15 +100,15 @@ public sealed class DragPlaceLevelScripts : ILevelScripts
         // ------------------------------------------------------------ tools on the pegboard
         Open("drag_sort_slots", "drag_sort_slots wins with every tool on its outline")
             .Step("hammer", p => Carry(p, "Hammer", "HammerOutline"))
-            .Step("screwdriver", p => Carry(p, "Screwdriver", "ScrewdriverOutline"))
+            .Step("saw", p => Carry(p, "Saw", "SawOutline"))
             .Step("wrench", p => Carry(p, "Wrench", "WrenchOutline"))
             .Until("win view", Won, frames: 150),
 
         Open("drag_sort_slots", "drag_sort_slots is not won with a tool on another outline")
             .Step("hammer on the wrench's outline", p => Carry(p, "Hammer", "WrenchOutline"))
-            .Step("screwdriver", p => Carry(p, "Screwdriver", "ScrewdriverOutline"))
+            .Step("saw", p => Carry(p, "Saw", "SawOutline"))
             .Step("wrench onto its own, taken outline", p => Carry(p, "Wrench", "WrenchOutline"))
-            .Check("the wrench was refused and went home", p => Near(p, "Wrench", At(0, -540)) && Near(p, "Hammer", Pivot(p, "WrenchOutline")))
+            .Check("the wrench was refused and went home", p => Near(p, "Wrench", At(60, -520)) && Near(p, "Hammer", Pivot(p, "WrenchOutline")))
             .Check("no win, no fail", p => !p.CorrectSignShown && !p.WrongSignShown)
             .Step("hammer to its own outline", p => Carry(p, "Hammer", "HammerOutline"))
             .Step("wrench now", p => Carry(p, "Wrench", "WrenchOutline"))
