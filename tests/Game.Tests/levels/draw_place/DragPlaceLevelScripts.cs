@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tamsel.Engine;
 using Tamsel.GameTests.Harness;
 
@@ -45,12 +46,26 @@ public sealed class DragPlaceLevelScripts : ILevelScripts
         return new Vector2(position.X, position.Y);
     }
 
-    // The level of a playthrough can be the session's last, which ends in the final window instead of the win view.
-    private static bool Won(LevelPlay p) => p.Count(GameScreen.LevelWinMessage) + p.Count(GameScreen.FinalPopupMessage) > 0;
+    // Wins of this script's level only: a whole-list playthrough has reported the earlier levels' wins already.
+    private static bool Won(LevelPlay p) => LevelScript.WinsSinceStart(p) > 0;
 
     // The props send themselves home one frame after they start; a drag begun in that frame would be cut off.
-    private static LevelScript Open(string bundle, string title)
-        => LevelScript.Open(bundle, title).Step("props settled", p => p.Step(2));
+    private static LevelScript Win(string bundle, string title) => Settled(LevelScript.Win(bundle, title));
+
+    private static LevelScript Fail(string bundle, string title) => Settled(LevelScript.Fail(bundle, title));
+
+    private static LevelScript Open(string bundle, string title) => Settled(LevelScript.Open(bundle, title));
+
+    private static LevelScript Settled(LevelScript script) => script.Step("props settled", p =>
+    {
+        p.Step(2);
+        resetsAtStart.AddOrUpdate(p, new StrongBox<int>(p.Resets));
+    });
+
+    private static readonly ConditionalWeakTable<LevelPlay, StrongBox<int>> resetsAtStart = new();
+
+    /// <summary>Level resets since the script's level settled (its own start-up reset is behind it).</summary>
+    private static int ResetsSinceStart(LevelPlay p) => p.Resets - (resetsAtStart.TryGetValue(p, out var at) ? at.Value : 0);
 
     private static int SlotIndex(LevelPlay p) => ((GameLevelProperItems)p.Level!).mSlotIndex;
 
@@ -59,10 +74,10 @@ public sealed class DragPlaceLevelScripts : ILevelScripts
     public IEnumerable<LevelScript> Scripts =>
     [
         // ------------------------------------------------------------ clouds off the sun
-        Open("drag_clouds_sun", "drag_clouds_sun wins with every cloud off the sun")
+        Win("drag_clouds_sun", "drag_clouds_sun wins with every cloud off the sun")
             .Step("the front cloud to the left", p => Carry(p, "Cloud3", At(-340, 190)))
             .Step("the middle cloud below the sun", p => Carry(p, "Cloud2", At(260, 40)))
-            .Check("two clouds moved, the last still covers the sun", p => !p.Won && !p.CorrectSignShown)
+            .Check("two clouds moved, the last still covers the sun", p => !Won(p) && !p.CorrectSignShown)
             .Step("the back cloud to the top left", p => Carry(p, "Cloud1", At(-370, 640)))
             .Until("win view", Won, frames: 150),
 
@@ -71,12 +86,12 @@ public sealed class DragPlaceLevelScripts : ILevelScripts
             .Step("the front cloud with its edge on the sun's", p => Carry(p, "Cloud3", new Vector2(215, 1300)))
             .Step("the middle cloud away", p => Carry(p, "Cloud2", At(260, 40)))
             .Step("the back cloud away", p => Carry(p, "Cloud1", At(-370, 640)))
-            .Check("the touching cloud blocks", p => !p.CorrectSignShown && !p.Won)
+            .Check("the touching cloud blocks", p => !p.CorrectSignShown && !Won(p))
             .Step("third cloud one step further", p => Carry(p, "Cloud3", new Vector2(200, 1300)))
             .Until("win view", Won, frames: 150),
 
         // ------------------------------------------------------------ house jigsaw
-        Open("drag_jigsaw_house", "drag_jigsaw_house wins with the four house pieces")
+        Win("drag_jigsaw_house", "drag_jigsaw_house wins with the four house pieces")
             .Step("top left", p => Carry(p, "TopLeft", At(-160, 390)))
             .Step("top right", p => Carry(p, "TopRight", At(160, 390)))
             .Step("bottom left", p => Carry(p, "BottomLeft", At(-160, 70)))
@@ -84,21 +99,21 @@ public sealed class DragPlaceLevelScripts : ILevelScripts
             .Step("bottom right", p => Carry(p, "BottomRight", At(160, 70)))
             .Until("win view", Won, frames: 150),
 
-        Open("drag_jigsaw_house", "drag_jigsaw_house fails when the decoy is moved")
+        Fail("drag_jigsaw_house", "drag_jigsaw_house fails when the decoy is moved")
             .Step("top left", p => Carry(p, "TopLeft", At(-160, 390)))
             .Check("placed", p => Near(p, "TopLeft", At(-160, 390)))
             .Step("move the night-sky piece", p => Carry(p, "NightPiece", At(0, 230)))
-            .Check("wrong sign", p => p.WrongSignShown && p.Resets == 2)
+            .Check("wrong sign", p => p.WrongSignShown && ResetsSinceStart(p) == 1)
             .Step("let the reset's frame pass", p => p.Step())
             .Check("every piece home again", p => Near(p, "TopLeft", At(360, -420)) && Near(p, "NightPiece", At(0, -590)))
-            .Check("no win", p => !p.Won),
+            .Check("no win", p => !Won(p)),
 
         Open("drag_jigsaw_house", "drag_jigsaw_house sends a missed piece home")
             .Step("top left dropped on the wrong quarter", p => Carry(p, "TopLeft", At(160, 70)))
             .Check("home again, nothing failed", p => Near(p, "TopLeft", At(360, -420)) && !p.WrongSignShown),
 
         // ------------------------------------------------------------ tools on the pegboard
-        Open("drag_sort_slots", "drag_sort_slots wins with every tool on its outline")
+        Win("drag_sort_slots", "drag_sort_slots wins with every tool on its outline")
             .Step("hammer", p => Carry(p, "Hammer", "HammerOutline"))
             .Step("saw", p => Carry(p, "Saw", "SawOutline"))
             .Step("wrench", p => Carry(p, "Wrench", "WrenchOutline"))
@@ -115,7 +130,7 @@ public sealed class DragPlaceLevelScripts : ILevelScripts
             .Until("win view", Won, frames: 150),
 
         // ------------------------------------------------------------ kite
-        Open("drag_build_kite", "drag_build_kite flies once built and tapped")
+        Win("drag_build_kite", "drag_build_kite flies once built and tapped")
             .Step("tap the bare frame", p => p.Tap("Frame"))
             .Check("nothing yet", p => !p.CorrectSignShown)
             .Step("sail", p => Carry(p, "Sail", Pivot(p, "Frame")))
@@ -131,19 +146,19 @@ public sealed class DragPlaceLevelScripts : ILevelScripts
             .Check("the bow stays where it was dropped", p => Near(p, "Bow", Pivot(p, "Frame") + new Vector2(60, -250)))
             .Step("tail", p => Carry(p, "Tail", Pivot(p, "Frame") + new Vector2(0, -460)))
             .Step("tap the kite", p => p.Tap("Frame"))
-            .Check("no win", p => !p.CorrectSignShown && !p.Won),
+            .Check("no win", p => !p.CorrectSignShown && !Won(p)),
 
         // ------------------------------------------------------------ lantern and cellar
-        Open("drag_lantern_cellar", "drag_lantern_cellar wins through the lit door")
+        Win("drag_lantern_cellar", "drag_lantern_cellar wins through the lit door")
             .Step("lantern into the hatch", p => Carry(p, "Lantern", "Hatch"))
             .Check("lantern gone, cellar lit", p => !p.Find("Hatch").Transform.Find("Darkness")!.SceneObject.ActiveSelf && p.Find("LitCellar").ActiveSelf)
             .Step("tap the door", p => p.Tap("Door"))
             .Until("win view", Won, frames: 150),
 
-        Open("drag_lantern_cellar", "drag_lantern_cellar fails in the barrel and puts the barrel back")
+        Fail("drag_lantern_cellar", "drag_lantern_cellar fails in the barrel and puts the barrel back")
             .Step("lantern into the barrel", p => Carry(p, "Lantern", "Barrel"))
             .Until("it goes out, the level fails", p => p.WrongSignShown, frames: 5)
-            .Check("reset once", p => p.Resets == 2)
+            .Check("reset once", p => ResetsSinceStart(p) == 1)
             .Step("let the reset's frame pass", p => p.Step())
             .Check("barrel as it started", p => p.Find("Water").ActiveSelf && p.Find("Barrel").Transform.Find("GoesOut")!.SceneObject.ActiveSelf == false)
             .Check("lantern back on its hook", p => Near(p, "Lantern", At(-250, 230)))
@@ -152,7 +167,7 @@ public sealed class DragPlaceLevelScripts : ILevelScripts
             .Until("win view", Won, frames: 150),
 
         // ------------------------------------------------------------ cake layers
-        Open("drag_stack_order", "drag_stack_order wins in recipe order")
+        Win("drag_stack_order", "drag_stack_order wins in recipe order")
             .Step("sponge", p => Carry(p, "Sponge", "Cake"))
             .Until("strawberry's gap open", p => SlotIndex(p) == 1 && p.LevelActive && p.Find("Slot1").ActiveSelf, frames: 40)
             .Step("strawberry", p => Carry(p, "Strawberry", "Cake"))
@@ -160,16 +175,16 @@ public sealed class DragPlaceLevelScripts : ILevelScripts
             .Step("cream", p => Carry(p, "Cream", "Cake"))
             .Until("win view", Won, frames: 150),
 
-        Open("drag_stack_order", "drag_stack_order fails on a layer out of turn")
+        Fail("drag_stack_order", "drag_stack_order fails on a layer out of turn")
             .Step("sponge", p => Carry(p, "Sponge", "Cake"))
             .Until("strawberry's gap open", p => SlotIndex(p) == 1 && p.LevelActive && p.Find("Slot1").ActiveSelf, frames: 40)
             .Step("cream before the strawberry", p => Carry(p, "Cream", "Cake"))
-            .Check("wrong sign, reset", p => p.WrongSignShown && p.Resets == 2)
+            .Check("wrong sign, reset", p => p.WrongSignShown && ResetsSinceStart(p) == 1)
             .Step("let the reset's frame pass", p => p.Step())
             .Check("back to the first gap, every layer home", p => p.Find("Slot0").ActiveSelf && Near(p, "Sponge", At(0, -640)) && Near(p, "Cream", At(0, -470))),
 
         // ------------------------------------------------------------ shoe pairs
-        Open("drag_shoes_pairs", "drag_shoes_pairs wins with every pair together")
+        Win("drag_shoes_pairs", "drag_shoes_pairs wins with every pair together")
             .Step("striped", p => Carry(p, "StripedShoe", "StripedSpot"))
             .Step("red", p => Carry(p, "RedShoe", "RedSpot"))
             .Step("plain", p => Carry(p, "PlainShoe", "PlainSpot"))
@@ -187,16 +202,16 @@ public sealed class DragPlaceLevelScripts : ILevelScripts
             .Until("win view", Won, frames: 150),
 
         // ------------------------------------------------------------ fish silhouette
-        Open("drag_fish_silhouette", "drag_fish_silhouette wins with the fish whole")
+        Win("drag_fish_silhouette", "drag_fish_silhouette wins with the fish whole")
             .Step("tail", p => Carry(p, "TailPiece", At(-200, 200)))
             .Step("middle", p => Carry(p, "MiddlePiece", At(0, 200)))
             .Step("head", p => Carry(p, "HeadPiece", At(200, 200)))
             .Until("win view", Won, frames: 150),
 
-        Open("drag_fish_silhouette", "drag_fish_silhouette fails when the crab piece is moved")
+        Fail("drag_fish_silhouette", "drag_fish_silhouette fails when the crab piece is moved")
             .Step("tail", p => Carry(p, "TailPiece", At(-200, 200)))
             .Step("crab", p => Carry(p, "CrabPiece", At(0, 200)))
-            .Check("wrong sign", p => p.WrongSignShown && p.Resets == 2)
+            .Check("wrong sign", p => p.WrongSignShown && ResetsSinceStart(p) == 1)
             .Step("let the reset's frame pass", p => p.Step())
             .Check("tail home", p => Near(p, "TailPiece", At(-110, -190))),
 
