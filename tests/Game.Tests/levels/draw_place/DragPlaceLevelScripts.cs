@@ -157,7 +157,8 @@ public sealed class DragPlaceLevelScripts : ILevelScripts
 
         Fail("drag_lantern_cellar", "drag_lantern_cellar fails in the barrel and puts the barrel back")
             .Step("lantern into the barrel", p => Carry(p, "Lantern", "Barrel"))
-            .Until("it goes out, the level fails", p => p.WrongSignShown, frames: 5)
+            .Check("the flame goes out in steam first", p => !p.WrongSignShown && p.Find("GoesOut").ActiveSelf)
+            .Until("the steam has risen, the level fails", p => p.WrongSignShown, frames: 90)
             .Check("reset once", p => ResetsSinceStart(p) == 1)
             .Step("let the reset's frame pass", p => p.Step())
             .Check("barrel as it started", p => p.Find("Water").ActiveSelf && p.Find("Barrel").Transform.Find("GoesOut")!.SceneObject.ActiveSelf == false)
