@@ -34,7 +34,12 @@ public static class Program
                 Screenshot = options.Screenshot,
                 FontPath = settings.GetString("fontPath"),
                 ScreenshotFolder = Path.Combine(Application.PersistentDataPath, "screenshots"),
-                KeyHooks = [new KeyHook(Raylib_cs.KeyboardKey.F7, "remote config update", Corvane.Framework.FirebaseHelper.RaiseConfigUpdate)],
+                KeyHooks =
+                [
+                    new KeyHook(Raylib_cs.KeyboardKey.F5, "push notification tapped", () => Tamsel.Platform.Push.OneSignalSdk.Current.Click(Tamsel.Platform.Push.OneSignalSdk.SamplePayload)),
+                    new KeyHook(Raylib_cs.KeyboardKey.F6, "earliest local notification opened", () => Tamsel.Platform.Notifications.LocalNotificationsManager.OpenEarliestInRunningGame()),
+                    new KeyHook(Raylib_cs.KeyboardKey.F7, "remote config update", Corvane.Framework.FirebaseHelper.RaiseConfigUpdate),
+                ],
             });
         }
         catch (InvalidOperationException ex)

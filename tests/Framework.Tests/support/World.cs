@@ -3,6 +3,7 @@ using Corvane.Framework;
 using Corvane.Framework.Firebase;
 using Tamsel.Engine;
 using Tamsel.Platform.Firebase;
+using Tamsel.Platform.Push;
 
 namespace Framework.Tests.Support;
 
@@ -92,5 +93,6 @@ public sealed class World : IDisposable
         StreamingAssetsReader.Reset();
         ATTInitializer.Reset();
         ATTLocalizationSO.Reset();
+        OneSignalSdk.Reset();
     }
 }
