@@ -94,5 +94,6 @@ public sealed class World : IDisposable
         ATTInitializer.Reset();
         ATTLocalizationSO.Reset();
         OneSignalSdk.Reset();
+        StoreReviewPopup.Reset();
     }
 }
