@@ -36,9 +36,9 @@ public static class Program
                 ScreenshotFolder = Path.Combine(Application.PersistentDataPath, "screenshots"),
                 KeyHooks =
                 [
-                    new KeyHook(Raylib_cs.KeyboardKey.F5, "push notification tapped", () => Tamsel.Platform.Push.OneSignalSdk.Current.Click(Tamsel.Platform.Push.OneSignalSdk.SamplePayload)),
-                    new KeyHook(Raylib_cs.KeyboardKey.F6, "earliest local notification opened", () => Tamsel.Platform.Notifications.LocalNotificationsManager.OpenEarliestInRunningGame()),
-                    new KeyHook(Raylib_cs.KeyboardKey.F7, "remote config update", Corvane.Framework.FirebaseHelper.RaiseConfigUpdate),
+                    new KeyHook(Key.F5, "push notification tapped", () => Tamsel.Platform.Push.OneSignalSdk.Current.Click(Tamsel.Platform.Push.OneSignalSdk.SamplePayload)),
+                    new KeyHook(Key.F6, "earliest local notification opened", () => Tamsel.Platform.Notifications.LocalNotificationsManager.OpenEarliestInRunningGame()),
+                    new KeyHook(Key.F7, "remote config update", Corvane.Framework.FirebaseHelper.RaiseConfigUpdate),
                 ],
             });
         }

@@ -1,11 +1,10 @@
-extern alias tamsel;
 using System.Text.Json;
 using Corvane.Engine;
 using Corvane.Framework;
 using Corvane.Framework.Firebase;
 using Tamsel.Engine;
 using Tamsel.Platform.Firebase;
-using GameState = tamsel::Game;
+using GameState = Tamsel.Game;
 
 namespace Tamsel.GameTests;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.IO.Compression;
 
-namespace Game.Tests;
+namespace Tamsel.GameTests;
 
 /// <summary>
 /// Runs when a display is there (CI provides one with xvfb-run). Without one it is skipped, except under CI=true,

@@ -1,6 +1,8 @@
 using Corvane.Framework;
 using Tamsel.Engine;
 
+namespace Tamsel;
+
 /// <summary>
 /// The game's door to the advert service. Until the service is built there is none, and the calls that need one
 /// do nothing.

@@ -1,5 +1,7 @@
 using Tamsel.Engine;
 
+namespace Tamsel;
+
 /// <summary>
 /// The game's analytics front: one operation per game event. This first form logs what it is told; the trackers
 /// behind it come with the analytics work.

@@ -1,5 +1,7 @@
 using Tamsel.Engine;
 
+namespace Tamsel;
+
 /// <summary>
 /// The character's progression rules. This first form only reports the progress it is given; the thresholds and
 /// the stored progress come with the player-data work.

@@ -1,3 +1,5 @@
+namespace Tamsel;
+
 /// <summary>
 /// The int user attributes of the backend's default context, as the game reads and writes them. Present only while
 /// that context is registered and has its API; offline there is none and the game keeps to local data.

@@ -1,5 +1,7 @@
 using Tamsel.Engine;
 
+namespace Tamsel;
+
 /// <summary>
 /// The game's local-notification schedule. Created at start-up; it initialises itself once the privacy terms are
 /// accepted, which the consent window arranges. This first form only comes into being.

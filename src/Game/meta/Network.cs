@@ -1,6 +1,8 @@
 using System.Globalization;
 using Tamsel.Engine;
 
+namespace Tamsel;
+
 /// <summary>
 /// The game's side of the backend connection. This first form starts nothing: with no backend the game keeps to its
 /// local data, which is what it does whenever no server can be reached.

@@ -1,5 +1,7 @@
 using Tamsel.Engine;
 
+namespace Tamsel;
+
 /// <summary>
 /// The privacy-terms gate. This first form answers from the stored acceptance alone; the consent form and the
 /// advert service's consent answer come with the consent work.

@@ -1,5 +1,7 @@
 using Tamsel.Engine;
 
+namespace Tamsel;
+
 /// <summary>
 /// The in-game log viewer of development builds. This first form holds only its opening gesture: the number of
 /// circles the player must draw to open it.

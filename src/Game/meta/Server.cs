@@ -1,5 +1,7 @@
 using Tamsel.Engine;
 
+namespace Tamsel;
+
 /// <summary>
 /// The owner of the game's backend context. It lives for the whole run. Until the backend connection is built
 /// it holds no context, so the game runs on local data as it does with no server.

@@ -1,5 +1,7 @@
 using Tamsel.Engine;
 
+namespace Tamsel;
+
 /// <summary>
 /// The tip window of the play screen. This first form can only be hidden, which is what the play screen asks of it
 /// when a level is won with the window open.

@@ -1,5 +1,7 @@
 using Tamsel.Engine;
 
+namespace Tamsel;
+
 /// <summary>
 /// The window shown after a won level. This first form holds only the note key that the play screen hands over
 /// before the window opens.

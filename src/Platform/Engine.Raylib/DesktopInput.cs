@@ -14,6 +14,7 @@ namespace Tamsel.Engine.Raylib;
 internal sealed class DesktopInput
 {
     private static readonly (KeyboardKey Raylib, Key Engine)[] keyMap = BuildKeyMap();
+    private static readonly Dictionary<Key, KeyboardKey> raylibKeys = keyMap.ToDictionary(k => k.Engine, k => k.Raylib);
 
     private readonly SensorSimulator sensors = new();
     private readonly DesktopFingers fingers = new();
@@ -94,6 +95,9 @@ internal sealed class DesktopInput
 
         sensors.Step(device, shaking: !keyboardCaptured && RL.IsKeyDown(KeyboardKey.S), blowing: !keyboardCaptured && RL.IsKeyDown(KeyboardKey.B));
     }
+
+    /// <summary>The window library's key for an engine key; <see cref="Key.None"/> has none.</summary>
+    internal static KeyboardKey? ToRaylib(Key key) => raylibKeys.TryGetValue(key, out var k) ? k : null;
 
     private static (KeyboardKey, Key)[] BuildKeyMap()
     {

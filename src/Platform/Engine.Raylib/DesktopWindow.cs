@@ -128,7 +128,7 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
     void IFrameDriver.PollInput(EngineLoop l)
     {
         if (RL.IsKeyPressed(KeyboardKey.F1)) showHelp = !showHelp;
-        KeyHook.RunPressed(options.KeyHooks, key => RL.IsKeyPressed(key));
+        KeyHook.RunPressed(options.KeyHooks, key => DesktopInput.ToRaylib(key) is { } k && RL.IsKeyPressed(k));
         if (RL.IsKeyPressed(KeyboardKey.F12))
             pendingShot = Path.Combine(options.ScreenshotFolder, $"tamsel-{loop.TimeProvider.GetLocalNow():yyyyMMdd-HHmmss-fff}.png");
         input.Poll(l.Device, ToLogical, keyboardCaptured: false);

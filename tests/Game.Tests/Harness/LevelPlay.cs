@@ -1,7 +1,6 @@
-extern alias tamsel;
 using System.Numerics;
 using Tamsel.Engine;
-using GameState = tamsel::Game;
+using GameState = Tamsel.Game;
 
 namespace Tamsel.GameTests.Harness;
 

@@ -8,13 +8,20 @@ public sealed class LevelScript
 {
     private readonly List<(string Name, Action<LevelPlay>? Act, Func<LevelPlay, bool>? Until, int Frames)> steps = new();
 
-    private LevelScript(string title) => Title = title;
+    private LevelScript(string bundle, string title)
+    {
+        Bundle = bundle;
+        Title = title;
+    }
+
+    /// <summary>The bundle name of the level the script plays.</summary>
+    public string Bundle { get; }
 
     public string Title { get; }
 
     /// <summary>A script whose first steps open the named level and wait until it is in play.</summary>
     public static LevelScript Open(string levelName, string title)
-        => new LevelScript(title)
+        => new LevelScript(levelName, title)
             .Step("open " + levelName, p => p.Open(levelName))
             .Until(levelName + " loaded", p => p.Level is not null && !p.PreloaderShown, frames: 30);
 

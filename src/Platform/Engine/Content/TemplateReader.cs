@@ -145,7 +145,7 @@ internal sealed class TemplateReader
     private void ReadFields(object target, JsonElement fields, ContentPath at)
     {
         var type = target.GetType();
-        var all = type.IsSubclassOf(typeof(Component)) ? Lifecycle.SerializedFields(type) : RecordFields(type);
+        var all = type.IsSubclassOf(typeof(Component)) ? ObjectCopier.SerializedFields(type) : RecordFields(type);
         foreach (var p in fields.EnumerateObject())
         {
             var field = FindField(all, p.Name) ?? throw at.Field(p.Name).Error($"{type.Name} has no serialized field \"{p.Name}\"");

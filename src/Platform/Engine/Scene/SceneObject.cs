@@ -174,11 +174,11 @@ public sealed class SceneObject
 
     /// <summary>Copies an object tree under <paramref name="parent"/>; references inside the tree point into the copy.</summary>
     public static SceneObject Instantiate(SceneObject original, RectTransform? parent = null, bool worldPositionStays = false)
-        => original.Loop.Lifecycle.Instantiate(original, parent, worldPositionStays, null);
+        => ObjectCopier.Instantiate(original, parent, worldPositionStays, null);
 
     /// <summary>Copies an object tree under <paramref name="parent"/> at a world position.</summary>
     public static SceneObject Instantiate(SceneObject original, Vector2 worldPosition, RectTransform? parent = null)
-        => original.Loop.Lifecycle.Instantiate(original, parent, false, worldPosition);
+        => ObjectCopier.Instantiate(original, parent, false, worldPosition);
 
     public static T Instantiate<T>(T original, RectTransform? parent = null) where T : Component
     {

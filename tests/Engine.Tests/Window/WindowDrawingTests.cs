@@ -1,0 +1,101 @@
+using System.Numerics;
+using Tamsel.Engine;
+using Tamsel.Engine.Raylib;
+
+namespace Engine.Tests.Window;
+
+/// <summary>Runs where a display is (CI runs the tests under xvfb-run); elsewhere it is skipped, except under CI=true.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        var display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+                      || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        var ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+        if (!display && !ci) Skip = "no display (run under xvfb-run -a)";
+    }
+}
+
+public sealed class WindowDrawingTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "tamsel-window-" + Guid.NewGuid().ToString("N"));
+    private readonly string previousDirectory = Environment.CurrentDirectory;
+
+    public void Dispose()
+    {
+        Environment.CurrentDirectory = previousDirectory;
+        Directory.Delete(folder, true);
+    }
+
+    private static RawImage Quad(Texture2D texture, Vector2 min, Vector2 size)
+    {
+        var raw = new SceneObject("quad").AddComponent<RawImage>();
+        var t = raw.Transform;
+        t.AnchorMin = t.AnchorMax = t.Pivot = Vector2.Zero;
+        t.AnchoredPosition = min;
+        t.SizeDelta = size;
+        raw.Texture = texture;
+        return raw;
+    }
+
+    [WindowFact]
+    public void TestADirtyTextureUploadsOncePerFrameAndTheGrabReadsTheFrameYUp()
+    {
+        using var host = new HeadlessHost(new Vector2(320, 240));
+        var canvas = new Texture2D(64, 64) { FilterMode = FilterMode.Point };
+        canvas.Fill(Color.Red);
+        Quad(canvas, new Vector2(0, 120), new Vector2(160, 120));
+        Quad(canvas, new Vector2(200, 0), new Vector2(40, 40));
+        using var window = new DesktopWindow(host.Loop, new WindowOptions { ScreenshotFolder = folder, Unpaced = true });
+        host.Step();
+        var first = window.TextureUploads;
+        Assert.Equal(1, first);
+
+        for (var frame = 0; frame < 5; frame++)
+        {
+            for (var stamp = 0; stamp < 3; stamp++)
+            {
+                canvas.SetPixel(frame * 3 + stamp, 0, Color.White);
+                canvas.Apply();
+            }
+            host.Step();
+        }
+        Assert.Equal(first + 5, window.TextureUploads);
+        host.Step(3);
+        Assert.Equal(first + 5, window.TextureUploads);
+
+        var grab = new Texture2D(320, 240);
+        ScreenGrab.ReadScreenPixels(new Rect(0, 0, 320, 240), grab, 0, 0);
+        Assert.Equal(Color.Red, grab.GetPixel(80, 200));   // the upper-left quad
+        Assert.Equal(Color.Red, grab.GetPixel(220, 20));   // the small lower-right one
+        Assert.Equal(0f, grab.GetPixel(80, 60).R);         // nothing drawn there
+    }
+
+    [WindowFact]
+    public void TestSoftEdgesOfALargeTranslucentCircleLeaveTheFrameOpaque()
+    {
+        using var host = new HeadlessHost(new Vector2(320, 240));
+        var background = new Texture2D(1, 1);
+        background.Fill(new Color(0.17f, 0.18f, 0.36f, 1f));
+        Quad(background, Vector2.Zero, new Vector2(320, 240));
+        var circle = new SceneObject("circle").AddComponent<Image>();
+        var t = circle.Transform;
+        t.AnchorMin = t.AnchorMax = t.Pivot = Vector2.Zero;
+        t.AnchoredPosition = new Vector2(-200, -200);
+        t.SizeDelta = new Vector2(600, 600);
+        circle.Sprite = PrimitiveSprites.Circle;
+        circle.Color = new Color(0.4f, 0.4f, 0.9f, 0.5f);
+        using var window = new DesktopWindow(host.Loop, new WindowOptions { ScreenshotFolder = folder, Unpaced = true });
+        host.Step();
+
+        var grab = new Texture2D(320, 240);
+        ScreenGrab.ReadScreenPixels(new Rect(0, 0, 320, 240), grab, 0, 0);
+        var pixels = grab.GetPixels();
+        // The circle's edge crosses the frame, so some pixels are neither background nor fill: the soft edge.
+        var inside = grab.GetPixel(10, 10);
+        var outside = grab.GetPixel(310, 230);
+        Assert.NotEqual(inside, outside);
+        Assert.Contains(pixels, p => p != inside && p != outside);
+        Assert.All(pixels, p => Assert.Equal(1f, p.A));
+    }
+}

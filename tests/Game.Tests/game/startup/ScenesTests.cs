@@ -1,0 +1,78 @@
+using Corvane.Framework;
+using Tamsel.Engine;
+using GameState = Tamsel.Game;
+
+namespace Tamsel.GameTests;
+
+/// <summary>The shipped scene templates booted headless: the first scene's start-up into the main scene and its views.</summary>
+public sealed class ScenesTests : IDisposable
+{
+    private readonly GameFixture f = new(packagedRoot: Path.Combine(AppContext.BaseDirectory, "content"));
+
+    public ScenesTests()
+    {
+        ComponentRegistry.RegisterAssembly(typeof(GameLoader).Assembly);
+        ComponentRegistry.RegisterAssembly(typeof(ATTInitializer).Assembly);
+        Assert.True(GameScenes.Register(f.Host.Loop.Scenes, Application.StreamingAssetsPath));
+    }
+
+    public void Dispose() => f.Dispose();
+
+    private MainSceneController Boot()
+    {
+        f.Knobs.NetworkOff = true;
+        f.Host.Loop.Scenes.LoadScene(GameScenes.First);
+        Assert.True(f.Host.StepUntil(() => f.Host.Loop.Scenes.ActiveScene.Name == GameScenes.Main, 5 * 60), "the main scene never loaded");
+        f.Host.Step();
+        return SceneObject.FindObjectOfType<MainSceneController>()!;
+    }
+
+    private static string Shown() => string.Join(",", UserInterface.Current.Views.Where(v => v.IsVisible).Select(v => v.ViewName));
+
+    [Fact]
+    public void TestTheFirstSceneBootsOfflineIntoTheMainSceneWithinTheConfigurationTimeOut()
+    {
+        var controller = Boot();
+
+        Assert.NotNull(controller);
+        Assert.True(ATTInitializer.Ready && AppConfig.Instance.Initialized && GameState.Loaded);
+        Assert.True(f.Host.Loop.Timing.Time <= 4.2, $"took {f.Host.Loop.Timing.Time} s of game time");
+        Assert.Equal("start", Shown());
+        // The survivors of the first scene: the loader, the telemetry starter and the atlas resolver.
+        Assert.Subset(f.Host.Loop.Scenes.PersistentScene.Roots.Select(r => r.Name).ToHashSet(), new HashSet<string> { "PerformanceTuner", "SpriteAtlasResolver", "GameLoader" });
+        Assert.Null(SceneObject.FindObjectOfType<ATTPopup>());
+        Assert.NotNull(SpriteAtlasResolver.Instance);
+        Assert.Empty(f.Host.Errors);
+    }
+
+    [Theory]
+    [InlineData(new[] { "OnBtnLevel" }, "play")]
+    [InlineData(new[] { "OnBtnLevel", "OnGameWin" }, "win")]
+    [InlineData(new[] { "OnBtnLevel", "OnGameWin", "OnGameExit" }, "start")]
+    [InlineData(new[] { "OnGameWin", "OnBtnLevel" }, "play")]
+    [InlineData(new[] { "SomethingElse" }, "start")]
+    public void TestTheViewsFollowTheNamedMessages(string[] messages, string shown)
+    {
+        Boot();
+        foreach (var message in messages)
+        {
+            UserInterface.Current.Messages.Send(message);
+            f.Host.StepSeconds(0.5);
+        }
+        Assert.Equal(shown, Shown());
+    }
+
+    [Fact]
+    public void TestThePlayButtonOpensThePlayViewWhichLoadsTheCurrentLevel()
+    {
+        Boot();
+        var play = SceneObject.FindObjectsOfType<Button>().Single(b => b.SceneObject.Name == "Play");
+        var centre = play.Transform.Position;
+
+        f.Host.Tap(new System.Numerics.Vector2(centre.X, centre.Y));
+        f.Host.StepSeconds(0.5);
+
+        Assert.Equal("play", Shown());
+        Assert.Contains(f.LogTexts, l => l.StartsWith("- level bundle: tap_big_button (1 / 2)", StringComparison.Ordinal));
+    }
+}
