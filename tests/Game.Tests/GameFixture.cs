@@ -87,6 +87,7 @@ public sealed class GameFixture : IDisposable
         GameLoader.ResetStatics();
         PerformanceTunerInitializer.Reset();
         ATTInitializer.Reset();
+        StoreReviewPopup.Reset();
         FirebaseHelper.Reset();
         Server.ResetForTests();
         SceneSingleton<Network>.ResetInstance();

@@ -8,8 +8,9 @@ namespace Tamsel.UiShowcase;
 /// A developer aid, not part of the game: opens the real window over a demo screen of the interface layer, plays a
 /// script of steps on virtual time and saves one PNG per step, so a person can look at views switched by messages,
 /// popups queued by name, the keyboard entry box, rich and non-Latin texts and the widgets as the window draws them.
-/// With --game it plays the game's own scenes instead: start-up, PLAY, a failure and a win of level 1.
-/// Usage: ui-showcase [--game] [--out FOLDER] [--font FILE]   (under Xvfb: xvfb-run -a dotnet run --project tools/UiShowcase)
+/// With --game it plays the game's own scenes instead: start-up, PLAY, a failure and a win of level 1; with --review
+/// it boots the game and shows the store-review prompt: the star pre-prompt, four stars given, the store's card.
+/// Usage: ui-showcase [--game | --review] [--out FOLDER] [--font FILE]   (under Xvfb: xvfb-run -a dotnet run --project tools/UiShowcase)
 /// </summary>
 public static class Program
 {
@@ -17,13 +18,14 @@ public static class Program
     {
         var output = Path.GetFullPath(Option(args, "--out") ?? Path.Combine(Path.GetTempPath(), "tamsel-showcase"));
         var font = Option(args, "--font") ?? "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-        var game = args.Contains("--game");
+        var review = args.Contains("--review");
+        var game = review || args.Contains("--game");
         Directory.CreateDirectory(output);
 
         // The game keeps its saves, and this run its copy of the packaged content, in a folder of the run's own, so
         // every run starts on level 1.
         var data = game ? Path.Combine(Path.GetTempPath(), "tamsel-showcase-data-" + Guid.NewGuid().ToString("N")) : null;
-        try { return Show(output, font, data); }
+        try { return Show(output, font, data, review); }
         finally
         {
             if (data is not null && Directory.Exists(data)) Directory.Delete(data, recursive: true);
@@ -31,7 +33,7 @@ public static class Program
     }
 
     /// <summary>Plays the demo screen's script, or the game's when it has a data folder of its own.</summary>
-    private static int Show(string output, string font, string? data)
+    private static int Show(string output, string font, string? data, bool review)
     {
         var game = data is not null;
         using var host = new HeadlessHost(dataFolder: data, echo: true);
@@ -53,7 +55,8 @@ public static class Program
             if (game)
             {
                 if (!GameScript.Boot(host.Loop, Path.Combine(data!, "packaged"))) return 3;
-                GameScript.Run(host, shots.Take);
+                if (review) ReviewScript.Run(host, shots.Take);
+                else GameScript.Run(host, shots.Take);
             }
             else Script(host, new ShowcaseScene(host.Loop, ContentRoot()), keys, shots);
             Console.WriteLine($"{shots.Count} screenshots in {output}");

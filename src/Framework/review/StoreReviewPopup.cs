@@ -41,7 +41,7 @@ public class StoreReviewPopup : Behaviour
     public static bool Show(StoreReviewService service)
     {
         var popup = s_instance;
-        if (popup is null || popup.IsDestroyed || popup._shown) return false;
+        if (popup is null || popup.IsDestroyed || popup.Loop.IsDisposed || popup._shown) return false;
         popup._service = service;
         popup.Open();
         return true;
@@ -49,7 +49,8 @@ public class StoreReviewPopup : Behaviour
 
     protected override void Awake()
     {
-        if (s_instance is not null && s_instance != this && !s_instance.IsDestroyed)
+        // One left behind by an ended loop (a test's, a restarted game's) no longer counts.
+        if (s_instance is not null && s_instance != this && !s_instance.IsDestroyed && !s_instance.Loop.IsDisposed)
         {
             SceneObject.Destroy(SceneObject);
             return;
