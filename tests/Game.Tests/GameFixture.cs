@@ -88,6 +88,7 @@ public sealed class GameFixture : IDisposable
         PerformanceTunerInitializer.Reset();
         ATTInitializer.Reset();
         StoreReviewPopup.Reset();
+        Tamsel.Platform.Push.OneSignalSdk.Reset();
         FirebaseHelper.Reset();
         Server.ResetForTests();
         SceneSingleton<Network>.ResetInstance();

@@ -10,9 +10,7 @@ public sealed class NotificationsListItem
         this.textId = textId;
     }
 
-#pragma warning disable IDE1006 // the pending item's fields keep their documented names
     public readonly DateTime time;
     public readonly string titleId;
     public readonly string textId;
-#pragma warning restore IDE1006
 }

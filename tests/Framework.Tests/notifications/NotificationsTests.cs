@@ -244,6 +244,20 @@ public sealed class NotificationsTests
     }
 
     [Fact]
+    public void The_fronts_icon_setters_reach_the_notifications_it_schedules()
+    {
+        using var rig = new Rig();
+        rig.Front.SmallIcon = "icon_small";
+        rig.Front.LargeIcon = "icon_large";
+        rig.Front.Create = front => front.AddRandomTextNotifications([1], "TITLE", ["BACK_1"]);
+        rig.Started();
+
+        rig.Pause();
+
+        Assert.Equal(("icon_small", "icon_large"), (rig.Manager.Scheduled[0].SmallIcon, rig.Manager.Scheduled[0].LargeIcon));
+    }
+
+    [Fact]
     public void A_platform_that_cannot_make_a_notification_is_logged_and_skipped()
     {
         using var rig = new Rig();

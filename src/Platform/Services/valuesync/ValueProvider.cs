@@ -14,10 +14,8 @@ public class ValueProvider<T> : IValueProvider<T>, IDisposable
     public ValueProvider(Func<T>? getter, Action<T>? setter)
     {
         // The hooks exist so that a derived provider may wrap or replace the store's accessors.
-#pragma warning disable CA2214
         this.getter = InitializeGetter(getter);
         this.setter = InitializeSetter(setter);
-#pragma warning restore CA2214
     }
 
     /// <summary>The store's value, or the type's zero value without a getter.</summary>
