@@ -7,8 +7,8 @@ namespace Tamsel.Platform.Notifications;
 /// <summary>
 /// Stand-in of the device's local-notification manager, a persistent scene component. The desktop has no
 /// notification tray, so the schedule is kept in "sdk/notifications.json" in the data folder (what would fire,
-/// when, with which text), rewritten at every change and read again when the next run's manager wakes; the
-/// operations go to "sdk/notifications.jsonl".
+/// when, with which text), rewritten at the end of a frame that changed it and when the application quits, and
+/// read again when the next run's manager wakes; the operations go to "sdk/notifications.jsonl".
 /// </summary>
 /// <remarks>
 /// A notification falls due while the game runs in the foreground: it is delivered (the event is raised, as a
@@ -27,6 +27,7 @@ public sealed class LocalNotificationsManager : Behaviour
     private SdkRecorder? recorder;
     private int initializedFrame = -1;
     private int nextId = 1;
+    private bool scheduleChanged;
 
     /// <summary>How delivered notifications are treated.</summary>
     public OperatingMode Mode { get; set; }
@@ -85,7 +86,7 @@ public sealed class LocalNotificationsManager : Behaviour
         notification.ChannelId ??= channelId ?? channels.FirstOrDefault()?.Id;
         scheduled.Add(notification);
         Recorder.Record("schedule", Describe(notification));
-        WriteSchedule();
+        scheduleChanged = true;
         return notification.Id;
     }
 
@@ -93,7 +94,7 @@ public sealed class LocalNotificationsManager : Behaviour
     {
         scheduled.Clear();
         Recorder.Record("cancelAll");
-        WriteSchedule();
+        scheduleChanged = true;
     }
 
     /// <summary>The player taps the notification that falls due first; false when nothing is scheduled.</summary>
@@ -125,12 +126,26 @@ public sealed class LocalNotificationsManager : Behaviour
     {
         if (paused || Mode != OperatingMode.ClearOnForegrounding) return;
         var now = LocalNow;
-        if (scheduled.RemoveAll(n => n.DeliveryTime <= now) > 0) WriteSchedule();
+        if (scheduled.RemoveAll(n => n.DeliveryTime <= now) > 0) scheduleChanged = true;
     }
+
+    // A rebuilt schedule (cleared and scheduled again, one notification at a time) is written once.
+    protected override void LateUpdate() => WriteScheduleIfChanged();
+
+    protected override void OnApplicationQuit() => WriteScheduleIfChanged();
+
+    protected override void OnDestroy() => WriteScheduleIfChanged();
 
     private void Remove(LocalNotification notification)
     {
         scheduled.Remove(notification);
+        scheduleChanged = true;
+    }
+
+    private void WriteScheduleIfChanged()
+    {
+        if (!scheduleChanged) return;
+        scheduleChanged = false;
         WriteSchedule();
     }
 
