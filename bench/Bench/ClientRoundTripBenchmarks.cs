@@ -138,6 +138,9 @@ public class ClientRoundTripBenchmarks
         public IVarnoAnalyticsService CreateAnalyticsService() => new VarnoAnalyticsService();
         public IMainThreadRunner CreateMainThreadRunner() => new MainThreadRunner();
         public IApplicationInfo CreateApplicationInfo() => new Info();
+        // A benchmark measures real time: the wall clock is chosen here, never fallen back on.
+        public TimeProvider CreateTimeProvider() => TimeProvider.System;
+        public Random CreateRandom() => new Random(1);
     }
 
     private sealed class Prefs : ISharedPrefs

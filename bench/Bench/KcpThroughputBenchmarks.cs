@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Net.Tests;
 
 namespace Tamsel.Bench;
 

@@ -1,6 +1,5 @@
 using System.Net.WebSockets;
 using BenchmarkDotNet.Attributes;
-using Net.Tests;
 using Tamsel.Platform.Net;
 
 namespace Tamsel.Bench;

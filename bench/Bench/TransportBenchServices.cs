@@ -20,6 +20,9 @@ internal sealed class TransportBenchServices : IVarnoServiceLocatorFactory
     public IVarnoAnalyticsService CreateAnalyticsService() => new VarnoAnalyticsService();
     public IMainThreadRunner CreateMainThreadRunner() => new InlineRunner();
     public IApplicationInfo CreateApplicationInfo() => new AppInfo();
+    // A benchmark measures real time: the wall clock is chosen here, never fallen back on.
+    public TimeProvider CreateTimeProvider() => TimeProvider.System;
+    public Random CreateRandom() => new Random(1);
 
     private sealed class InlineRunner : IMainThreadRunner
     {

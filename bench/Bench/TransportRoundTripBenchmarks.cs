@@ -3,7 +3,6 @@ using System.Diagnostics;
 using System.Net;
 using BenchmarkDotNet.Attributes;
 using Corvane.Varno;
-using Net.Tests;
 using Varno.TestServer;
 
 namespace Tamsel.Bench;

@@ -21,6 +21,8 @@ public static class Program
             DataFolder = dataFolder,
             DragThreshold = settings.GetFloat("dragThreshold", 10f),
         });
+        // The backend client runs on the loop's clock and seeded random source, handed to it here.
+        Corvane.Varno.EngineVarnoServicesFactory.UseEngine(loop.TimeProvider, loop.Random.Raw, () => loop.Preferences, settings);
         ComponentRegistry.RegisterAssembly(typeof(GameLoader).Assembly);
         ComponentRegistry.RegisterAssembly(typeof(Corvane.Framework.ATTInitializer).Assembly);
         UserInterface.Of(loop).LoadContent(Application.StreamingAssetsPath);

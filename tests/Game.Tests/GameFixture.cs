@@ -4,6 +4,7 @@ using Corvane.Framework;
 using Corvane.Framework.Firebase;
 using Tamsel.Engine;
 using Tamsel.Platform.Firebase;
+using Tamsel.Testing;
 using GameState = Tamsel.Game;
 
 namespace Tamsel.GameTests;
@@ -16,21 +17,24 @@ namespace Tamsel.GameTests;
 /// </summary>
 public sealed class GameFixture : IDisposable
 {
+    static GameFixture() => GameResets.Register();
+
     public GameFixture(string? dataFolder = null, string? packagedRoot = null)
     {
-        ResetStatics();
         previousRoot = Application.StreamingAssetsPath;
+        // The host resets the process-wide state first; the packaged files are put in place after it.
+        test = TestHost.WithEngine(dataFolder: dataFolder);
         Application.StreamingAssetsPath = packagedRoot ?? Path.Combine(Path.GetTempPath(), "tamsel-no-content");
         Packaged = new PackagedFiles(Application.StreamingAssetsPath);
         StreamingAssetsReader.Reset(Packaged);
-        Host = new HeadlessHost(dataFolder: dataFolder);
         Firebase = new FirebaseSdk(Knobs, Host.Clock, Host.DataFolder, null, RunOnWorker);
         FirebaseHelper.Reset(Firebase, new FirebaseWrapper(Firebase, Host.Clock));
     }
 
     private readonly string previousRoot;
+    private readonly TestHost test;
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => test.Engine;
 
     /// <summary>The packaged files as the reader serves them.</summary>
     public PackagedFiles Packaged { get; }
@@ -78,33 +82,10 @@ public sealed class GameFixture : IDisposable
             : [];
     }
 
-    public static void ResetStatics()
-    {
-        GameState.Reset();
-        AppConfig.Reset();
-        AnalyticsTracker.Reset();
-        LocalNotificationsController.Reset();
-        GameLoader.ResetStatics();
-        PerformanceTunerInitializer.Reset();
-        ATTInitializer.Reset();
-        StoreReviewPopup.Reset();
-        Tamsel.Platform.Push.OneSignalSdk.Reset();
-        FirebaseHelper.Reset();
-        Server.ResetForTests();
-        SceneSingleton<Network>.ResetInstance();
-        LocalizableText.ResetInstances();
-        SpriteAtlasResolver.ResetInstance();
-    }
-
     public void Dispose()
     {
-        try { Host.Dispose(); }
-        finally
-        {
-            ResetStatics();
-            Application.StreamingAssetsPath = previousRoot;
-            StreamingAssetsReader.Reset();
-        }
+        try { test.Dispose(); }
+        finally { Application.StreamingAssetsPath = previousRoot; }
     }
 }
 

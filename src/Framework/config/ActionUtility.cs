@@ -42,8 +42,14 @@ public static class ActionUtility
                 RunAtHome(home, action);
                 return;
             }
-            // The home context's own hand-over blocks this worker until the main loop has run the action, and lets
-            // it go when the loop shuts down; a task queued through the scheduler would wait for ever instead.
+            // The engine's main-thread context blocks this worker until the loop has run the action, and lets it go
+            // when the loop shuts down; a task queued through the scheduler would wait for ever instead.
+            if (home.Context is MainThreadContext main)
+            {
+                if (!main.Invoke(() => RunAtHome(home, action)))
+                    Debug.LogWarning("[" + nameof(ActionUtility) + "] The main loop shut down before a callback could run");
+                return;
+            }
             try
             {
                 home.Context.Send(_ => RunAtHome(home, action), null);

@@ -1,5 +1,3 @@
-using Tamsel.Engine;
-
 namespace Corvane.Varno;
 
 /// <summary>Delivers one provider's id for a binding: the device id, the advertising id, a provider login.</summary>
@@ -8,8 +6,14 @@ public abstract class AuthIdFetcher
     /// <summary>The id once known; an outside integration may also write it.</summary>
     public string? Value { get; set; }
 
-    /// <summary>The clock a waiting fetcher polls on (its binding's communicator's, so tests run on virtual time).</summary>
-    public TimeProvider Clock { get; set; } = EngineLoop.Current?.TimeProvider ?? TimeProvider.System;
+    private TimeProvider? clock;
+
+    /// <summary>The clock a waiting fetcher polls on: its binding's communicator's, else the backend services' clock.</summary>
+    public TimeProvider Clock
+    {
+        get => clock ?? VarnoServices.Clock;
+        set => clock = value;
+    }
 
     /// <summary>
     /// Calls <paramref name="callback"/> with the id (empty or absent when there is none). With

@@ -133,7 +133,7 @@ public abstract class AuthSubsystem
         data["version"] = VarnoClient.VARNO_VERSION;
         data["appInfo"] = Config.AppInfo;
         AddLoginFlags(data);
-        var clock = Communicator?.TimeProvider ?? TimeProvider.System;
+        var clock = Communicator?.TimeProvider ?? VarnoServices.Clock;
         var started = clock.GetTimestamp();
         RunAuthRequest(() => new UnauthorizedRequest(Communicator, VarnoMessageTypes.USER_LOGIN, data)
             .Request((code, reply) => OnLoginResponse(code, reply, data, clock.GetElapsedTime(started))));
@@ -199,7 +199,7 @@ public abstract class AuthSubsystem
     {
         loginAttempt++;
         var generation = connectionGeneration;
-        var clock = Communicator?.TimeProvider ?? TimeProvider.System;
+        var clock = Communicator?.TimeProvider ?? VarnoServices.Clock;
         await Task.Delay(TimeSpan.FromMilliseconds(loginAttempt * LOGIN_RETRY_DELAY_MS), clock);
         if (generation != connectionGeneration || Communicator is not { Connected: true }) return;
         Authorize();
@@ -335,7 +335,7 @@ public abstract class AuthSubsystem
         destroyContext?.Invoke();
         binding.SetBindDoneFlag(false, true);
         userId = 0;
-        var clock = Communicator?.TimeProvider ?? TimeProvider.System;
+        var clock = Communicator?.TimeProvider ?? VarnoServices.Clock;
         await Task.Delay(TimeSpan.FromMilliseconds(RELOGIN_DELAY_MS), clock);
         startContext?.Invoke();
     }

@@ -104,7 +104,7 @@ public sealed class KcpConnection
 
     /// <summary>A connection on the system clock, logging through the backend's log service.</summary>
     public KcpConnection()
-        : this(VarnoServices.LogService.GetLogger("KcpConnection"), VarnoServices.LogService.GetLogger("UdpSocketWrapper"), TimeProvider.System)
+        : this(VarnoServices.LogService.GetLogger("KcpConnection"), VarnoServices.LogService.GetLogger("UdpSocketWrapper"), VarnoServices.Clock)
     {
     }
 

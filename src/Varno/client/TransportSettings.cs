@@ -6,8 +6,14 @@ namespace Corvane.Varno;
 /// </summary>
 public sealed record TransportSettings
 {
-    /// <summary>The clock of every delay, time-out and trigger (the engine's, so tests run on virtual time).</summary>
-    public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
+    private readonly TimeProvider? timeProvider;
+
+    /// <summary>The clock of every delay, time-out and trigger: the backend services' clock unless one is given.</summary>
+    public TimeProvider TimeProvider
+    {
+        get => timeProvider ?? VarnoServices.Clock;
+        init => timeProvider = value;
+    }
 
     /// <summary>Largest received WebSocket message and largest inflated message: 16 MiB. A larger one closes the connection.</summary>
     public int MaxMessageBytes { get; init; } = VarnoMessageCompressor.DEFAULT_MAX_INFLATED_BYTES;

@@ -62,7 +62,7 @@ public sealed class VarnoClient : IVarnoClient
         analytics = VarnoServices.Analytics.GetTracker(config.ContextId);
         mainThreadRunner = VarnoServices.MainThreadRunner;
         logger = VarnoServices.LogService.GetLogger("VarnoClient");
-        TransportSettings = new TransportSettings { TimeProvider = EngineLoop.Current?.TimeProvider ?? TimeProvider.System };
+        TransportSettings = new TransportSettings { TimeProvider = VarnoServices.Clock };
     }
 
     /// <summary>The clock, caps and decode limits handed to every transport; the clock also times response monitoring.</summary>

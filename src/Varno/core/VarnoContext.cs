@@ -57,6 +57,7 @@ public class VarnoContext : IDisposable
         Id = id;
         IsDisposed = false;
         if (Communicator is not null) return;
+        // On the engine the host handed in (its clock and random source); with none handed in this fails here.
         if (!VarnoServices.IsInitialized) VarnoServices.Initialize(new EngineVarnoServicesFactory());
         Config = new VarnoConfig(Id);
         Communicator = new VarnoCommunicator(Config);

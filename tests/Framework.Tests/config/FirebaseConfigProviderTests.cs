@@ -12,7 +12,7 @@ public class FirebaseConfigProviderTests
         using var world = new World();
         world.UseFirebase(new FirebaseKnobs { Dependency = DependencyOutcome.Unavailable });
         var ended = 0;
-        var provider = new FirebaseConfigProvider(() => ended++, world.Loop.Time);
+        var provider = new FirebaseConfigProvider(() => ended++, world.Loop.Clock);
         provider.Fetch(null, 4000);
 
         world.Loop.Step(); // the check answers and the service reports itself initialised
@@ -34,7 +34,7 @@ public class FirebaseConfigProviderTests
         var updates = 0;
         var ended = 0;
         Action onUpdate = () => updates++;
-        var provider = new FirebaseConfigProvider(() => ended++, world.Loop.Time);
+        var provider = new FirebaseConfigProvider(() => ended++, world.Loop.Clock);
 
         provider.Fetch(onUpdate, 4000);
         provider.Fetch(onUpdate, 4000);

@@ -6,7 +6,7 @@ namespace Framework.Tests.Config;
 /// <summary>The store as the game's facade uses it, on the test world's clock, with the helper reads opened up.</summary>
 internal sealed class TestConfig : Corvane.Framework.Config
 {
-    public TestConfig(World world, int timeoutMilliseconds = 4000) : base(timeoutMilliseconds, world.Loop.Time)
+    public TestConfig(World world, int timeoutMilliseconds = 4000) : base(timeoutMilliseconds, world.Loop.Clock)
     {
     }
 

@@ -3,13 +3,13 @@ using Corvane.Framework;
 using Corvane.Framework.Firebase;
 using Tamsel.Engine;
 using Tamsel.Platform.Firebase;
-using Tamsel.Platform.Push;
+using Tamsel.Testing;
 
 namespace Framework.Tests.Support;
 
 /// <summary>
-/// One test's world: a loop on virtual time, a log capture, and fresh data and content folders that the
-/// application paths point at. Every process-wide piece of the framework is reset on entry and on exit.
+/// One test's world: a test host on virtual time, a log capture, and fresh data and content folders that the
+/// application paths point at. The host resets every process-wide piece on entry and on exit.
 /// Made inside the test method, so its context is the one the test runs under.
 /// </summary>
 public sealed class World : IDisposable
@@ -26,14 +26,13 @@ public sealed class World : IDisposable
         Application.PersistentDataPath = DataFolder;
         Application.StreamingAssetsPath = ContentFolder;
         Application.Version = "1.0.0";
-        ResetStatics();
+        Loop = TestHost.Bare(new DateTimeOffset(2026, 12, 18, 1, 2, 3, TimeSpan.Zero), installLoop);
         if (installLoop)
             StreamingAssetsReader.Reset(new ImmediateFileReader());
-        Loop = new TestLoop(installLoop);
         Log = new LogCapture(() => Loop.NowMs);
     }
 
-    public TestLoop Loop { get; }
+    public TestHost Loop { get; }
 
     public LogCapture Log { get; }
 
@@ -44,8 +43,8 @@ public sealed class World : IDisposable
     /// <summary>Puts a stand-in SDK on the loop's clock and workers behind the framework's facade.</summary>
     public FirebaseSdk UseFirebase(FirebaseKnobs knobs, Action<Action>? runOnWorker = null)
     {
-        var sdk = new FirebaseSdk(knobs, Loop.Time, DataFolder, ContentFolder, runOnWorker ?? Loop.RunOnWorker);
-        var wrapper = new FirebaseWrapper(sdk, Loop.Time);
+        var sdk = new FirebaseSdk(knobs, Loop.Clock, DataFolder, ContentFolder, runOnWorker ?? Loop.RunOnWorker);
+        var wrapper = new FirebaseWrapper(sdk, Loop.Clock);
         FirebaseHelper.Reset(sdk, wrapper);
         Wrapper = wrapper;
         return sdk;
@@ -75,7 +74,6 @@ public sealed class World : IDisposable
     {
         Log.Dispose();
         Loop.Dispose();
-        ResetStatics();
         try
         {
             Directory.Delete(_root, recursive: true);
@@ -84,16 +82,5 @@ public sealed class World : IDisposable
         {
             // A save still finishing on a worker may hold a file for a moment; the temp folder is disposable.
         }
-    }
-
-    private static void ResetStatics()
-    {
-        EventDispatcher.Reset();
-        FirebaseHelper.Reset();
-        StreamingAssetsReader.Reset();
-        ATTInitializer.Reset();
-        ATTLocalizationSO.Reset();
-        OneSignalSdk.Reset();
-        StoreReviewPopup.Reset();
     }
 }

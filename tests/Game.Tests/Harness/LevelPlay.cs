@@ -154,7 +154,6 @@ public sealed class LevelPlay : IDisposable
 
     private void Start()
     {
-        HarnessStatics.Reset();
         ComponentRegistry.RegisterAssembly(typeof(GameLevel).Assembly);
         // The framework's components, which the first scene's template (registered beside the main one) holds.
         ComponentRegistry.RegisterAssembly(typeof(Corvane.Framework.ATTInitializer).Assembly);
@@ -174,22 +173,9 @@ public sealed class LevelPlay : IDisposable
         try { Fixture.Dispose(); }
         finally
         {
-            HarnessStatics.Reset();
             content.Dispose();
             try { Directory.Delete(dataFolder, recursive: true); }
             catch (IOException) { }
         }
-    }
-}
-
-/// <summary>The process-wide state of the play screen and its neighbours, back to a fresh process's.</summary>
-public static class HarnessStatics
-{
-    public static void Reset()
-    {
-        GameScreen.ResetInstance();
-        WinWindow.Reset();
-        AdController.Reset();
-        GameLevelTip.ResetForTests();
     }
 }

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Tamsel.Engine;
 using Tamsel.Platform.Net;
 
 namespace Net.Tests;
@@ -120,7 +121,7 @@ public class WebSocketClientWireTests
     [Fact]
     public async Task TestSilentServerTimesTheConnectOut()
     {
-        var clock = new ManualTimeProvider();
+        var clock = new VirtualTimeProvider();
         await using var peer = new RawWebSocketPeer();
         await using var client = new WebSocketClient(peer.Uri, new WebSocketClientOptions { TimeProvider = clock });
         var events = new ClientEvents(client);
@@ -155,7 +156,7 @@ public class WebSocketClientWireTests
     [Fact]
     public async Task TestPingRoundTripAndTimeoutOnVirtualTime()
     {
-        var clock = new ManualTimeProvider();
+        var clock = new VirtualTimeProvider();
         await using var peer = new RawWebSocketPeer();
         await using var client = new WebSocketClient(peer.Uri, new WebSocketClientOptions { TimeProvider = clock });
         var events = new ClientEvents(client);
@@ -190,7 +191,7 @@ public class WebSocketClientWireTests
     public async Task TestPendingPingFailsWhenTheLinkDrops()
     {
         await using var peer = new RawWebSocketPeer();
-        await using var client = new WebSocketClient(peer.Uri, new WebSocketClientOptions { TimeProvider = new ManualTimeProvider() });
+        await using var client = new WebSocketClient(peer.Uri, new WebSocketClientOptions { TimeProvider = new VirtualTimeProvider() });
         var events = new ClientEvents(client);
         var accepted = peer.AcceptAsync();
         Assert.True(await client.ConnectAsync().WithGuard());
@@ -210,7 +211,7 @@ public class WebSocketClientWireTests
     [Fact]
     public async Task TestCloseWithoutAnswerTimesOutOnVirtualTime()
     {
-        var clock = new ManualTimeProvider();
+        var clock = new VirtualTimeProvider();
         await using var peer = new RawWebSocketPeer();
         await using var client = new WebSocketClient(peer.Uri, new WebSocketClientOptions { TimeProvider = clock });
         var accepted = peer.AcceptAsync();
@@ -224,7 +225,7 @@ public class WebSocketClientWireTests
         Assert.Equal("going", Encoding.UTF8.GetString(closeFrame.Payload.AsSpan(2)));
         Assert.False(closing.IsCompleted);
         // The close waits on a timer of the virtual clock; let it register before moving time.
-        for (int spins = 0; clock.PendingTimers == 0 && spins < 100_000; spins++)
+        for (int spins = 0; clock.NextDue is null && spins < 100_000; spins++)
             await Task.Yield();
         clock.Advance(TimeSpan.FromMilliseconds(5000));
 

@@ -15,7 +15,7 @@ public class EngineLoggerTests
     public void Writes_the_UTC_time_stamp_and_category_before_the_message(string category, string expected)
     {
         using var world = new World(); // its clock stands at 01:02:03 UTC on 18 December 2026
-        var logger = new EngineLoggerFactory(world.Loop.Time).CreateLogger(category);
+        var logger = new EngineLoggerFactory(world.Loop.Clock).CreateLogger(category);
 
         logger.Log(LogLevel.Information, default, "connected", null, Text);
 
@@ -32,7 +32,7 @@ public class EngineLoggerTests
     public void Each_level_becomes_its_console_entry(LogLevel level, LogKind kind)
     {
         using var world = new World();
-        var logger = new EngineLogger("C", world.Loop.Time);
+        var logger = new EngineLogger("C", world.Loop.Clock);
 
         logger.Log(level, default, "m", null, Text);
 
@@ -46,7 +46,7 @@ public class EngineLoggerTests
     public void Error_with_an_exception_writes_only_the_exception_entry_and_None_writes_nothing()
     {
         using var world = new World();
-        var logger = new EngineLogger("C", world.Loop.Time);
+        var logger = new EngineLogger("C", world.Loop.Clock);
 
         logger.Log(LogLevel.Error, default, "not written", new InvalidOperationException("boom"), Text);
         logger.Log(LogLevel.None, default, "not written either", null, Text);
