@@ -183,7 +183,7 @@ public abstract class AbstractNotifications : IAppPauseListener
 
     private void OnLocalNotificationReceived(string? textId)
     {
-        _analyticsTracker?.TrackNotificationReceived("local", textId!);
+        _analyticsTracker?.TrackNotificationReceived("local", textId ?? "");
         LocalNotificationReceived?.Invoke(textId);
     }
 
