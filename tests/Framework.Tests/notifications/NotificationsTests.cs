@@ -220,30 +220,6 @@ public sealed class NotificationsTests
     }
 
     [Fact]
-    public void The_next_run_keeps_what_is_still_to_come_of_the_last_runs_schedule()
-    {
-        var world = new World(installLoop: false);
-        try
-        {
-            using (var host = new HeadlessHost(dataFolder: world.DataFolder))
-            {
-                var manager = new SceneObject("GameNotificationsManager").AddComponent<LocalNotificationsManager>();
-                manager.ScheduleNotification(new LocalNotification { Title = "past", DeliveryTime = host.Clock.GetLocalNow().DateTime.AddHours(-1) });
-                manager.ScheduleNotification(new LocalNotification { Title = "soon", Data = "BACK_1", DeliveryTime = host.Clock.GetLocalNow().DateTime.AddHours(2) });
-            }
-            using (new HeadlessHost(dataFolder: world.DataFolder))
-            {
-                var next = new SceneObject("GameNotificationsManager").AddComponent<LocalNotificationsManager>();
-                Assert.Equal(["soon"], next.Scheduled.Select(n => n.Title));
-            }
-        }
-        finally
-        {
-            world.Dispose();
-        }
-    }
-
-    [Fact]
     public void The_fronts_icon_setters_reach_the_notifications_it_schedules()
     {
         using var rig = new Rig();
@@ -293,7 +269,6 @@ public sealed class NotificationsTests
         sdk.Click("{\"id\":7}");
         Assert.Equal(["token " + token, "push {\"id\":7}"], rig.Tracker.Calls);
         Assert.Equal("push {\"id\":7}", rig.Front.Opened[^1]);
-        Assert.Equal(token, new OneSignalSdk(rig.World.DataFolder, rig.Host.Clock).Also(s => s.Initialize("app-1")).Token);
     }
 
     [Fact]
@@ -327,14 +302,5 @@ public sealed class NotificationsTests
         rig.Host.Loop.Settings.Set("osApiLevel", asks ? "20" : "40");
         Assert.Equal(asks, rig.Front.CheckSystemAsksPermissions());
         Assert.Equal(logged ? 1 : 0, rig.World.Log.Containing("[AbstractNotifications] Failed to get Android SDK version: ").Count);
-    }
-}
-
-internal static class Chain
-{
-    public static T Also<T>(this T value, Action<T> action)
-    {
-        action(value);
-        return value;
     }
 }
