@@ -27,6 +27,12 @@ public static class TestResets
         Register("ATTLocalizationSO", ATTLocalizationSO.Reset);
         Register("StoreReviewPopup", StoreReviewPopup.Reset);
         Register("OneSignalSdk", () => OneSignalSdk.Reset());
+        Register("ByteBrewHelper", () => ByteBrewHelper.Reset());
+        Register("AdjustSdk", () => Tamsel.Platform.Adjust.AdjustSdk.Use(null));
+        Register("AmplitudeSdk", () => Tamsel.Platform.Amplitude.AmplitudeSdk.Use(null));
+        Register("AppMetricaSdk", () => Tamsel.Platform.AppMetrica.AppMetricaSdk.Use(null));
+        Register("ByteBrewSdk", () => Tamsel.Platform.ByteBrew.ByteBrewSdk.Use(null));
+        Register("FacebookSdk", () => Tamsel.Platform.Facebook.FacebookSdk.Use(null));
         // The backend client.
         Register("VarnoContext", VarnoContext.ResetRegistry);
         Register("ApplicationTerminator", ApplicationTerminator.Reset);

@@ -39,6 +39,7 @@ public sealed class TestBackend : IAsyncDisposable
         Users = new UserStore(options.StateFile);
         Hooks = new BackendHooks();
         Dispatcher = new Dispatcher(this);
+        Tables = new TableServer(shutdown.Token);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
         builder.Logging.ClearProviders();
@@ -92,6 +93,12 @@ public sealed class TestBackend : IAsyncDisposable
 
     /// <summary>Reply hooks for tests.</summary>
     public BackendHooks Hooks { get; }
+
+    /// <summary>The table server: "version.json" and the table files.</summary>
+    public TableServer Tables { get; }
+
+    /// <summary>The tables base address (ends in a slash).</summary>
+    public Uri TablesAddress => new(HttpAddress, TableServer.PathPrefix);
 
     /// <summary>Accounts and attributes.</summary>
     public UserStore Users { get; }
@@ -200,6 +207,11 @@ public sealed class TestBackend : IAsyncDisposable
             var connection = new WebSocketConnection(this, Interlocked.Increment(ref connectionNumber), http);
             Accept(connection, $"from {http.Connection.RemoteIpAddress}:{http.Connection.RemotePort}");
             await connection.RunAsync(shutdown.Token);
+            return;
+        }
+        if (HttpMethods.IsGet(http.Request.Method) && http.Request.Path.StartsWithSegments(TableServer.PathPrefix.TrimEnd('/')))
+        {
+            await Tables.ServeAsync(http);
             return;
         }
         if (HttpMethods.IsPost(http.Request.Method) && http.Request.Path.StartsWithSegments(HttpApiPath.TrimEnd('/')))

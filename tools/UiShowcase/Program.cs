@@ -10,7 +10,8 @@ namespace Tamsel.UiShowcase;
 /// popups queued by name, the keyboard entry box, rich and non-Latin texts and the widgets as the window draws them.
 /// With --game it plays the game's own scenes instead: start-up, PLAY, a failure and a win of level 1; with --review
 /// it boots the game and shows the store-review prompt: the star pre-prompt, four stars given, the store's card.
-/// Usage: ui-showcase [--game | --review] [--out FOLDER] [--font FILE]   (under Xvfb: xvfb-run -a dotnet run --project tools/UiShowcase)
+/// With --data FOLDER the game keeps its saves and the stand-in SDKs' records ("sdk/*.jsonl") there after the run.
+/// Usage: ui-showcase [--game | --review] [--data FOLDER] [--out FOLDER] [--font FILE]   (under Xvfb: xvfb-run -a dotnet run --project tools/UiShowcase)
 /// </summary>
 public static class Program
 {
@@ -24,11 +25,12 @@ public static class Program
 
         // The game keeps its saves, and this run its copy of the packaged content, in a folder of the run's own, so
         // every run starts on level 1.
-        var data = game ? Path.Combine(Path.GetTempPath(), "tamsel-showcase-data-" + Guid.NewGuid().ToString("N")) : null;
+        var kept = game ? Option(args, "--data") : null;
+        var data = game ? kept is not null ? Path.GetFullPath(kept) : Path.Combine(Path.GetTempPath(), "tamsel-showcase-data-" + Guid.NewGuid().ToString("N")) : null;
         try { return Show(output, font, data, review); }
         finally
         {
-            if (data is not null && Directory.Exists(data)) Directory.Delete(data, recursive: true);
+            if (kept is null && data is not null && Directory.Exists(data)) Directory.Delete(data, recursive: true);
         }
     }
 

@@ -1,32 +1,84 @@
+using System.Globalization;
+using Corvane.Framework;
 using Tamsel.Engine;
+using Tamsel.Platform.Adjust;
 
 namespace Tamsel;
 
 /// <summary>
-/// The game's analytics front: one operation per game event. This first form logs what it is told; the trackers
-/// behind it come with the analytics work.
+/// The game's analytics front: the framework's hub with the game's modules registered and the player's best level
+/// among the common properties. The game's own event operations log what they are told for now.
 /// </summary>
-public sealed class AnalyticsTracker
+public sealed class AnalyticsTracker : BasicAnalyticsTracker
 {
     private static AnalyticsTracker? s_instance;
-    private readonly Dictionary<string, string> userProperties = new(StringComparer.Ordinal);
+    private static readonly object s_lock = new();
 
-    public static AnalyticsTracker Instance => s_instance ??= new AnalyticsTracker();
+    private AdjustTracker? _adjustTracker;
 
-    public bool IsInitialized { get; private set; }
-
-    /// <summary>The user properties as last set, by name.</summary>
-    public IReadOnlyDictionary<string, string> UserProperties => userProperties;
-
-    public void Init(object config)
+    public static AnalyticsTracker Instance
     {
-        IsInitialized = true;
-        Debug.Log("[AnalyticsTracker] Init");
+        get
+        {
+            lock (s_lock)
+                return s_instance ??= new AnalyticsTracker();
+        }
     }
 
-    public void SetUserProperty(string name, string value) => userProperties[name] = value;
+    /// <summary>The Adjust module, for the calls the game makes on it directly; none before <see cref="Init"/>.</summary>
+    public AdjustTracker? Adjust => _adjustTracker;
 
-    public void SetUserProperty(string name, int value) => userProperties[name] = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>The user properties as last forwarded, by name, as text.</summary>
+    public IReadOnlyDictionary<string, string> UserProperties =>
+        UserPropertyValues.ToDictionary(p => p.Key, p => Convert.ToString(p.Value, CultureInfo.InvariantCulture) ?? "", StringComparer.Ordinal);
+
+    /// <summary>
+    /// Registers the game's modules, in the order their calls should reach them, then starts the hub's
+    /// bookkeeping. Nothing happens when modules are already registered.
+    /// </summary>
+    public void Init(Config config)
+    {
+        if (IsInitialized) return;
+        Debug.Log("[AnalyticsTracker] Init");
+        var settings = EngineLoop.Current?.Settings ?? new Settings();
+        _adjustTracker = CreateAdjustTracker(settings);
+        RegisterTracker(new AmplitudeTracker(settings.GetString("amplitudeApiKey", "d73a5f09b24c1e86a7b05d28f61c49e2"), false)
+        {
+            CumulativeBannerRevenueMode = true,
+        }, "use_amplitude");
+        RegisterTracker(new AppMetricaTracker(settings.GetString("appMetricaApiKey", "e0b3d7a2-4c18-4f6e-9b25-a8c40d71f3b9"), false), "use_appmetrica");
+        RegisterTracker(_adjustTracker);
+        RegisterTracker(new FacebookTracker());
+        RegisterTracker(new FirebaseTracker());
+        RegisterTracker(new AdjustAttributionTracker());
+        ByteBrewHelper.Init(null);
+        RegisterTracker(new ByteBrewTracker(true));
+        Initialize(config);
+        Debug.LogMessageReceived += OnEngineLogMessage;
+        _adjustTracker.Initialize(settings.GetString("adjustAppToken", "tqxvmhkwrbe7"));
+    }
+
+    /// <summary>The hub's common properties with the best level reached, which is also kept as a user property.</summary>
+    public override IDictionary<string, object?>? GetCommonEventProperties()
+    {
+        var levelBest = EngineLoop.Current?.Preferences?.GetInt(Prefs.MaxLevel, 1) ?? 1;
+        SetUserProperty("levelBest", levelBest);
+        var properties = base.GetCommonEventProperties() ?? new Dictionary<string, object?>();
+        properties["levelBest"] = levelBest;
+        return properties;
+    }
+
+    /// <summary>
+    /// An exception entry of the engine log, by its stack-trace text: one debug line, nothing sent. The hub reports
+    /// the same entry to the modules on its own.
+    /// </summary>
+    public void TrackError(string stackTrace) => Debug.Log("АНАЛИТИКА - (ошибка) " + stackTrace);
+
+    // The front's own listener, beside the hub's: neither hides the other.
+    private void OnEngineLogMessage(string text, string stackTrace, LogKind kind)
+    {
+        if (kind == LogKind.Exception) TrackError(stackTrace);
+    }
 
     /// <summary>Reports the level-list decision of the attribution rule.</summary>
     public void SendAttributionActivationEvent(int balance, string substring)
@@ -44,9 +96,54 @@ public sealed class AnalyticsTracker
     /// <summary>The play screen closed while its level was unfinished.</summary>
     public void TrackLevelBreak(int level, int time, int hints) => Debug.Log($"[AnalyticsTracker] TrackLevelBreak level = {level}, time = {time}, hints = {hints}");
 
-    /// <summary>The test-groups activation event of the first session's first level.</summary>
-    public void SendTestsActivationEvent() => Debug.Log("[AnalyticsTracker] SendTestsActivationEvent");
+    /// <summary>The test-groups activation of the first session's first level, decided once per install by the hub.</summary>
+    public new void SendTestsActivationEvent()
+    {
+        Debug.Log("[AnalyticsTracker] SendTestsActivationEvent");
+        base.SendTestsActivationEvent();
+    }
 
-    /// <summary>A fresh front (the test host, between tests).</summary>
-    internal static void Reset() => s_instance = null;
+    // Keys and tokens are settings of the build; the values here are the defaults.
+    private static AdjustTracker CreateAdjustTracker(Settings settings)
+    {
+        string Token(string role, string fallback) => settings.GetString("adjustToken." + role, fallback);
+        var tracker = new AdjustTracker
+        {
+            RewardedAdToken = Token("rewardedShown", "u3fn8q"),
+            InterstitialAdToken = Token("interstitialShown", "z5tc1j"),
+            BannerAdToken = Token("bannerShown", "w9gk4n"),
+            TestsActivationToken = Token("testsActivation", "a2jm7r"),
+            LevelStartToken = Token("levelStart", "q6vx3e"),
+            LevelFinishToken = Token("levelFinish", "f8nz5w"),
+        };
+        int[] levels = [1, 10, 25, 50, 75, 100, 125, 150, 175, 200, 212];
+        string[] levelTokens = ["s1kq9t", "e4wf2m", "j7cz6u", "t2rq8k", "g5nw3z", "c9uj1f", "r3kt6w", "n8fq2j", "w1zc7t", "k6tr4n", "u9wj3q"];
+        for (var i = 0; i < levels.Length; i++)
+            tracker.LevelsStartedCountTokens[levels[i]] = Token("levelsStarted." + levels[i], levelTokens[i]);
+        int[] rewarded = [1, 5, 25, 50];
+        string[] rewardedTokens = ["f2qk8z", "j5nc1w", "t7fz9r", "z3wq6k"];
+        for (var i = 0; i < rewarded.Length; i++)
+            tracker.RewardedAdsCountTokens[rewarded[i]] = Token("rewardedWatched." + rewarded[i], rewardedTokens[i]);
+        return tracker;
+    }
+
+    /// <summary>The install attribution as the attribution service knows it; empty until it has one.</summary>
+    internal static InstallAttribution InstallAttributionOf()
+    {
+        var attribution = AdjustSdk.Instance.GetAttribution();
+        return attribution is null
+            ? InstallAttribution.Empty
+            : new InstallAttribution(attribution.fbInstallReferrer ?? "", attribution.trackerName ?? "", attribution.campaign ?? "");
+    }
+
+    /// <summary>A fresh front (the test host, between tests): the old one lets go of the engine.</summary>
+    internal static void Reset()
+    {
+        lock (s_lock)
+        {
+            if (s_instance is not null) Debug.LogMessageReceived -= s_instance.OnEngineLogMessage;
+            s_instance?.Dispose();
+            s_instance = null;
+        }
+    }
 }

@@ -67,7 +67,8 @@ public class VarnoApiContext<TApi, TTables> : VarnoContext
         LoadTables(tables).Forget();
     }
 
-    // Started without waiting; a failure is reported here, since nobody awaits it.
+    // Started without waiting; a failure (an unreadable packaged list, a cache folder that cannot be cleaned) is
+    // reported here, since nobody awaits it.
     private static async Task LoadTables(VarnoApiTables tables)
     {
         try
@@ -77,6 +78,7 @@ public class VarnoApiContext<TApi, TTables> : VarnoContext
         catch (Exception ex)
         {
             VarnoServices.LogService.GetLogger("VarnoApiContext").Log(LogLevel.Error, default, "TablesLoader - Failed", ex, static (s, _) => s);
+            VarnoServices.Analytics.GetTracker("").TrackEvent("TablesLoader - Failed");
         }
     }
 }

@@ -1,6 +1,12 @@
 namespace Corvane.Varno.Api;
 
-/// <summary>The game's table set. Its tables are registered here as the table registry provides them.</summary>
+/// <summary>The game's table set.</summary>
 public class VarnoTables : VarnoApiTables
 {
+    public readonly VarnoTable<VarnoTableExperienceItem> Experience;
+
+    public VarnoTables()
+    {
+        Experience = RegisterTable(new VarnoTable<VarnoTableExperienceItem>(), "Experience");
+    }
 }

@@ -50,6 +50,9 @@ internal sealed class ClientHost : IDisposable
     public ConcurrentQueue<string> AnalyticsErrors { get; } = new();
     public Dictionary<string, string> Prefs { get; } = new();
 
+    /// <summary>The writable data folder the application info reports.</summary>
+    public string PersistentDataPath { get; set; } = Path.GetTempPath();
+
     /// <summary>The device identifier the application info reports.</summary>
     public string DeviceIdentifier { get; set; } = "device-1";
 
@@ -144,7 +147,7 @@ internal sealed class ClientHost : IDisposable
         public string ApplicationVersion => "1.0";
         public string ApplicationPlatform => "Linux";
         public string DeviceIdentifier => host.DeviceIdentifier;
-        public string PersistentDataPath => Path.GetTempPath();
+        public string PersistentDataPath => host.PersistentDataPath;
     }
 
     private sealed class MemoryPrefs(Dictionary<string, string> store) : ISharedPrefs

@@ -21,7 +21,7 @@ public sealed class AppConfig : Config
     public static DateTime AppStartTime;
 
     /// <summary>The install attribution as the attribution service knows it; empty until it has one.</summary>
-    internal static Func<InstallAttribution> installAttribution = () => InstallAttribution.Empty;
+    internal static Func<InstallAttribution> installAttribution = AnalyticsTracker.InstallAttributionOf;
 
     // On the loop's clock, so the fetch time-out runs on the same time as the frames (virtual time in tests).
     private AppConfig() : base(FetchTimeoutMilliseconds, EngineLoop.Current?.TimeProvider ?? TimeProvider.System) { }
@@ -155,7 +155,7 @@ public sealed class AppConfig : Config
     internal static void Reset()
     {
         lock (s_lock) s_instance = null;
-        installAttribution = () => InstallAttribution.Empty;
+        installAttribution = AnalyticsTracker.InstallAttributionOf;
     }
 }
 
