@@ -20,7 +20,7 @@ public sealed class ValueSyncerAttributeTests : IDisposable
 
     /// <summary>
     /// Steps, separated by "; ": prefs n (the stored value), getAll n (the server's read and its reply), syncer
-    /// (made now), read, write n, push n ("attr.changed"), wait ms. Then the syncer's held value, the preference, the
+    /// (made now), read, write n, push n ("attr.changed"), wait ms, reply code (to the last batch). Then the syncer's held value, the preference, the
     /// attribute and the "attr.setMulti" batches sent.
     /// </summary>
     public static TheoryData<string, string, int, int, int, string> Resolutions => new()
@@ -36,7 +36,7 @@ public sealed class ValueSyncerAttributeTests : IDisposable
         // higher: a larger server value wins and is written to the preferences.
         { "higher", "prefs 7; getAll 5; syncer; read; push 9; wait 300", 9, 9, 9, "charLevel=9" },
         // lower: a server value below the held one is written over with the held one; the preference keeps it.
-        { "lower", "prefs 7; getAll 5; syncer; read; push 9; wait 300; push 4; wait 300", 9, 9, 9, "charLevel=9|charLevel=9" },
+        { "lower", "prefs 7; getAll 5; syncer; read; push 9; wait 300; reply ok; push 4; wait 300", 9, 9, 9, "charLevel=9|charLevel=9" },
         // A read writes nothing, so a held value that no store keeps any more gives way to what the stores hold.
         { "lower, held value kept by no store", "prefs 0; getAll 9; syncer; read; push 4; wait 300", 4, 4, 4, "charLevel=4" },
         // first value: the server's first value arrives after the syncer resolved the local one.
@@ -68,6 +68,7 @@ public sealed class ValueSyncerAttributeTests : IDisposable
                 case "write": syncer!.Value = int.Parse(rest); break;
                 case "push": rig.Push("charLevel=" + rest); break;
                 case "wait": rig.Wait(int.Parse(rest)); break;
+                case "reply": rig.Client.ReplyToLast("attr.setMulti", rest); break;
                 default: throw new ArgumentException(step);
             }
         }
