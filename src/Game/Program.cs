@@ -1,5 +1,7 @@
 using Tamsel.Engine;
 using Tamsel.Engine.Raylib;
+using Tamsel.Platform.Notifications;
+using Tamsel.Platform.Push;
 
 namespace Tamsel;
 
@@ -8,7 +10,23 @@ public static class Program
     public static int Main(string[] args)
     {
         var options = LaunchOptions.Parse(args);
-        foreach (var problem in options.Problems) Debug.LogError(problem);
+        if (options.Problems.Count > 0)
+        {
+            // Before anything starts: a mistyped option must not run the game on a guess.
+            Console.Error.WriteLine("tamsel: " + options.Problems[0]);
+            Console.Error.Write(LaunchOptions.Usage);
+            return LaunchOptions.UsageExitCode;
+        }
+        if (options.Help)
+        {
+            Console.Out.Write(LaunchOptions.Usage);
+            return 0;
+        }
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine("tamsel: " + noDisplay);
+            return 1;
+        }
 
         var (settings, screen) = options.Apply(Path.Combine(AppContext.BaseDirectory, "content"));
         var dataFolder = UsableDataFolder(Application.PersistentDataPath);
@@ -36,7 +54,7 @@ public static class Program
                 Screenshot = options.Screenshot,
                 FontPath = settings.GetString("fontPath"),
                 ScreenshotFolder = Path.Combine(Application.PersistentDataPath, "screenshots"),
-                KeyHooks = [new KeyHook(Key.F7, "remote config update", Corvane.Framework.FirebaseHelper.RaiseConfigUpdate)],
+                KeyHooks = DeveloperKeys(),
             });
         }
         catch (InvalidOperationException ex)
@@ -52,20 +70,24 @@ public static class Program
         return 0;
     }
 
-    /// <summary>The data folder, or a temporary one when it cannot be created (the game still starts).</summary>
-    private static string? UsableDataFolder(string folder)
+    /// <summary>
+    /// The developer keys the window adds to its F1 table: what a phone's notification tray and the remote services
+    /// would bring (a tapped push notification, the earliest local notification opened, a remote-config update).
+    /// </summary>
+    internal static KeyHook[] DeveloperKeys() =>
+    [
+        new KeyHook(Key.F5, "push notification tapped", () => OneSignalSdk.Current.Click(OneSignalSdk.SamplePayload)),
+        new KeyHook(Key.F6, "earliest local notification opened", () => LocalNotificationsManager.OpenEarliestInRunningGame()),
+        new KeyHook(Key.F7, "remote config update", Corvane.Framework.FirebaseHelper.RaiseConfigUpdate),
+    ];
+
+    /// <summary>The data folder, or a temporary one when it cannot be created or written (the game still starts).</summary>
+    private static string UsableDataFolder(string folder)
     {
-        try
-        {
-            Directory.CreateDirectory(folder);
-            return folder;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            var fallback = Path.Combine(Path.GetTempPath(), "tamsel-data");
-            Debug.LogError($"Data folder \"{folder}\" cannot be used ({ex.Message}); this run keeps its data in \"{fallback}\"");
-            Application.PersistentDataPath = fallback;
-            return fallback;
-        }
+        var (usable, problem) = DataFolder.Settle(folder, Path.Combine(Path.GetTempPath(), "tamsel-data"));
+        if (problem is null) return usable;
+        Debug.LogError(problem);
+        Application.PersistentDataPath = usable;
+        return usable;
     }
 }
