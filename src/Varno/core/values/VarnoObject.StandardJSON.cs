@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Buffers.Binary;
 using System.Collections;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -182,12 +183,22 @@ public partial class VarnoObject
             return keys[slot] = Encoding.ASCII.GetString(name);
         }
 
+        // Keys of a record set tend to share a prefix and differ near the end, so the first and last eight bytes
+        // and the length spread them well enough; a clash only costs a fresh string.
         private static uint Slot(ReadOnlySpan<byte> name)
         {
-            var hash = 2166136261u;
-            foreach (var b in name)
-                hash = (hash ^ b) * 16777619u;
-            return hash ^ (hash >> 16);
+            ulong hash;
+            if (name.Length >= 8)
+                hash = BinaryPrimitives.ReadUInt64LittleEndian(name) * 0x9E3779B97F4A7C15UL ^ BinaryPrimitives.ReadUInt64LittleEndian(name[^8..]) * 0xC2B2AE3D27D4EB4FUL;
+            else
+            {
+                hash = 0;
+                foreach (var b in name)
+                    hash = (hash << 8) | b;
+                hash *= 0x9E3779B97F4A7C15UL;
+            }
+            // The high bits of a product depend on all the low ones; the slot is taken from them.
+            return (uint)(((hash ^ (ulong)name.Length) * 0x9E3779B97F4A7C15UL) >> 40);
         }
     }
 
