@@ -9,6 +9,7 @@ namespace Tamsel.UiShowcase;
 /// script of steps on virtual time and saves one PNG per step, so a person can look at views switched by messages,
 /// popups queued by name, the keyboard entry box, rich and non-Latin texts and the widgets as the window draws them.
 /// With --game it plays the game's own scenes instead: start-up, PLAY, a failure and a win of level 1.
+/// With --tips (first layout) or --tips-new (second layout) it plays the tip and skip windows of the game.
 /// With --data FOLDER the game keeps its saves and the stand-in SDKs' records ("sdk/*.jsonl") there after the run.
 /// Usage: ui-showcase [--game [--data FOLDER]] [--out FOLDER] [--font FILE]   (under Xvfb: xvfb-run -a dotnet run --project tools/UiShowcase)
 /// </summary>
@@ -18,14 +19,15 @@ public static class Program
     {
         var output = Path.GetFullPath(Option(args, "--out") ?? Path.Combine(Path.GetTempPath(), "tamsel-showcase"));
         var font = Option(args, "--font") ?? "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-        var game = args.Contains("--game");
+        bool? tips = args.Contains("--tips") ? false : args.Contains("--tips-new") ? true : null;
+        var game = args.Contains("--game") || tips is not null;
         Directory.CreateDirectory(output);
 
         // The game keeps its saves, and this run its copy of the packaged content, in a folder of the run's own, so
         // every run starts on level 1.
         var kept = game ? Option(args, "--data") : null;
         var data = game ? kept is not null ? Path.GetFullPath(kept) : Path.Combine(Path.GetTempPath(), "tamsel-showcase-data-" + Guid.NewGuid().ToString("N")) : null;
-        try { return Show(output, font, data); }
+        try { return Show(output, font, data, tips); }
         finally
         {
             if (kept is null && data is not null && Directory.Exists(data)) Directory.Delete(data, recursive: true);
@@ -33,7 +35,7 @@ public static class Program
     }
 
     /// <summary>Plays the demo screen's script, or the game's when it has a data folder of its own.</summary>
-    private static int Show(string output, string font, string? data)
+    private static int Show(string output, string font, string? data, bool? tips)
     {
         var game = data is not null;
         using var host = new HeadlessHost(dataFolder: data, echo: true);
@@ -54,8 +56,10 @@ public static class Program
             var shots = new Shots(window, output);
             if (game)
             {
+                if (tips is { } newUI) TipsScript.Serve(data!, newUI);
                 if (!GameScript.Boot(host.Loop, Path.Combine(data!, "packaged"))) return 3;
-                GameScript.Run(host, shots.Take);
+                if (tips is { } second) TipsScript.Run(host, shots.Take, second);
+                else GameScript.Run(host, shots.Take);
             }
             else Script(host, new ShowcaseScene(host.Loop, ContentRoot()), keys, shots);
             Console.WriteLine($"{shots.Count} screenshots in {output}");
