@@ -11,7 +11,8 @@ namespace Tamsel.UiShowcase;
 /// With --game it plays the game's own scenes instead: start-up, PLAY, a failure and a win of level 1.
 /// With --tips (first layout) or --tips-new (second layout) it plays the tip and skip windows of the game.
 /// With --data FOLDER the game keeps its saves and the stand-in SDKs' records ("sdk/*.jsonl") there after the run.
-/// Usage: ui-showcase [--game [--data FOLDER]] [--out FOLDER] [--font FILE]   (under Xvfb: xvfb-run -a dotnet run --project tools/UiShowcase)
+/// With --screen WxH the phone's logical screen has that size (default 1080x1920).
+/// Usage: ui-showcase [--game | --tips | --tips-new [--data FOLDER]] [--screen WxH] [--out FOLDER] [--font FILE]   (under Xvfb: xvfb-run -a dotnet run --project tools/UiShowcase)
 /// </summary>
 public static class Program
 {
@@ -27,7 +28,13 @@ public static class Program
         // every run starts on level 1.
         var kept = game ? Option(args, "--data") : null;
         var data = game ? kept is not null ? Path.GetFullPath(kept) : Path.Combine(Path.GetTempPath(), "tamsel-showcase-data-" + Guid.NewGuid().ToString("N")) : null;
-        try { return Show(output, font, data, tips); }
+        var screen = Option(args, "--screen") is { } size ? LaunchOptions.ParseSize(size) : null;
+        if (Option(args, "--screen") is not null && screen is null)
+        {
+            Console.Error.WriteLine("--screen wants WIDTHxHEIGHT between 16 and 8192");
+            return 2;
+        }
+        try { return Show(output, font, data, screen, tips); }
         finally
         {
             if (kept is null && data is not null && Directory.Exists(data)) Directory.Delete(data, recursive: true);
@@ -35,10 +42,10 @@ public static class Program
     }
 
     /// <summary>Plays the demo screen's script, or the game's when it has a data folder of its own.</summary>
-    private static int Show(string output, string font, string? data, bool? tips)
+    private static int Show(string output, string font, string? data, Vector2? screen, bool? tips)
     {
         var game = data is not null;
-        using var host = new HeadlessHost(dataFolder: data, echo: true);
+        using var host = new HeadlessHost(screenSize: screen, dataFolder: data, echo: true);
         DesktopWindow window;
         try
         {
