@@ -1,13 +1,10 @@
 using System.Numerics;
-using Raylib_cs;
 using Tamsel.Engine;
 using Tamsel.Engine.Raylib;
-using RL = Raylib_cs.Raylib;
 
 namespace Tamsel.Tools.Showcase;
 
 /// <summary>
-/// showcase --draw-atlas FILE        writes the showcase atlas page as a PNG
 /// showcase [--frames N] [--screenshot FILE]
 ///                                   opens the window on the showcase bundle's template, tweens its ball and runs
 /// </summary>
@@ -15,17 +12,16 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var at = Array.IndexOf(args, "--draw-atlas");
-        if (at >= 0 && at + 1 < args.Length) return WriteAtlas(args[at + 1]);
         var frames = Option(args, "--frames") is { } f ? int.Parse(f) : 240;
         var shot = Option(args, "--screenshot") ?? Path.GetFullPath("showcase.png");
 
         using var loop = new EngineLoop(new EngineLoopOptions { RandomSeed = 7 });
         var bundle = Bundle.LoadFromFile(Path.Combine(Application.StreamingAssetsPath, "levels", "showcase"));
-        if (bundle is null) return 1;
+        var art = Bundle.LoadFromFile(Path.Combine(Application.StreamingAssetsPath, "levels", "showcase_art"));
+        if (bundle is null || art is null) return 1;
         SpriteAtlasManager.AtlasRequested += (tag, answer) =>
         {
-            foreach (var atlas in bundle.LoadAllAssets<SpriteAtlas>())
+            foreach (var atlas in art.LoadAllAssets<SpriteAtlas>())
                 if (atlas.Tag == tag) answer(atlas);
         };
         var template = bundle.LoadAsset<SceneObject>("showcase.prefab");
@@ -47,19 +43,5 @@ public static class Program
     {
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
-    }
-
-    private static unsafe int WriteAtlas(string path)
-    {
-        var page = AtlasArt.Draw();
-        fixed (byte* p = page.Pixels)
-        {
-            var image = new Raylib_cs.Image { Data = p, Width = page.Width, Height = page.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var copy = RL.ImageCopy(image);
-            RL.ImageFlipVertical(ref copy); // PNG rows run top-down
-            var ok = RL.ExportImage(copy, path);
-            RL.UnloadImage(copy);
-            return ok ? 0 : 1;
-        }
     }
 }

@@ -39,6 +39,9 @@ internal sealed class ShowcaseScene : IRecyclingListDataSource
             else if (message == "OnGameExit") { Play.Hide(); Start.Show(); }
         });
         ui.Popups.Registered.Register(NoticePopup, BuildNotice);
+        // The popups draw with the shell's atlas, which the game's first scene would bind.
+        if (Bundle.LoadFromFolder(Path.Combine(contentRoot, "scenes"))?.LoadAsset<SpriteAtlas>("shell.spriteatlas") is { } shell)
+            SpriteAtlasManager.Bind(shell);
         if (Bundle.LoadFromFolder(Path.Combine(contentRoot, "ui", "popups")) is { } bundle)
             ui.Popups.Sources.Add(new BundlePopupSource(bundle));
         ui.Messages.BindPopup(ShowTemplateMessage, TemplatePopup, queue: true);

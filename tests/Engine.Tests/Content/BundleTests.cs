@@ -104,6 +104,45 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
+    public void TestAnAtlasInASubFolderFindsItsPagesBesideItAndATemplateFindsItsAssetsBesideIt()
+    {
+        // A content folder opened whole: the scenes keep their atlas beside them, and name it without the folder.
+        var scenes = Path.Combine(folder, "scenes");
+        Directory.CreateDirectory(scenes);
+        byte[] png;
+        using (var sample = System.IO.Compression.ZipFile.OpenRead(Fixtures.BundlePath("sample")))
+        using (var stream = sample.GetEntry("sample_atlas.png")!.Open())
+        using (var copy = new MemoryStream())
+        {
+            stream.CopyTo(copy);
+            png = copy.ToArray();
+        }
+        File.WriteAllBytes(Path.Combine(scenes, "art_0.png"), png);
+        File.WriteAllBytes(Path.Combine(scenes, "art_1.png"), png);
+        File.WriteAllText(Path.Combine(scenes, "art.spriteatlas"), """
+            { "tag": "art", "textures": ["art_0.png", "art_1.png"],
+              "sprites": [ { "name": "a", "rect": [0, 0, 2, 2] }, { "name": "b", "page": 1, "rect": [1, 1, 2, 2], "border": [1, 0, 0, 1] } ] }
+            """);
+        File.WriteAllText(Path.Combine(scenes, "bad_page.spriteatlas"), """{ "tag": "bad", "textures": ["art_0.png"], "sprites": [ { "name": "a", "page": 1, "rect": [0, 0, 2, 2] } ] }""");
+        File.WriteAllText(Path.Combine(scenes, "main.prefab"), """{"name": "Main", "components": [{"type": "TemplateProbe", "fields": {"target": {"asset": "child.prefab"}}}]}""");
+        File.WriteAllText(Path.Combine(scenes, "child.prefab"), """{"name": "Child"}""");
+        var bundle = Bundle.LoadFromFolder(folder)!;
+
+        var atlas = bundle.LoadAsset<SpriteAtlas>("scenes/art.spriteatlas")!;
+        Assert.Equal(2, atlas.Pages.Count);
+        Assert.Same(atlas.Pages[0], atlas.GetSprite("a")!.Texture);
+        Assert.Same(atlas.Pages[1], atlas.GetSprite("b")!.Texture);
+        Assert.Equal(new System.Numerics.Vector4(1, 0, 0, 1), atlas.GetSprite("b")!.Border);
+        Assert.False(bundle.TryLoadAsset<SpriteAtlas>("scenes/bad_page.spriteatlas", out _, out var error));
+        Assert.Contains("page", error);
+
+        var main = bundle.LoadAsset<SceneObject>("scenes/main.prefab")!;
+        Assert.Same(bundle.LoadAsset<SceneObject>("scenes/child.prefab"), main.GetComponent<TemplateProbe>()!.target);
+        atlas.Destroy();
+        Assert.True(atlas.Pages.All(p => p.IsDestroyed));
+    }
+
+    [Fact]
     public void TestASceneTemplateBuildsTheSceneWithAwakeAndStart()
     {
         var bundle = Bundle.LoadFromFile(Fixtures.BundlePath("sample"))!;

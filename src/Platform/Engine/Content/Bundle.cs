@@ -173,6 +173,9 @@ public sealed class Bundle : IAssetResolver
             throw new ContentException(name, "", $"is a {kind.Name}, not a {type.Name}");
         if (loaded.TryGetValue(name, out var cached))
             return type.IsInstanceOfType(cached) ? cached : throw new ContentException(name, "", $"is a {cached.GetType().Name}, not a {type.Name}");
+        if (!entries.ContainsKey(name) && Beside(requestedBy, name) is { } sibling && entries.ContainsKey(sibling)) name = sibling;
+        if (loaded.TryGetValue(name, out cached))
+            return type.IsInstanceOfType(cached) ? cached : throw new ContentException(name, "", $"is a {cached.GetType().Name}, not a {type.Name}");
         if (!entries.TryGetValue(name, out var read)) throw new ContentException(name, "", $"no such asset in bundle \"{Name}\"");
         if (!loading.Add(name)) throw new ContentException(name, "", $"refers to itself through \"{requestedBy}\"");
         try
@@ -185,6 +188,13 @@ public sealed class Bundle : IAssetResolver
             return asset;
         }
         finally { loading.Remove(name); }
+    }
+
+    /// <summary>A name not found from the bundle's top is looked up beside the asset that asks for it (a content folder opened whole).</summary>
+    private static string? Beside(string requestedBy, string name)
+    {
+        var slash = requestedBy.LastIndexOf('/');
+        return slash < 0 ? null : requestedBy[..(slash + 1)] + name;
     }
 
     /// <summary>

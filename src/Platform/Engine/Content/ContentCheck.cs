@@ -21,7 +21,14 @@ public static class ContentCheck
     }
 
     /// <summary>Checks one source: a bundle file, or a folder of loose assets.</summary>
-    public static List<string> Check(string root, string source, List<string>? unresolved = null)
+    public static List<string> Check(string root, string source, List<string>? unresolved = null) => Check(root, source, unresolved, drawnSizes: false);
+
+    /// <summary>
+    /// Like <see cref="Check(string, string, List{string}?)"/>; with <paramref name="drawnSizes"/> it also reports
+    /// every atlas sprite a template draws more than a quarter larger than its pixels (not a nine-slice one, which
+    /// stretches by design): art is rasterized at the size it is drawn, and a sprite blown up in the window blurs.
+    /// </summary>
+    public static List<string> Check(string root, string source, List<string>? unresolved, bool drawnSizes)
     {
         var problems = new List<string>();
         var loop = EngineLoop.Require();
@@ -47,7 +54,10 @@ public static class ContentCheck
             var held = new HashSet<string>(StringComparer.Ordinal);
             foreach (var name in bundle.GetAllAssetNames())
             {
-                if (Directory.Exists(source) && !name.EndsWith(".prefab", StringComparison.OrdinalIgnoreCase)) continue;
+                // A content folder's loose templates get their atlases from the atlases kept beside them (the
+                // scenes' predefined atlases), so those count; its other files are not assets of a template.
+                if (Directory.Exists(source) && !name.EndsWith(".prefab", StringComparison.OrdinalIgnoreCase)
+                    && !name.EndsWith(".spriteatlas", StringComparison.OrdinalIgnoreCase)) continue;
                 try
                 {
                     if (bundle.ResolveAsset(name, typeof(object), bundle.Name) is SpriteAtlas atlas) atlases[atlas.Tag] = atlas;
@@ -74,6 +84,7 @@ public static class ContentCheck
                     if (bundle.LoadAsset<SceneObject>(name) is not { } template) continue;
                     var copy = SceneObject.Instantiate(template);
                     loop.Step();
+                    if (drawnSizes) problems.AddRange(Enlarged(copy).Select(p => $"{bundle.Name}: {name}: {p}"));
                     SceneObject.Destroy(copy);
                     loop.Step();
                 }
@@ -87,6 +98,24 @@ public static class ContentCheck
         }
         return problems;
     }
+
+    private const float MostEnlargement = 1.25f;
+
+    private static IEnumerable<string> Enlarged(SceneObject copy)
+    {
+        foreach (var image in copy.GetComponentsInChildren<Image>(includeInactive: true))
+        {
+            if (image.Sprite is not { AtlasTag: { } tag } sprite || tag == SpriteAtlasManager.PrimitivesTag || !sprite.TryBind() || sprite.HasBorder) continue;
+            var scale = image.Transform.LossyScale;
+            var rect = image.Transform.Rect;
+            float width = rect.Width * MathF.Abs(scale.X), height = rect.Height * MathF.Abs(scale.Y);
+            if (width <= sprite.Rect.Width * MostEnlargement + 0.5f && height <= sprite.Rect.Height * MostEnlargement + 0.5f) continue;
+            yield return $"\"{PathOf(image.Transform)}\" draws sprite \"{sprite.Name}\" (tag {tag}) at {width:0}×{height:0}, but it is rasterized at "
+                         + $"{sprite.Rect.Width:0}×{sprite.Rect.Height:0}: give its SVG the size it is drawn at";
+        }
+    }
+
+    private static string PathOf(RectTransform t) => t.Parent is null ? t.SceneObject.Name : PathOf(t.Parent) + "/" + t.SceneObject.Name;
 
     /// <summary>The dependency names of a bundle in "levels/dependencies.txt": "name;dep;dep", empty fields skipped.</summary>
     private static IEnumerable<string> Dependencies(string root, string bundle)

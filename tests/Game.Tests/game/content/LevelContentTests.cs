@@ -121,12 +121,16 @@ public sealed class LevelContentTests : IDisposable
 
         await GameLoader.LoadAssets(0);
 
+        // Dependencies are mostly atlases the build packs from art sources, so they are looked for among the
+        // bundles the build packaged beside the tests.
+        var packaged = Path.Combine(AppContext.BaseDirectory, "content");
         Assert.True(GameState.FinalLevel >= 1);
         foreach (var name in GameState.LevelsNames!.Skip(1))
         {
             Assert.True(Directory.Exists(Path.Combine(ContentPaths.Root, "levels", name)), name);
+            Assert.True(File.Exists(Path.Combine(packaged, "levels", name)), name);
             foreach (var dependency in GameState.LevelsDependencies!.GetValueOrDefault(name) ?? [])
-                Assert.True(Directory.Exists(Path.Combine(ContentPaths.Root, LevelContent.DependencyFile(dependency))), dependency);
+                Assert.True(File.Exists(Path.Combine(packaged, LevelContent.DependencyFile(dependency))), dependency);
         }
     }
 }
