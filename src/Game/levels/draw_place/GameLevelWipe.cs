@@ -83,6 +83,9 @@ public class GameLevelWipe : GameLevel, IBeginDragHandler, IDragHandler, IEndDra
             if (!sprite.TryBind())
                 throw new InvalidOperationException($"{SceneObject.Name}: the cover \"{sprite}\" of {cover.SceneObject.Name} has no pixels (is its atlas listed?)");
             var r = sprite.Rect;
+            // A cover smaller than its canvas would leave erased pixels at the rim after a restore.
+            if ((int)r.Width != texture.Width || (int)r.Height != texture.Height)
+                Debug.LogError($"{SceneObject.Name}: the cover \"{sprite}\" is {(int)r.Width}×{(int)r.Height}, its canvas {texture.Width}×{texture.Height}");
             texture.CopyPixels(sprite.Texture!, new Rect((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height), 0, 0);
         }
         texture.Apply();
