@@ -10,7 +10,8 @@ namespace Tamsel.UiShowcase;
 /// popups queued by name, the keyboard entry box, rich and non-Latin texts and the widgets as the window draws them.
 /// With --game it plays the game's own scenes instead: start-up, PLAY, a failure and a win of level 1.
 /// With --data FOLDER the game keeps its saves and the stand-in SDKs' records ("sdk/*.jsonl") there after the run.
-/// Usage: ui-showcase [--game [--data FOLDER]] [--out FOLDER] [--font FILE]   (under Xvfb: xvfb-run -a dotnet run --project tools/UiShowcase)
+/// With --level BUNDLE it plays one scratch-off, drawing or rubbing level with fast pointer strokes.
+/// Usage: ui-showcase [--game [--data FOLDER] | --level BUNDLE] [--out FOLDER] [--font FILE]   (under Xvfb: xvfb-run -a dotnet run --project tools/UiShowcase)
 /// </summary>
 public static class Program
 {
@@ -18,14 +19,15 @@ public static class Program
     {
         var output = Path.GetFullPath(Option(args, "--out") ?? Path.Combine(Path.GetTempPath(), "tamsel-showcase"));
         var font = Option(args, "--font") ?? "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-        var game = args.Contains("--game");
+        var level = Option(args, "--level");
+        var game = args.Contains("--game") || level is not null;
         Directory.CreateDirectory(output);
 
         // The game keeps its saves, and this run its copy of the packaged content, in a folder of the run's own, so
         // every run starts on level 1.
         var kept = game ? Option(args, "--data") : null;
         var data = game ? kept is not null ? Path.GetFullPath(kept) : Path.Combine(Path.GetTempPath(), "tamsel-showcase-data-" + Guid.NewGuid().ToString("N")) : null;
-        try { return Show(output, font, data); }
+        try { return Show(output, font, data, level); }
         finally
         {
             if (kept is null && data is not null && Directory.Exists(data)) Directory.Delete(data, recursive: true);
@@ -33,7 +35,7 @@ public static class Program
     }
 
     /// <summary>Plays the demo screen's script, or the game's when it has a data folder of its own.</summary>
-    private static int Show(string output, string font, string? data)
+    private static int Show(string output, string font, string? data, string? level)
     {
         var game = data is not null;
         using var host = new HeadlessHost(dataFolder: data, echo: true);
@@ -54,8 +56,10 @@ public static class Program
             var shots = new Shots(window, output);
             if (game)
             {
-                if (!GameScript.Boot(host.Loop, Path.Combine(data!, "packaged"))) return 3;
-                GameScript.Run(host, shots.Take);
+                var packaged = Path.Combine(data!, "packaged");
+                if (!GameScript.Boot(host.Loop, packaged, level is null ? null : p => LevelShots.PutFirst(p, level))) return 3;
+                if (level is null) GameScript.Run(host, shots.Take);
+                else LevelShots.Run(host, level, shots.Take);
             }
             else Script(host, new ShowcaseScene(host.Loop, ContentRoot()), keys, shots);
             Console.WriteLine($"{shots.Count} screenshots in {output}");
