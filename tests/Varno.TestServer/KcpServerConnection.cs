@@ -68,7 +68,7 @@ public sealed class KcpServerConnection : ServerConnection
                 return;
             }
             int size;
-            while (!closing && (size = kcp.PeekSize()) > 0)
+            while (!closing && (size = kcp.PeekSize()) >= 0)
             {
                 if (size > MaxReliableMessage)
                 {
@@ -76,6 +76,9 @@ public sealed class KcpServerConnection : ServerConnection
                     break;
                 }
                 int length = kcp.Receive(receiveBuffer);
+                // An empty message (a segment without payload) carries no header, and nothing.
+                if (length < 0) break;
+                if (length == 0) continue;
                 HandleMessage(receiveBuffer[0], receiveBuffer.AsMemory(1, length - 1), requests);
             }
         }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Varno.TestServer;
 
@@ -7,7 +8,7 @@ public static class Program
 {
     private const string Usage = "usage: Varno.TestServer [--port N] [--state FILE]";
 
-    /// <summary>Starts the backend, prints its addresses and serves until Ctrl+C.</summary>
+    /// <summary>Starts the backend, prints its addresses and serves until Ctrl+C or SIGTERM.</summary>
     public static async Task<int> Main(string[] args)
     {
         var options = new TestBackendOptions { Log = Console.WriteLine };
@@ -34,13 +35,19 @@ public static class Program
         Console.WriteLine($"WebSocket: {backend.WebSocketAddress}");
         Console.WriteLine($"HTTP: {backend.HttpAddress}");
         Console.WriteLine($"KCP over UDP: 127.0.0.1:{backend.UdpPort}");
-        var stopped = new TaskCompletionSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stopped.TrySetResult();
-        };
+        // Ctrl+C and a termination request (a service manager, `kill`) both end the run the same way: the
+        // backend is disposed, so its state file is written and its sockets are closed.
+        var stopped = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         await stopped.Task;
+        Console.WriteLine("Stopped.");
         return 0;
+
+        void Stop(PosixSignalContext signal)
+        {
+            signal.Cancel = true;
+            stopped.TrySetResult();
+        }
     }
 }

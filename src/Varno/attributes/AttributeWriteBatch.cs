@@ -9,7 +9,9 @@ namespace Corvane.Varno.Api;
 /// answered, and the writes the connection lost. A write whose batch ends in "notReady", or whose request is
 /// dropped unanswered when the connection is given up, is queued again with its attribute's current value at the
 /// next login, unless a newer write of the key has been made meanwhile. Without that, a spent currency would stay
-/// unspent on the server and come back with the next merge.
+/// unspent on the server and come back with the next merge. Until the server has answered a key's newest write, the
+/// key counts as written but unanswered (<see cref="HasUnansweredWrite"/>): a value the server sends for it meanwhile
+/// is older than the write.
 /// </summary>
 internal sealed class AttributeWriteBatch<T> : IAttributeWriteBatch
 {
@@ -45,6 +47,16 @@ internal sealed class AttributeWriteBatch<T> : IAttributeWriteBatch
     });
 
     private ILogger Logger => logger ??= VarnoServices.LogService.GetLogger("VarnoApiUserAttribute");
+
+    /// <summary>
+    /// True while the newest write of <paramref name="key"/> through <paramref name="service"/> has no answer from
+    /// the server: it is collected, sent, or lost with a connection and waiting for the next login.
+    /// </summary>
+    public static bool HasUnansweredWrite(AbstractVarnoApiService service, string key)
+    {
+        if (!batches.TryGetValue(service, out var batch)) return false;
+        lock (batch.gate) return batch.latest.ContainsKey(key);
+    }
 
     public async Task Add(VarnoApiUserAttribute<T> attribute, object? value, VarnoApiUserAttribute.SetCallback? callback)
     {
@@ -126,7 +138,15 @@ internal sealed class AttributeWriteBatch<T> : IAttributeWriteBatch
     // does not keep the others from hearing it.
     private void OnReply(SentBatch sent, string errorCode)
     {
-        lock (gate) inFlight.Remove(sent);
+        lock (gate)
+        {
+            inFlight.Remove(sent);
+            // Any other answer is the server's last word on these writes, a refusal too.
+            if (errorCode != VarnoErrorCodes.NOT_READY)
+                foreach (var write in sent.Writes)
+                    if (latest.TryGetValue(write.Attribute.Key, out var newest) && newest == write.Generation)
+                        latest.Remove(write.Attribute.Key);
+        }
         if (errorCode == VarnoErrorCodes.NOT_READY) MarkLost(sent.Writes);
         foreach (var write in sent.Writes)
         {

@@ -34,6 +34,8 @@ public class VarnoApiReadOnlyUserAttribute<T> : VarnoApiUserAttribute
 
     public override void ApplyServerValue(object? raw, SetCallback? callback = null) => DoSetValue(TypeConverter.Convert<T>(raw)!, callback);
 
+    internal override void InitializeAtDefault() => initialized = true;
+
     /// <summary>The game's write.</summary>
     public void SetValue(T newValue, SetCallback? callback = null) => DoSetValue(newValue, callback);
 

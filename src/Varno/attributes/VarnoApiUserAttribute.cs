@@ -30,6 +30,12 @@ public abstract class VarnoApiUserAttribute
     public abstract void ApplyServerValue(object? value, SetCallback? callback = null);
 
     /// <summary>
+    /// Counts an attribute that has had no value yet as initialized at the value it holds, its type's default: the
+    /// server's full read did not name it, so the server holds none, and the next write is a change to send.
+    /// </summary>
+    internal abstract void InitializeAtDefault();
+
+    /// <summary>
     /// Value equality as attributes see it: absent equals an empty collection, values of different run-time types
     /// differ, collections compare element-wise, everything else by its own equality. A text is not a collection.
     /// </summary>

@@ -31,6 +31,24 @@ public class VarnoApiUserAttribute<T> : VarnoApiReadOnlyUserAttribute<T>
 
     public static implicit operator T(VarnoApiUserAttribute<T> attribute) => attribute.value;
 
+    /// <summary>
+    /// The path of server values. A value for a key whose newest write the server has not answered yet is older
+    /// than that write (the write is on its way, or waits for the next login, as after a run offline): it is not
+    /// taken, since taking it would replace the write's value and then be sent back over it.
+    /// </summary>
+    public override void ApplyServerValue(object? raw, SetCallback? callback = null)
+    {
+        var converted = TypeConverter.Convert<T>(raw)!;
+        if (initialized && AttributeWriteBatch<T>.HasUnansweredWrite(Service, Key))
+        {
+            if (!AreEqual(converted, value))
+                Logger.Info($"ApplyServerValue - {Key}: keeps {this}, whose write the server has not answered yet");
+            callback?.Invoke(VarnoErrorCodes.OK, Key, value);
+            return;
+        }
+        DoSetValue(converted, callback);
+    }
+
     protected override void DoSetValue(T newValue, SetCallback? callback)
     {
         if (AreEqual(newValue, value))

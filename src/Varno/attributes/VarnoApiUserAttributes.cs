@@ -27,8 +27,27 @@ public class VarnoApiUserAttributes
     protected virtual void OnMessageReceived(string messageType, string errorCode, VarnoObject? data, int requestId)
     {
         if (data is null) return;
-        if (messageType == "attr.getAll") UpdateValues(data["data"]);
+        if (messageType == "attr.getAll")
+        {
+            UpdateValues(data["data"]);
+            if (errorCode == VarnoErrorCodes.OK && data["data"] is IList all) InitializeUnnamed(all);
+        }
         else if (messageType == "attr.changed") UpdateValues(data["list"]);
+    }
+
+    // The full read names every attribute the server holds. One it leaves out has no value there: it counts as
+    // initialized at its default, or the game's first write to it would be taken for its first value and never sent.
+    private void InitializeUnnamed(IList all)
+    {
+        var named = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var element in all)
+            if (element is IDictionary<string, object?> pair && VarnoObject.SafeGetString(pair, "key", null) is { } key)
+                named.Add(key);
+        lock (registryLock)
+        {
+            foreach (var (key, attribute) in attributes)
+                if (!named.Contains(key)) attribute.InitializeAtDefault();
+        }
     }
 
     /// <summary>

@@ -160,7 +160,7 @@ public abstract class AuthBinding
             var shown = new VarnoObject(data) { ["login"] = config.ContextId + LoggedId.Of(id) };
             shown.Remove("authInt");
             shown.Remove("auth");
-            logger.Trace("(" + ProviderId + ") send user.bind " + shown.ToJSONString());
+            logger.Trace("(" + ProviderId + ") send user.bind " + LogRedaction.Excerpt(shown.ToJSONString()));
         }
         new UnauthorizedRequest(communicator, VarnoMessageTypes.AUTH_BIND, data).Request(OnBindResponse);
     }

@@ -151,14 +151,14 @@ public sealed class HttpTransport : Transport
             logger.Error(e.ToString());
             return;
         }
-        logger.Trace($"<<< request ({address}) - {text}");
+        logger.Trace($"<<< request ({address}) - {LogRedaction.Excerpt(text)}");
         using var timeout = new CancellationTokenSource(PostTimeout, Time);
         try
         {
             using var content = new StringContent(text, Encoding.UTF8, "application/json");
             using var response = await client.PostAsync(address, content, timeout.Token).ConfigureAwait(false);
             string reply = await response.Content.ReadAsStringAsync(timeout.Token).ConfigureAwait(false);
-            logger.Trace($">>> response {type} ({(int)response.StatusCode} {response.StatusCode}) {reply}");
+            logger.Trace($">>> response {type} ({(int)response.StatusCode} {response.StatusCode}) {LogRedaction.Excerpt(reply)}");
             if (response.IsSuccessStatusCode)
                 HandleReply(reply);
             else if (response.StatusCode == HttpStatusCode.TooManyRequests)

@@ -364,7 +364,7 @@ public sealed class KcpConnection
             {
                 if (kcp is null) return;
                 size = kcp.PeekSize();
-                if (size <= 0) return;
+                if (size < 0) return;
                 if (size <= kcpReceiveBuffer.Length) received = kcp.Receive(kcpReceiveBuffer);
             }
             if (size > kcpReceiveBuffer.Length)
@@ -381,6 +381,9 @@ public sealed class KcpConnection
             }
             lastReceiveTime = now;
             pingCount = 0;
+            // A message of no bytes has no header either: the peer's engine sends one for an empty message, and
+            // here it carries nothing. It must still be taken, or every message after it would wait behind it.
+            if (received == 0) continue;
             if (!HandleReliableMessage((KcpHeader)kcpReceiveBuffer[0], new ArraySegment<byte>(kcpReceiveBuffer, 1, received - 1), now))
                 return;
         }

@@ -297,7 +297,7 @@ public sealed class VarnoClient : IVarnoClient
         var list = new List<VarnoObject>(queue.Count);
         while (queue.TryDequeue(out var envelope))
         {
-            if (logger.IsEnabled(LogLevel.Trace)) logger.Trace($"Request batched - {envelope.ToJSONString()}");
+            if (logger.IsEnabled(LogLevel.Trace)) logger.Trace($"Request batched - {LogRedaction.Excerpt(envelope.ToJSONString())}");
             list.Add(envelope);
         }
         logger.Info($"DoSendBatch - {list.Count} items");
@@ -308,7 +308,7 @@ public sealed class VarnoClient : IVarnoClient
     private void SendAtOnce(VarnoObject envelope)
     {
         if (transport is not { Connected: true } current) return;
-        if (logger.IsEnabled(LogLevel.Trace)) logger.Trace($"SendRequest - {envelope.ToJSONString()}");
+        if (logger.IsEnabled(LogLevel.Trace)) logger.Trace($"SendRequest - {LogRedaction.Excerpt(envelope.ToJSONString())}");
         current.SendMessage(envelope);
         var reaction = serverReaction ??= new Stopwatch();
         reaction.Restart();
@@ -336,7 +336,7 @@ public sealed class VarnoClient : IVarnoClient
         var data = envelope["data"] as VarnoObject;
         EndResponseMonitoring(id, type);
         if (logger.IsEnabled(LogLevel.Trace))
-            logger.Trace($"[{ConnectionId}] ProcessMessage - {id} - {type} {errorCode} {data?.ToStandardJSONString()}");
+            logger.Trace($"[{ConnectionId}] ProcessMessage - {id} - {type} {errorCode} {LogRedaction.Excerpt(data?.ToStandardJSONString())}");
 
         if (!loggedIn) RecogniseLogin(source, type, errorCode, data);
 

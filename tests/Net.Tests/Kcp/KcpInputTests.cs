@@ -17,7 +17,6 @@ public class KcpInputTests
         { "length one past the end", KcpWire.Segment(KcpWire.Push, payload: payload, lengthField: 4), KcpInputError.LengthBeyondData },
         { "length 4 GiB", KcpWire.Segment(KcpWire.Push, payload: payload, lengthField: uint.MaxValue), KcpInputError.LengthBeyondData },
         { "length 2 GiB", KcpWire.Segment(KcpWire.Push, payload: payload, lengthField: 0x8000_0000), KcpInputError.LengthBeyondData },
-        { "data without payload", KcpWire.Segment(KcpWire.Push), KcpInputError.EmptyPush },
         { "fragment beyond the window", KcpWire.Segment(KcpWire.Push, fragment: 200, payload: payload), KcpInputError.FragmentBeyondWindow },
         { "good segment then stray bytes", [.. KcpWire.Segment(KcpWire.Push, payload: payload), 1, 2, 3], KcpInputError.Truncated },
         { "good segment then other conversation", [.. KcpWire.Segment(KcpWire.Push, payload: payload), .. KcpWire.Segment(KcpWire.Ack, conversation: 1)], KcpInputError.WrongConversation },
@@ -37,6 +36,39 @@ public class KcpInputTests
         Assert.Equal(-1, kcp.PeekSize());
         Assert.Empty(sent);
         Assert.Equal(128u, kcp.RemoteWindow);
+    }
+
+    [Fact]
+    public void TestAnEmptyMessageAmongAcksAndDataIsDeliveredInItsPlace()
+    {
+        var sent = new List<byte[]>();
+        var kcp = NewEngine(sent);
+        Assert.Equal(0, kcp.Send([9]));
+        kcp.Update(10);
+        Assert.Equal(1, kcp.WaitSnd);
+
+        // One datagram as a peer's engine sends it: the ack of our segment, data, an empty message, more data.
+        byte[] datagram = [.. KcpWire.Segment(KcpWire.Ack, sequence: 0, timestamp: 10),
+                           .. KcpWire.Segment(KcpWire.Push, sequence: 0, payload: payload),
+                           .. KcpWire.Segment(KcpWire.Push, sequence: 1),
+                           .. KcpWire.Segment(KcpWire.Push, sequence: 2, payload: [4, 5])];
+        Assert.Equal(KcpInputError.None, kcp.Input(datagram));
+
+        var buffer = new byte[16];
+        Assert.Equal(0, kcp.WaitSnd);
+        Assert.Equal(3, kcp.Receive(buffer));
+        Assert.Equal(payload, buffer[..3]);
+        Assert.Equal(0, kcp.PeekSize());
+        Assert.Equal(0, kcp.Receive(buffer));
+        Assert.Equal(2, kcp.Receive(buffer));
+        Assert.Equal([4, 5], buffer[..2]);
+        Assert.Equal(-1, kcp.Receive(buffer));
+
+        // All three are acknowledged, the empty one among them.
+        sent.Clear();
+        kcp.Flush();
+        var acked = sent.SelectMany(KcpWire.Segments).Where(s => s.Command == KcpWire.Ack).Select(s => s.Sequence);
+        Assert.Equal([0u, 1u, 2u], acked);
     }
 
     [Fact]

@@ -3,8 +3,9 @@ namespace Varno.Tests.Attributes;
 /// <summary>
 /// Initial state and a sequence of game writes and server events, against the events the attributes raise and the
 /// "attr.setMulti" batches that reach the wire. Steps are separated by "; ":
-/// getAll k=v... (the read and its reply), write k=v, push k=v... ("attr.changed"), wait ms, sent n (batches so far),
-/// reply code (to the last batch), drop (connection lost), giveup (reconnection abandoned), login.
+/// getAll k=v... (the read and its reply), refusedGetAll (the read, refused), write k=v, push k=v... ("attr.changed"),
+/// wait ms, sent n (batches so far), reply code (to the last batch), drop (connection lost), giveup (reconnection
+/// abandoned), login.
 /// </summary>
 [Collection("Backend")]
 public sealed class AttributeScenarioTests
@@ -38,6 +39,23 @@ public sealed class AttributeScenarioTests
         { "getAll maxLevel=10; write maxLevel=11; wait 300; reply paramsWrong; drop; login; wait 300", "maxLevel 10>11", "maxLevel=11" },
         // An answered batch is not sent again at a later login.
         { "getAll maxLevel=10; write maxLevel=11; wait 300; reply ok; drop; login; wait 300", "maxLevel 10>11", "maxLevel=11" },
+        // The server's old value, read again at the login that follows, leaves a write it has not answered alone:
+        // one made offline and dropped...
+        { "getAll maxLevel=10 tipMoney=50; drop; write maxLevel=11; write tipMoney=40; wait 300; giveup; login; getAll maxLevel=10 tipMoney=50; wait 300",
+            "maxLevel 10>11|tipMoney 50>40", "maxLevel=11 tipMoney=40" },
+        // ...one lost with the connection, read again before and after it has gone out again...
+        { "getAll maxLevel=10; write maxLevel=11; wait 300; drop; login; getAll maxLevel=10; wait 300; getAll maxLevel=10; wait 300",
+            "maxLevel 10>11", "maxLevel=11|maxLevel=11" },
+        // ...and one still being collected, against a push too. Once the write is answered, server values count again.
+        { "getAll maxLevel=10; write maxLevel=11; push maxLevel=15; wait 300; push maxLevel=16; reply ok; push maxLevel=17; wait 300",
+            "maxLevel 10>11|maxLevel 11>17", "maxLevel=11|maxLevel=17" },
+        // A refusal answers the write as well.
+        { "getAll maxLevel=10; write maxLevel=11; wait 300; reply paramsWrong; getAll maxLevel=10; wait 300", "maxLevel 10>11|maxLevel 11>10", "maxLevel=11|maxLevel=10" },
+        // An attribute the full read does not name has no value on the server: the game's first write is sent.
+        { "getAll maxLevel=10; write dailyBonusTotal=1; write facebookBlob=b; wait 300", "dailyBonusTotal 0>1|facebookBlob >b", "dailyBonusTotal=1|facebookBlob=b" },
+        { "getAll; write dailyBonusTotal=1; wait 300", "dailyBonusTotal 0>1", "dailyBonusTotal=1" },
+        // A refused read tells nothing about the server's keys.
+        { "refusedGetAll; write dailyBonusTotal=1; wait 300", "", "" },
     };
 
     [Theory]
@@ -53,6 +71,10 @@ public sealed class AttributeScenarioTests
                 case "getAll":
                     Assert.True(rig.Module.GetAll(null));
                     rig.ReplyGetAll(rest);
+                    break;
+                case "refusedGetAll":
+                    Assert.True(rig.Module.GetAll(null));
+                    rig.Client.ReplyToLast("attr.getAll", "paramsWrong");
                     break;
                 case "write": rig.Write(rest); break;
                 case "push": rig.Push(rest); break;

@@ -23,7 +23,8 @@ public sealed class AttributeTests
 
         Assert.Equal(("ok", 50, 12), Assert.Single(seen));
         Assert.True(rig.Attributes.tipMoney.Initialized);
-        Assert.False(rig.Attributes.charLevel.Initialized);
+        // Not in the reply: the server holds no value, so it is initialized at its default.
+        Assert.Equal((true, 0), (rig.Attributes.charLevel.Initialized, rig.Attributes.charLevel.GetValue()));
         rig.Wait(300);
         Assert.Empty(rig.Events);
         Assert.Empty(rig.Batches());
@@ -71,7 +72,8 @@ public sealed class AttributeTests
     public static TheoryData<string, object?[], string, bool> Updates => new()
     {
         // message type, elements, tip money and char level afterwards ("-" for uninitialized), whether both are initialized
-        { "attr.getAll", [El("tipMoney", 50L), El("unknown", 1L)], "50 -", false },
+        // A full read that leaves an attribute out leaves it at its default, initialized.
+        { "attr.getAll", [El("tipMoney", 50L), El("unknown", 1L)], "50 0", true },
         { "attr.changed", [El("charLevel", 4L), new VarnoObject { ["key"] = "tipMoney" }], "0 4", true },
         // A bad element is skipped and the rest still applies.
         { "attr.getAll", [5L, El("tipMoney", "lots"), El("charLevel", new List<object?> { 1L }), El("tipMoney", 7L), El("charLevel", 3L)], "7 3", true },

@@ -248,6 +248,55 @@ public class KcpConnectionTests
         Assert.Equal(survives ? 0 : 1, harness.Disconnected);
     }
 
+    // Drops the payload of every data segment that carries only the marker byte, as a peer's engine sends an
+    // empty message; notes each datagram's segments as (command, payload length).
+    private static byte[] EmptyTheMarker(byte[] datagram, byte marker, List<List<(byte Command, int Length)>> seen)
+    {
+        var output = new List<byte>();
+        var shape = new List<(byte, int)>();
+        for (int at = 0; at + 24 <= datagram.Length;)
+        {
+            byte command = datagram[at + 4];
+            int length = (int)BinaryPrimitives.ReadUInt32LittleEndian(datagram.AsSpan(at + 20));
+            var segment = datagram.AsSpan(at, 24 + length).ToArray();
+            if (command == 81 && length == 1 && segment[24] == marker)
+            {
+                segment = segment[..24];
+                BinaryPrimitives.WriteUInt32LittleEndian(segment.AsSpan(20), 0);
+            }
+            output.AddRange(segment);
+            shape.Add((command, segment.Length - 24));
+            at += 24 + length;
+        }
+        seen.Add(shape);
+        return output.ToArray();
+    }
+
+    [Fact]
+    public void TestAnEmptyMessageAmongAcksAndDataIsTakenAndTheConnectionGoesOn()
+    {
+        using var harness = new KcpConnectionHarness().Authenticate();
+        const byte marker = 0xee;
+        var datagrams = new List<List<(byte Command, int Length)>>();
+        harness.Peer.Rewrite = datagram => EmptyTheMarker(datagram, marker, datagrams);
+
+        // Something for the peer to acknowledge in the datagram that carries its data and the empty message.
+        harness.Connection.SendData(Pattern(10), KcpChannel.Reliable);
+        harness.Peer.Send(KcpHeader.Data, Pattern(5, seed: 1));
+        harness.Peer.Send(marker, []);
+        harness.StepUntil(() => harness.Data.Count == 1, "the data beside the empty message");
+        harness.Peer.Send(KcpHeader.Data, Pattern(6, seed: 2));
+        harness.StepUntil(() => harness.Data.Count == 2, "data after the empty message");
+        harness.StepUntil(() => harness.Peer.WaitSnd == 0 && harness.Connection.WaitSnd == 0, "everything acknowledged");
+
+        Assert.Contains(datagrams, d => d.Contains(((byte)82, 0)) && d.Contains(((byte)81, 6)) && d.Contains(((byte)81, 0)));
+        Assert.Equal([Pattern(5, seed: 1), Pattern(6, seed: 2)], harness.Data.Select(d => d.Bytes));
+        Assert.Equal(Pattern(10), Assert.Single(harness.Peer.Contents(KcpHeader.Data)));
+        Assert.Equal(0, harness.Disconnected);
+        Assert.True(harness.Connection.Connected);
+        Assert.False(harness.Log.Has(LogLevel.Warning, "KCP Input failed"));
+    }
+
     [Fact]
     public void TestAnUnknownChannelIsIgnored()
     {

@@ -21,7 +21,7 @@ internal sealed class KcpTestPeer : IDisposable
     public KcpTestPeer()
     {
         socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        kcp = new Kcp(0, bytes => SendDatagram(KcpChannel.Reliable, bytes));
+        kcp = new Kcp(0, bytes => SendDatagram(KcpChannel.Reliable, Rewrite is { } rewrite ? rewrite(bytes.ToArray()) : bytes));
         kcp.NoDelay(1, 10, 2, 1);
         kcp.WndSize(4096, 4096);
         kcp.SetMtu(1199);
@@ -41,6 +41,9 @@ internal sealed class KcpTestPeer : IDisposable
 
     /// <summary>Send one unreliable datagram with every pump: a sign of life that acknowledges nothing.</summary>
     public bool KeepAlive { get; set; }
+
+    /// <summary>Rewrites each datagram of the engine before it leaves (reliable channel, channel byte excluded).</summary>
+    public Func<byte[], byte[]>? Rewrite { get; set; }
 
     /// <summary>Every reliable message received, header byte first.</summary>
     public List<byte[]> Received { get; } = new();
@@ -64,8 +67,9 @@ internal sealed class KcpTestPeer : IDisposable
                 kcp.Input(datagram.AsSpan(1, length - 1));
         }
         int size;
-        while ((size = kcp.Receive(message)) > 0)
+        while ((size = kcp.Receive(message)) >= 0)
         {
+            if (size == 0) continue;
             var received = message.AsSpan(0, size).ToArray();
             Received.Add(received);
             if (received[0] == (byte)KcpHeader.Handshake && AnswerHandshake) Send(KcpHeader.Handshake, []);

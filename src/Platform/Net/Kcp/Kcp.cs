@@ -197,7 +197,10 @@ public sealed class Kcp
         return 0;
     }
 
-    /// <summary>Size of the next complete message, or −1 when none is complete yet.</summary>
+    /// <summary>
+    /// Size of the next complete message, or −1 when none is complete yet. A peer may send a message of no
+    /// bytes (one data segment without payload); its size is 0 and <see cref="Receive"/> takes it like any other.
+    /// </summary>
     public int PeekSize()
     {
         if (receiveQueue.Count == 0)
@@ -508,8 +511,6 @@ public sealed class Kcp
             uint length = BinaryPrimitives.ReadUInt32LittleEndian(datagram[20..]);
             if (length > (uint)(datagram.Length - Overhead))
                 return KcpInputError.LengthBeyondData;
-            if (command == cmd_push && length == 0)
-                return KcpInputError.EmptyPush;
             if (command == cmd_push && datagram[5] >= receiveWindow)
                 return KcpInputError.FragmentBeyondWindow;
             datagram = datagram[(Overhead + (int)length)..];

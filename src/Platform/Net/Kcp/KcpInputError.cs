@@ -22,12 +22,6 @@ public static class KcpInputError
     public const int UnknownCommand = -4;
 
     /// <summary>
-    /// A data segment without payload. It would surface as a zero-size message, which readers take for
-    /// "nothing queued", and block the receive queue for good.
-    /// </summary>
-    public const int EmptyPush = -5;
-
-    /// <summary>
     /// A data segment whose fragment number needs more segments than the receive window holds: its message
     /// could never be completed, and it would wedge the receive queue.
     /// </summary>

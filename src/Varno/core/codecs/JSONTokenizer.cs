@@ -89,10 +89,17 @@ public sealed class JSONTokenizer
         return ch == '\0';
     }
 
-    /// <summary>The dialect's one error: the reason, where it happened and the input it happened in.</summary>
+    /// <summary>Most characters of the input an error message quotes; a longer input is quoted around the failure.</summary>
+    public const int ErrorExcerptChars = 80;
+
+    /// <summary>
+    /// The dialect's one error: the reason, where it happened and the input it happened in, whole when it is short
+    /// and else the <see cref="ErrorExcerptChars"/> characters around the failure (a reply of megabytes must not
+    /// become a message of megabytes).
+    /// </summary>
     public VarnoFormatException parseError(string message) =>
         new("VarnoObjectJSONParserError : " + message + " at position: " + loc.ToString(CultureInfo.InvariantCulture)
-            + " near \"" + SecretRedactor.RedactJSONText(jsonString) + "\"", loc);
+            + " near \"" + SecretRedactor.Excerpt(jsonString, loc, ErrorExcerptChars) + "\"", loc);
 
     private char nextChar()
     {

@@ -12,6 +12,13 @@ namespace Corvane.Varno;
 /// <see cref="VarnoFormatException"/>.
 /// </summary>
 /// <remarks>
+/// Room for a collection's elements is reserved from one budget per message: every element takes at least one
+/// byte of input (a map entry two), so the counts of a well-formed message never add up to more than its length,
+/// and each collection gets exactly the room it announced. Headers that announce more than the message holds,
+/// nested inside each other, soon find the budget spent; their collections then start empty and grow as
+/// elements actually arrive, so a decode never reserves more than a small multiple of its input.
+/// </remarks>
+/// <remarks>
 /// Integers: fixints, uint 8 and int 8/16/32 give int, int 64 long, uint 16/32/64 ushort/uint/ulong.
 /// Float 32 gives float, float 64 double; bin gives a byte array; nil, the never-used 0xc1 and every ext
 /// value give null. Texts decode as UTF-8 with invalid sequences replaced. A map key that is not a string
@@ -87,11 +94,14 @@ public static class MessagePackDeserializer
         private readonly ReadOnlySpan<byte> data;
         private readonly DecodeLimits limits;
         private int depth;
+        // Input bytes not yet spoken for by an announced count (see the class remarks).
+        private long reserveBudget;
 
         public Reader(ReadOnlySpan<byte> data, DecodeLimits limits)
         {
             this.data = data;
             this.limits = limits;
+            reserveBudget = data.Length;
         }
 
         public int Position { get; private set; }
@@ -181,7 +191,7 @@ public static class MessagePackDeserializer
             // Each entry needs at least a key byte and a value byte.
             CheckCount(count, 2, start);
             Enter(start);
-            var map = new VarnoObject(count);
+            var map = new VarnoObject(Reserve(count, 2));
             for (var i = 0; i < count; i++)
             {
                 var key = ReadKey();
@@ -196,7 +206,7 @@ public static class MessagePackDeserializer
             var start = Position - 1;
             CheckCount(count, 1, start);
             Enter(start);
-            var list = new List<object?>(count);
+            var list = new List<object?>(Reserve(count, 1));
             for (var i = 0; i < count; i++)
                 list.Add(ReadValue());
             depth--;
@@ -253,6 +263,21 @@ public static class MessagePackDeserializer
                 throw Fail($"count {count} exceeds the limit of {limits.MaxCollectionCount}", start);
             if ((long)count * minBytesEach > data.Length - Position)
                 throw Fail($"count {count} cannot fit in the {data.Length - Position} bytes left", start);
+        }
+
+        // The room to reserve for `count` elements of at least `bytesEach` input bytes: all of it while the
+        // message's budget lasts, what is left of the budget after that.
+        private int Reserve(int count, int bytesEach)
+        {
+            var need = (long)count * bytesEach;
+            if (need <= reserveBudget)
+            {
+                reserveBudget -= need;
+                return count;
+            }
+            var room = (int)(reserveBudget / bytesEach);
+            reserveBudget -= (long)room * bytesEach;
+            return room;
         }
 
         private void CheckLength(int length)

@@ -61,7 +61,7 @@ public class VarnoCommunicatorRequest : AbstractCommunicatorRequest
             InvokeCallback(VarnoErrorCodes.NOT_READY, EMPTY_DATA);
             return;
         }
-        Logger.Trace("Waiting for login - " + MessageType + " - " + (Data?.ToJSONString() ?? ""));
+        Logger.Trace("Waiting for login - " + MessageType + " - " + LogRedaction.Excerpt(Data?.ToJSONString()));
         if (auth is not null) auth.LoginSucceeded += BecomeReady;
     }
 

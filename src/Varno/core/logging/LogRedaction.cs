@@ -24,6 +24,27 @@ public static class LogRedaction
         }
     }
 
+    /// <summary>
+    /// Most characters of a message body (an envelope, a request or a reply) that a log line quotes. The server
+    /// decides how long its messages are, and a line kept by a log sink must not grow with them.
+    /// </summary>
+    public const int MaxBodyChars = 1024;
+
+    /// <summary>
+    /// <paramref name="text"/> masked as by <see cref="Redact"/> and cut to <paramref name="maxChars"/>
+    /// characters, a cut one ending in "… (N characters)" with the full length. Only the head is read, with a
+    /// margin so that a secret across the cut is still masked whole.
+    /// </summary>
+    public static string Excerpt(string? text, int maxChars = MaxBodyChars)
+    {
+        if (string.IsNullOrEmpty(text) || text.Length <= maxChars) return Redact(text);
+        var secrets = knownSecrets;
+        var margin = 16 + (secrets.Length > 0 ? secrets[0].Length : 0);
+        var head = Redact(text.Substring(0, (int)Math.Min(text.Length, (long)maxChars + margin)));
+        if (head.Length > maxChars) head = head.Substring(0, maxChars);
+        return head + "… (" + text.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " characters)";
+    }
+
     public static string Redact(string? text)
     {
         if (string.IsNullOrEmpty(text)) return text ?? "";

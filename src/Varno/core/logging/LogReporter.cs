@@ -10,7 +10,9 @@ namespace Corvane;
 /// <summary>
 /// Keeps a copy of every console line, from any thread, in one list shared by the process, and uploads it to the
 /// configured log endpoint as JSON portions of bounded size. Lines are masked before they are kept, so an upload
-/// never carries a secret; the list keeps only the newest records so a long run does not grow without end.
+/// never carries a secret. What is kept is bounded whatever is logged: a record holds at most
+/// <see cref="MaxRecordChars"/> characters of message and as many of stack trace, and the list keeps only the
+/// newest records, at most <see cref="MaxRecords"/> of them and <see cref="MaxTotalChars"/> characters in all.
 /// </summary>
 public sealed class LogReporter : IDisposable
 {
@@ -18,6 +20,18 @@ public sealed class LogReporter : IDisposable
 
     /// <summary>Records kept at most (the oldest go first); the engine-backed services set it from "logReporterMaxRecords".</summary>
     public static int MaxRecords { get; set; } = 5000;
+
+    /// <summary>
+    /// Characters of message, and separately of stack trace, one record keeps (256 Ki, 512 KiB of text); a longer
+    /// text is cut. Above a portion's length, so a single record may still fill a portion of its own.
+    /// </summary>
+    public const int MaxRecordChars = 256 * 1024;
+
+    /// <summary>
+    /// Characters of message and stack trace the records hold together (the oldest go first), 4 Mi (8 MiB of
+    /// text); the engine-backed services set it from "logReporterMaxChars".
+    /// </summary>
+    public static int MaxTotalChars { get; set; } = 4 * 1024 * 1024;
 
     /// <summary>How long one portion's post may take before the upload counts as failed.</summary>
     public static TimeSpan PostTimeout { get; set; } = TimeSpan.FromSeconds(30);
@@ -27,6 +41,7 @@ public sealed class LogReporter : IDisposable
     private static readonly List<LogRecord> _log = new();
     private static readonly object _semaphore = new();
     private static long nextSequence;
+    private static long heldChars;
 
     private readonly VarnoContext _varnoContext;
     private bool _running;
@@ -51,14 +66,45 @@ public sealed class LogReporter : IDisposable
         // wall clock (the capture hangs on the console, which runs before and after the services).
         var time = VarnoServices.IsInitialized ? VarnoServices.Clock.GetUtcNow().ToUnixTimeMilliseconds() : 0;
         var record = new LogRecord(time, type.ToString(),
-            LogRedaction.Redact(condition), LogRedaction.Redact(stackTrace), 0);
+            LogRedaction.Excerpt(condition, MaxRecordChars), LogRedaction.Excerpt(stackTrace, MaxRecordChars), 0);
         // A short critical section rather than an asynchronous wait: records stay in the order they were logged.
         lock (_semaphore)
         {
             _log.Add(record with { sequence = ++nextSequence });
-            var excess = _log.Count - Math.Max(1, MaxRecords);
-            if (excess > 0) _log.RemoveRange(0, excess);
+            heldChars += Chars(record);
+            var excess = Math.Max(0, _log.Count - Math.Max(1, MaxRecords));
+            var dropped = CharsOf(excess);
+            // The newest record always stays, even alone over the total.
+            while (excess < _log.Count - 1 && heldChars - dropped > MaxTotalChars) dropped += Chars(_log[excess++]);
+            if (excess > 0)
+            {
+                heldChars -= dropped;
+                _log.RemoveRange(0, excess);
+            }
         }
+    }
+
+    /// <summary>Characters of message and stack trace the captured records hold together.</summary>
+    public static long HeldChars
+    {
+        get { lock (_semaphore) return heldChars; }
+    }
+
+    private static int Chars(LogRecord record) => record._message.Length + record._stackTrace.Length;
+
+    // Characters of the oldest `count` records.
+    private static long CharsOf(int count)
+    {
+        long total = 0;
+        for (var i = 0; i < count; i++) total += Chars(_log[i]);
+        return total;
+    }
+
+    // Under the semaphore.
+    private static void RemoveOldest(int count)
+    {
+        heldChars -= CharsOf(count);
+        _log.RemoveRange(0, count);
     }
 
     public async Task<bool> SendAsync()
@@ -157,7 +203,7 @@ public sealed class LogReporter : IDisposable
             {
                 Debug.Log(string.Format("[{0}] - Sent successfully. UserId = {1}, ConnectionId = {2}", "LogReporter", userId, connectionId));
                 // Only what went out is removed: records that came in during the upload wait for the next one.
-                lock (_semaphore) _log.RemoveRange(0, FirstIndexAfter(sentUpTo));
+                lock (_semaphore) RemoveOldest(FirstIndexAfter(sentUpTo));
             }
             return succeeded;
         }
@@ -234,7 +280,11 @@ public sealed class LogReporter : IDisposable
     /// <summary>Forgets every captured record (between tests).</summary>
     internal static void ResetCapture()
     {
-        lock (_semaphore) _log.Clear();
+        lock (_semaphore)
+        {
+            _log.Clear();
+            heldChars = 0;
+        }
     }
 
     private static string FormatRecord(LogRecord record) =>

@@ -25,23 +25,68 @@ public static class SecretRedactor
             return text;
         StringBuilder? result = null;
         var copied = 0;
+        foreach (var (start, end) in SecretValues(text))
+        {
+            result ??= new StringBuilder(text.Length);
+            result.Append(text, copied, start - copied).Append('"').Append(Mask).Append('"');
+            copied = end;
+        }
+        return result is null ? text : result.Append(text, copied, text.Length - copied).ToString();
+    }
+
+    /// <summary>
+    /// At most about <paramref name="maxChars"/> characters of <paramref name="text"/> around
+    /// <paramref name="position"/>, secret values masked as by <see cref="RedactJSONText"/> (the whole text is
+    /// scanned, so a key outside the excerpt still masks its value inside). A cut end is marked with "…".
+    /// A text within the bound comes back whole.
+    /// </summary>
+    public static string Excerpt(string text, int position, int maxChars)
+    {
+        if (text.Length <= maxChars)
+            return RedactJSONText(text);
+        var from = Math.Clamp(position - maxChars / 2, 0, text.Length - maxChars);
+        var to = from + maxChars;
+        var result = new StringBuilder(maxChars + 16);
+        if (from > 0) result.Append('…');
+        var copied = from;
+        foreach (var (start, end) in SecretValues(text))
+        {
+            if (end <= from) continue;
+            if (start >= to) break;
+            result.Append(text, copied, Math.Max(start, from) - copied).Append('"').Append(Mask).Append('"');
+            copied = Math.Min(end, to);
+        }
+        result.Append(text, copied, to - copied);
+        if (to < text.Length) result.Append('…');
+        return result.ToString();
+    }
+
+    // The [start, end) range of every secret key's value, in order.
+    private static IEnumerable<(int Start, int End)> SecretValues(string text)
+    {
         var i = 0;
         while ((i = text.IndexOf('"', i)) >= 0)
         {
             var keyEnd = StringEnd(text, i);
             if (keyEnd < 0)
-                break;
+                yield break;
             var next = keyEnd + 1;
-            if (!IsSecretKey(text.Substring(i + 1, keyEnd - i - 1)) || !TryFindValue(text, next, out var start, out var end))
+            if (!IsSecretKey(text.AsSpan(i + 1, keyEnd - i - 1)) || !TryFindValue(text, next, out var start, out var end))
             {
                 i = next;
                 continue;
             }
-            result ??= new StringBuilder(text.Length);
-            result.Append(text, copied, start - copied).Append('"').Append(Mask).Append('"');
-            copied = i = end;
+            yield return (start, end);
+            i = end;
         }
-        return result is null ? text : result.Append(text, copied, text.Length - copied).ToString();
+    }
+
+    private static bool IsSecretKey(ReadOnlySpan<char> key)
+    {
+        foreach (var secret in secretKeys)
+            if (key.SequenceEqual(secret))
+                return true;
+        return false;
     }
 
     // The value after a key: skip blanks, a colon, blanks; a string runs to its closing quote (or the end of

@@ -36,7 +36,8 @@ public sealed class EngineVarnoServicesFactory : IVarnoServiceLocatorFactory
 
     /// <summary>
     /// Hands the running loop's clock, seeded random source and preferences to the backend (the game calls this where
-    /// it makes its loop). With <paramref name="settings"/>, "logReporterMaxRecords" bounds the log reporter's records.
+    /// it makes its loop). With <paramref name="settings"/>, "logReporterMaxRecords" bounds the log reporter's records
+    /// and "logReporterMaxChars" the characters they hold.
     /// </summary>
     public static void UseEngine(TimeProvider clock, Random random, Func<PreferenceStore?> preferences, Settings? settings = null)
     {
@@ -44,7 +45,9 @@ public sealed class EngineVarnoServicesFactory : IVarnoServiceLocatorFactory
         ArgumentNullException.ThrowIfNull(random);
         ArgumentNullException.ThrowIfNull(preferences);
         engine = new Engine(clock, random, preferences);
-        if (settings is not null) LogReporter.MaxRecords = settings.GetInt("logReporterMaxRecords", LogReporter.MaxRecords);
+        if (settings is null) return;
+        LogReporter.MaxRecords = settings.GetInt("logReporterMaxRecords", LogReporter.MaxRecords);
+        LogReporter.MaxTotalChars = settings.GetInt("logReporterMaxChars", LogReporter.MaxTotalChars);
     }
 
     /// <summary>Forgets the engine handed in (the test host calls this between tests).</summary>

@@ -52,7 +52,7 @@ public partial class VarnoObject
                 var obj = new VarnoObject();
                 while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
                 {
-                    var key = reader.GetString()!;
+                    var key = ReadText(ref reader);
                     reader.Read();
                     obj[key] = ReadStandard(ref reader);
                 }
@@ -63,7 +63,7 @@ public partial class VarnoObject
                     list.Add(ReadStandard(ref reader));
                 return list;
             case JsonTokenType.String:
-                return reader.GetString();
+                return ReadText(ref reader);
             case JsonTokenType.Number:
                 if (reader.TryGetInt32(out var small))
                     return small;
@@ -76,6 +76,20 @@ public partial class VarnoObject
                 return false;
             default:
                 return null;
+        }
+    }
+
+    // The reader checks escapes only when the text is taken: an escaped lone surrogate ("\ud800") is valid JSON
+    // syntax but no valid text, and the reader reports it as a misuse of itself rather than as bad input.
+    private static string ReadText(ref Utf8JsonReader reader)
+    {
+        try
+        {
+            return reader.GetString()!;
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new JsonException($"Invalid text at byte {reader.TokenStartIndex}: {e.Message}", null, null, reader.TokenStartIndex, e);
         }
     }
 

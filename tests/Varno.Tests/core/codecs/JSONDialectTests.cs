@@ -147,6 +147,36 @@ public class JSONDialectTests
         Assert.EndsWith(" near \"" + shown + "\"", error.Message);
     }
 
+    private static string Near(VarnoFormatException error) => error.Message[(error.Message.IndexOf(" near \"", StringComparison.Ordinal) + 7)..^1];
+
+    [Fact]
+    public void TestALongInputIsQuotedOnlyAroundTheFailure()
+    {
+        var input = "{\"pad\":\"" + new string('p', 100_000) + "\",\"x\" 1}";
+        var error = Assert.Throws<VarnoFormatException>(() => new JSONDecoder(input, true));
+
+        Assert.StartsWith("VarnoObjectJSONParserError : Expecting : but found 1 at position: " + error.Position + " near \"", error.Message);
+        var near = Near(error);
+        Assert.Equal("…" + input[^JSONTokenizer.ErrorExcerptChars..], near);
+
+        // In the middle of a long input both ends are cut.
+        var middle = "[" + string.Concat(Enumerable.Repeat("1,", 50_000)) + "x" + string.Concat(Enumerable.Repeat(",1", 50_000)) + "]";
+        near = Near(Assert.Throws<VarnoFormatException>(() => new JSONDecoder(middle, true)));
+        Assert.Equal(JSONTokenizer.ErrorExcerptChars + 2, near.Length);
+        Assert.Matches("^…[1,]+x[1,]+…$", near);
+    }
+
+    [Fact]
+    public void TestAnExcerptMasksASecretWhoseKeyLiesBeforeIt()
+    {
+        var token = new string('T', 300);
+        var input = "{\"pad\":\"" + new string('p', 1000) + "\",\"token\":\"" + token + "\" 1}";
+        var near = Near(Assert.Throws<VarnoFormatException>(() => new JSONDecoder(input, true)));
+
+        Assert.DoesNotContain("TTT", near);
+        Assert.Equal("…\"***\" 1}", near);
+    }
+
     public static TheoryData<object?, string> Written => new()
     {
         { new VarnoObject { ["params"] = new VarnoObject { ["k"] = "a\"b" } }, "{\"param\":{\"k\":\"a\\\"b\"}}" },

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Corvane.Varno;
 
 namespace Varno.Tests.Core.Codecs;
@@ -58,6 +59,62 @@ public class MessagePackHostileInputTests
             else
                 Assert.Contains("nesting deeper than 128", Assert.Throws<VarnoFormatException>(() => MessagePackDeserializer.Parse(bytes)).Message);
         }
+    }
+
+    // Headers nested 128 deep, each announcing as many elements as the bytes after it could hold, over one bin
+    // value that fills the innermost collection; the next element of the innermost is missing.
+    private static byte[] NestedHugeCounts(int length, bool maps)
+    {
+        var bytes = new byte[length];
+        var at = 0;
+        for (var level = 0; level < 128; level++)
+        {
+            bytes[at] = maps ? (byte)0xdf : (byte)0xdd;
+            var left = length - at - 5;
+            BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(at + 1), maps ? left / 2 : left);
+            at += 5;
+            if (maps) bytes[at++] = 0xa0; // the empty key of the one entry that comes
+        }
+        bytes[at] = 0xc6;
+        BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(at + 1), length - at - 5);
+        return bytes;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TestNestedHugeCountsFailAfterAllocatingAFewTimesTheInput(bool maps)
+    {
+        const int length = 1 << 20;
+        var bytes = NestedHugeCounts(length, maps);
+        Assert.Throws<VarnoFormatException>(() => MessagePackDeserializer.Parse(bytes));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var error = Assert.Throws<VarnoFormatException>(() => MessagePackDeserializer.Parse(bytes));
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Contains("input ends", error.Message);
+        // Reserving every announced count would take 128 collections of about a million slots each.
+        Assert.True(allocated <= 20L * length, $"{allocated} bytes allocated for {length} bytes of input");
+    }
+
+    [Fact]
+    public void TestAWellFormedMessageGetsExactlyTheRoomItsHeadersAnnounce()
+    {
+        var rows = Enumerable.Range(0, 300).Select(i => (object?)new VarnoObject
+        {
+            ["id"] = i, ["tags"] = new List<object?> { "a", i, null }, ["empty"] = new List<object?>(),
+        }).ToList();
+        var message = new VarnoObject { ["t"] = "table", ["rows"] = rows, ["flat"] = Enumerable.Range(0, 70_000).Cast<object?>().ToList() };
+        var buffer = new byte[16];
+        var bytes = new MessagePackSerializerNonAlloc().Serialize(ref buffer, message).ToArray();
+
+        var back = (VarnoObject)MessagePackDeserializer.Parse(bytes)!;
+
+        var lists = new List<List<object?>> { (List<object?>)back["rows"]!, (List<object?>)back["flat"]! };
+        lists.AddRange(((List<object?>)back["rows"]!).Cast<VarnoObject>().SelectMany(r => new[] { (List<object?>)r["tags"]!, (List<object?>)r["empty"]! }));
+        Assert.All(lists, list => Assert.Equal(list.Count, list.Capacity));
+        Assert.Equal(69_999u, ((List<object?>)back["flat"]!)[^1]);
     }
 
     [Fact]

@@ -40,6 +40,19 @@ public class StandardJSONTests
     public void TestMalformedInputFails(string json) =>
         Assert.ThrowsAny<JsonException>(() => VarnoObject.FromStandardJSONString(json));
 
+    // Escapes that the syntax allows but that make no valid text, in a key and in a value.
+    [Theory]
+    [InlineData("{\"a\":\"\\ud800\"}")]
+    [InlineData("{\"a\":\"x\\udc00y\"}")]
+    [InlineData("{\"\\ud83d\":1}")]
+    [InlineData("[\"\\udfff\\ud800\"]")]
+    public void TestAnEscapedLoneSurrogateFailsAsMalformedInput(string json) =>
+        Assert.ThrowsAny<JsonException>(() => VarnoObject.FromStandardJSONString(json));
+
+    [Fact]
+    public void TestAnEscapedSurrogatePairReadsAsOneCharacter() =>
+        Assert.Equal("\U0001F600", VarnoObject.FromStandardJSONString("{\"a\":\"\\ud83d\\ude00\"}")["a"]);
+
     [Fact]
     public void TestDeepNestingFailsCleanly()
     {

@@ -163,6 +163,75 @@ public sealed class LogReporterTests
     }
 
     [Fact]
+    public void A_record_keeps_at_most_its_share_of_a_long_message_and_stack_trace()
+    {
+        using var backend = new BackendHost();
+        LogReporter.ResetCapture();
+        var message = new string('m', LogReporter.MaxRecordChars + 5000);
+        var stack = new string('s', 3 * LogReporter.MaxRecordChars);
+
+        LogReporter.OnLogMessageReceived(message, stack, LogKind.Error);
+        LogReporter.OnLogMessageReceived("short", "", LogKind.Log);
+
+        var (cut, whole) = (LogReporter.Records[0], LogReporter.Records[1]);
+        Assert.StartsWith(message[..LogReporter.MaxRecordChars] + "…", cut._message);
+        Assert.EndsWith($"({message.Length} characters)", cut._message);
+        Assert.InRange(cut._message.Length, LogReporter.MaxRecordChars, LogReporter.MaxRecordChars + 32);
+        Assert.InRange(cut._stackTrace.Length, LogReporter.MaxRecordChars, LogReporter.MaxRecordChars + 32);
+        Assert.Equal(("short", ""), (whole._message, whole._stackTrace));
+        Assert.Equal(cut._message.Length + cut._stackTrace.Length + 5, LogReporter.HeldChars);
+    }
+
+    [Fact]
+    public void The_capture_holds_at_most_its_total_of_characters_dropping_the_oldest()
+    {
+        using var backend = new BackendHost();
+        LogReporter.ResetCapture();
+        // Twenty times the total in records of a quarter of a megabyte: memory stays at the total.
+        var line = new string('x', 200_000);
+        var count = (int)(20L * LogReporter.MaxTotalChars / line.Length);
+        for (var i = 0; i < count; i++) LogReporter.OnLogMessageReceived(i + " " + line, "", LogKind.Log);
+
+        Assert.InRange(LogReporter.HeldChars, LogReporter.MaxTotalChars - line.Length - 16, LogReporter.MaxTotalChars);
+        Assert.Equal(LogReporter.Records.Sum(r => (long)r._message.Length + r._stackTrace.Length), LogReporter.HeldChars);
+        Assert.StartsWith((count - 1) + " ", LogReporter.Records[^1]._message);
+        Assert.Equal(Enumerable.Range(count - LogReporter.Records.Count, LogReporter.Records.Count),
+            LogReporter.Records.Select(r => int.Parse(r._message.Split(' ')[0])));
+
+        // The newest record stays even when it alone is over the total.
+        var previous = LogReporter.MaxTotalChars;
+        LogReporter.MaxTotalChars = 1000;
+        try
+        {
+            LogReporter.OnLogMessageReceived(new string('y', 5000), "", LogKind.Log);
+            Assert.Equal(5000, Assert.Single(LogReporter.Records)._message.Length);
+            LogReporter.OnLogMessageReceived("after", "", LogKind.Log);
+            Assert.Equal("after", Assert.Single(LogReporter.Records)._message);
+            Assert.Equal(5, LogReporter.HeldChars);
+        }
+        finally { LogReporter.MaxTotalChars = previous; }
+    }
+
+    [Fact]
+    public void A_body_cut_for_a_log_line_keeps_its_secrets_masked_across_the_cut()
+    {
+        using var backend = new BackendHost();
+        const string password = "pa55-word-across-the-cut";
+        LogRedaction.AddSecret(password);
+        var lead = new string('a', LogRedaction.MaxBodyChars - 5);
+        var body = lead + password + new string('b', 5000);
+
+        var line = LogRedaction.Excerpt(body);
+        Assert.StartsWith(lead + "***", line);
+        Assert.EndsWith($"… ({body.Length} characters)", line);
+        Assert.DoesNotContain("pa55", line);
+
+        var json = "{\"x\":\"" + new string('a', LogRedaction.MaxBodyChars - 20) + "\",\"token\":\"" + new string('T', 5000) + "\"}";
+        Assert.DoesNotContain("TT", LogRedaction.Excerpt(json));
+        Assert.Equal("{\"auth\":\"***\"}", LogRedaction.Excerpt("{\"auth\":\"" + password + "\"}"));
+    }
+
+    [Fact]
     public void Secrets_never_reach_a_console_line_or_a_captured_record()
     {
         using var backend = new BackendHost();

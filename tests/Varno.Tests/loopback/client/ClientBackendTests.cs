@@ -63,6 +63,39 @@ public sealed class ClientBackendTests
     }
 
     [Fact]
+    public void A_server_pushing_large_messages_leaves_only_short_log_lines_behind()
+    {
+        using var host = ClientHost.Start();
+        var client = host.Client();
+        var pushes = 0;
+        client.MessageReceived += (type, _, _, _) => { if (type == "test.push") pushes++; };
+        var registered = false;
+        client.MessageReceived += (type, code, _, _) => registered |= type == "auth.registerAndLogin" && code == "ok";
+        client.Connect();
+        Assert.True(host.Run(() => client.Connected), "the connection did not open");
+        client.SendRequest("auth.registerAndLogin", new VarnoObject { ["version"] = VarnoClient.VARNO_VERSION });
+        Assert.True(host.Run(() => registered), "no registration reply");
+        var server = host.ServerConnection(1);
+        var body = new Dictionary<string, object?> { ["blob"] = new string('z', 4 << 20) };
+        const int count = 32;
+
+        var before = GC.GetTotalMemory(forceFullCollection: true);
+        for (var i = 0; i < count; i++) server.Push("test.push", body);
+        Assert.True(host.Run(() => pushes == count, virtualMs: 5000), $"{pushes} pushes arrived");
+        var retained = GC.GetTotalMemory(forceFullCollection: true) - before;
+
+        // 128 MiB arrived, 256 MiB as text. The log keeps a short excerpt of each message, and what else stays is
+        // buffers the two ends keep for the next message (pooled ones among them; the backend runs in this process).
+        var lines = host.Logs.Where(l => l.Text.Contains("test.push", StringComparison.Ordinal)).ToList();
+        Assert.Equal(count, lines.Count);
+        Assert.All(lines, l => Assert.InRange(l.Text.Length, LogRedaction.MaxBodyChars, LogRedaction.MaxBodyChars + 200));
+        Assert.All(lines, l => Assert.EndsWith($"… ({(4 << 20) + 11} characters)", l.Text));
+        Assert.True(host.Logs.Sum(l => (long)l.Text.Length) < 1 << 20, "the log holds more than a megabyte of text");
+        Assert.True(retained < 128L << 20, $"{retained >> 20} MiB retained");
+        GC.KeepAlive(body);
+    }
+
+    [Fact]
     public void A_burst_of_pushes_arrives_complete_and_in_order()
     {
         using var host = ClientHost.Start();
