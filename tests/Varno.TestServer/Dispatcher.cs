@@ -5,7 +5,7 @@ namespace Varno.TestServer;
 
 /// <summary>
 /// Routes every received envelope to the handler of its message type. The defaults speak login,
-/// registration, bindings and attributes; a test replaces any of them with <see cref="Handle"/>.
+/// registration, bindings, attributes and the game services; a test replaces any of them with <see cref="Handle"/>.
 /// </summary>
 public sealed class Dispatcher
 {
@@ -18,6 +18,7 @@ public sealed class Dispatcher
         this.backend = backend;
         AuthHandlers.Register(defaults);
         AttributeHandlers.Register(defaults);
+        ApiHandlers.Register(defaults);
         defaults["server.ping"] = ctx => ctx.ReplyOk();
         foreach (var (type, handler) in defaults) handlers[type] = handler;
     }

@@ -18,8 +18,11 @@ internal sealed class DesktopInput
 
     private readonly SensorSimulator sensors = new();
     private readonly DesktopFingers fingers = new();
+    private readonly DesktopEvents events;
     private bool focused = true;
     private bool pausedByKey;
+
+    public DesktopInput(DesktopEvents events) => this.events = events;
 
     /// <summary>Fingers to draw as circles on top of the game: id and logical position.</summary>
     public IEnumerable<(int Id, Vector2 Position)> VisibleFingers(DeviceState device)
@@ -28,7 +31,7 @@ internal sealed class DesktopInput
     /// <summary>Reads the devices into the model; <paramref name="toLogical"/> maps window pixels to the logical screen.</summary>
     public void Poll(DeviceState device, Func<Vector2, Vector2> toLogical, bool keyboardCaptured)
     {
-        var mouse = toLogical(RL.GetMousePosition());
+        var mouse = toLogical(events.MousePosition);
         PollFocus(device);
         PollFingers(device, mouse);
         PollKeys(device);
@@ -37,7 +40,7 @@ internal sealed class DesktopInput
 
     private void PollFocus(DeviceState device)
     {
-        var nowFocused = RL.IsWindowFocused() && !RL.IsWindowMinimized();
+        var nowFocused = events.Focused;
         if (nowFocused == focused) return;
         focused = nowFocused;
         if (!focused)
@@ -53,47 +56,45 @@ internal sealed class DesktopInput
     {
         fingers.Apply(device, new DesktopFingers.Frame(
             Cursor: mouse,
-            LeftDown: RL.IsMouseButtonDown(MouseButton.Left),
-            RightPressed: RL.IsMouseButtonPressed(MouseButton.Right),
-            Ctrl: RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl),
-            Hold2: RL.IsKeyDown(KeyboardKey.Two),
-            Hold3: RL.IsKeyDown(KeyboardKey.Three),
+            LeftDown: events.LeftButtonDown,
+            RightPressed: events.RightButtonPressed,
+            Ctrl: events.IsKeyDown(Key.LeftControl) || events.IsKeyDown(Key.RightControl),
+            Hold2: events.IsKeyDown(Key.Digit2),
+            Hold3: events.IsKeyDown(Key.Digit3),
             Focused: focused));
     }
 
-    private static void PollKeys(DeviceState device)
+    private void PollKeys(DeviceState device)
     {
-        foreach (var (raylibKey, key) in keyMap) device.SetKey(key, RL.IsKeyDown(raylibKey));
-        var typed = new System.Text.StringBuilder();
-        for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
-            if (c >= 32) typed.Append(char.ConvertFromUtf32(c));
-        if (typed.Length > 0) device.TypeText(typed.ToString());
+        foreach (var (_, key) in keyMap) device.SetKey(key, events.IsKeyDown(key));
+        var typed = events.TypedText();
+        if (typed.Length > 0) device.TypeText(typed);
     }
 
     private void PollSensors(DeviceState device, bool keyboardCaptured)
     {
         if (!keyboardCaptured)
         {
-            var turn = RL.IsKeyPressed(KeyboardKey.Up) ? DeviceOrientation.Portrait
-                : RL.IsKeyPressed(KeyboardKey.Down) ? DeviceOrientation.PortraitUpsideDown
-                : RL.IsKeyPressed(KeyboardKey.Left) ? DeviceOrientation.LandscapeLeft
-                : RL.IsKeyPressed(KeyboardKey.Right) ? DeviceOrientation.LandscapeRight
-                : RL.IsKeyPressed(KeyboardKey.PageUp) ? DeviceOrientation.FaceUp
-                : RL.IsKeyPressed(KeyboardKey.PageDown) ? DeviceOrientation.FaceDown
+            var turn = events.IsKeyPressed(Key.Up) ? DeviceOrientation.Portrait
+                : events.IsKeyPressed(Key.Down) ? DeviceOrientation.PortraitUpsideDown
+                : events.IsKeyPressed(Key.Left) ? DeviceOrientation.LandscapeLeft
+                : events.IsKeyPressed(Key.Right) ? DeviceOrientation.LandscapeRight
+                : events.IsKeyPressed(Key.PageUp) ? DeviceOrientation.FaceUp
+                : events.IsKeyPressed(Key.PageDown) ? DeviceOrientation.FaceDown
                 : DeviceOrientation.Unknown;
             sensors.Turn(device, turn);
-            if (RL.IsKeyPressed(KeyboardKey.C))
+            if (events.IsKeyPressed(Key.C))
                 device.Battery = device.Battery == BatteryStatus.Charging ? BatteryStatus.Discharging : BatteryStatus.Charging;
-            if (RL.IsKeyPressed(KeyboardKey.Minus) || RL.IsKeyPressed(KeyboardKey.KpSubtract)) device.Volume -= 0.1f;
-            if (RL.IsKeyPressed(KeyboardKey.Equal) || RL.IsKeyPressed(KeyboardKey.KpAdd)) device.Volume += 0.1f;
-            if (RL.IsKeyPressed(KeyboardKey.P))
+            if (events.IsKeyPressed(Key.Minus) || events.IsKeyPressed(Key.KeypadMinus)) device.Volume -= 0.1f;
+            if (events.IsKeyPressed(Key.Equal) || events.IsKeyPressed(Key.KeypadPlus)) device.Volume += 0.1f;
+            if (events.IsKeyPressed(Key.P))
             {
                 pausedByKey = !pausedByKey;
                 device.RequestPause(pausedByKey);
             }
         }
 
-        sensors.Step(device, shaking: !keyboardCaptured && RL.IsKeyDown(KeyboardKey.S), blowing: !keyboardCaptured && RL.IsKeyDown(KeyboardKey.B));
+        sensors.Step(device, shaking: !keyboardCaptured && events.IsKeyDown(Key.S), blowing: !keyboardCaptured && events.IsKeyDown(Key.B));
     }
 
     /// <summary>The window library's key for an engine key; <see cref="Key.None"/> has none.</summary>

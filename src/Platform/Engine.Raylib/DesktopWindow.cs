@@ -28,6 +28,9 @@ public sealed record WindowOptions
 
     /// <summary>Developer keys the game adds; each is listed in the F1 table.</summary>
     public IReadOnlyList<KeyHook> KeyHooks { get; init; } = [];
+
+    /// <summary>Where mouse and keys come from: the devices, or a script playing them (developer tools).</summary>
+    public DesktopEvents Events { get; init; } = DesktopEvents.Real;
 }
 
 /// <summary>
@@ -39,7 +42,7 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
 {
     private readonly EngineLoop loop;
     private readonly WindowOptions options;
-    private readonly DesktopInput input = new();
+    private readonly DesktopInput input;
     private readonly FontSet fonts;
     private readonly Renderer renderer;
     private readonly WindowAudio? audio;
@@ -57,6 +60,7 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
     {
         this.loop = loop;
         this.options = options;
+        input = new DesktopInput(options.Events);
         helpRows = HelpOverlay.RowsWith(options.KeyHooks);
         // The native library saves its own capture of the window on F12 into the working directory; working in the
         // screenshots folder keeps that file beside ours instead of in whatever folder the game was started from.
@@ -110,6 +114,9 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
 
     public double AverageFps => stopwatch.Elapsed.TotalSeconds > 0 ? FramesRun / stopwatch.Elapsed.TotalSeconds : 0;
 
+    /// <summary>The person at the desk closed the window.</summary>
+    public bool CloseRequested => RL.WindowShouldClose();
+
     /// <summary>Runs until the window closes, the game quits or the frame budget is spent.</summary>
     public void Run()
     {
@@ -127,9 +134,11 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
 
     void IFrameDriver.PollInput(EngineLoop l)
     {
-        if (RL.IsKeyPressed(KeyboardKey.F1)) showHelp = !showHelp;
-        KeyHook.RunPressed(options.KeyHooks, key => DesktopInput.ToRaylib(key) is { } k && RL.IsKeyPressed(k));
-        if (RL.IsKeyPressed(KeyboardKey.F12))
+        var events = options.Events;
+        events.BeginFrame();
+        if (events.IsKeyPressed(Key.F1)) showHelp = !showHelp;
+        KeyHook.RunPressed(options.KeyHooks, events.IsKeyPressed);
+        if (events.IsKeyPressed(Key.F12))
             pendingShot = Path.Combine(options.ScreenshotFolder, $"tamsel-{loop.TimeProvider.GetLocalNow():yyyyMMdd-HHmmss-fff}.png");
         input.Poll(l.Device, ToLogical, keyboardCaptured: false);
     }
@@ -212,6 +221,9 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
             new Rectangle(offset.X + jitter.X, offset.Y + jitter.Y, targetSize.X * scale, targetSize.Y * scale), Vector2.Zero, 0, RColor.White);
         RL.EndDrawing();
     }
+
+    /// <summary>Logical screen coordinates (y up) to window pixels, where a scripted cursor must go to reach them.</summary>
+    public Vector2 ToWindow(Vector2 logical) => new Vector2(logical.X, targetSize.Y - logical.Y) * scale + offset;
 
     /// <summary>Window pixels to logical screen coordinates (y up).</summary>
     private Vector2 ToLogical(Vector2 window)

@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Corvane.Varno.Api;
 
 /// <summary>
@@ -25,29 +23,11 @@ public abstract class VarnoApiModule
         return true;
     }
 
-    /// <summary>
-    /// One record per element of the list under <paramref name="key"/>, in order (a null element gives a record
-    /// with its defaults); an empty list when the key holds no list. An element that is not an object throws,
-    /// which the request layer reports.
-    /// </summary>
-    protected static List<TRecord> ReadList<TRecord>(VarnoObject data, string key, Func<VarnoObject?, TRecord> make)
-    {
-        var records = new List<TRecord>();
-        if (data[key] is not IList elements || data[key] is string) return records;
-        foreach (var element in elements)
-        {
-            records.Add(element switch
-            {
-                null => make(null),
-                VarnoObject varno => make(varno),
-                IDictionary<string, object?> dictionary => make(new VarnoObject(dictionary)),
-                _ => throw new InvalidCastException($"{key}: an element is not an object"),
-            });
-        }
-        return records;
-    }
+    /// <summary>One record per element of the list under <paramref name="key"/>; see <see cref="VarnoApiReads.List"/>.</summary>
+    protected static List<TRecord> ReadList<TRecord>(VarnoObject data, string key, Func<VarnoObject?, TRecord> make) =>
+        VarnoApiReads.List(data, key, make);
 
-    protected static string Text(VarnoObject data, string key) => data.SafeGetString(key, "") ?? "";
+    protected static string Text(VarnoObject data, string key) => VarnoApiReads.Text(data, key);
 
-    protected static int Int(VarnoObject data, string key) => data.SafeGetValue(key, 0);
+    protected static int Int(VarnoObject data, string key) => VarnoApiReads.Int(data, key);
 }

@@ -2,9 +2,9 @@ namespace Corvane.Varno.Api;
 
 /// <summary>
 /// The game's API service: registers the request types whose equal pending requests share one reply, and builds
-/// the request modules.
+/// the request modules (listed in VarnoApi.table, made by the generated part).
 /// </summary>
-public class VarnoApiService : AbstractVarnoApiService
+public partial class VarnoApiService : AbstractVarnoApiService
 {
     /// <summary>The read-only request types; every other request is sent each time it is made.</summary>
     public static readonly IReadOnlyList<string> MergeableRequestTypes =
@@ -16,10 +16,8 @@ public class VarnoApiService : AbstractVarnoApiService
 
     public VarnoApiService(VarnoCommunicator communicator, RequestFactoryMethod requestFactory) : base(communicator, requestFactory)
     {
-        UserAttr = new VarnoApiModuleUserAttr(this);
+        CreateModules();
     }
-
-    public VarnoApiModuleUserAttr UserAttr { get; }
 
     protected override void InitMergeableRequestTypes()
     {

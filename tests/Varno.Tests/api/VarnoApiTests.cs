@@ -23,6 +23,21 @@ public sealed class VarnoApiTests
     }
 
     [Fact]
+    public void The_entry_reaches_each_of_the_ten_modules_of_the_default_service()
+    {
+        using var backend = new BackendHost();
+        var service = VarnoApi.Service;
+        object[] modules = [VarnoApi.Action, VarnoApi.Badge, VarnoApi.Logic, VarnoApi.Matchmaking, VarnoApi.UserAttr, VarnoApi.Vars,
+            VarnoApi.Room, VarnoApi.Leaderboard, VarnoApi.Chat, VarnoApi.Clan];
+        object[] own = [service.Action, service.Badge, service.Logic, service.Matchmaking, service.UserAttr, service.Vars,
+            service.Room, service.Leaderboard, service.Chat, service.Clan];
+        Assert.Equal(own, modules);
+        Assert.Equal(10, modules.Distinct().Count());
+        Assert.Same(VarnoApi.Action, VarnoApi.Action);
+        Assert.Equal(0, VarnoApi.Vars.coreProjectVersion);
+    }
+
+    [Fact]
     public void The_service_registers_exactly_the_fifteen_read_types_and_equal_reads_share_one_send()
     {
         using var rig = AttributeRig.LoggedIn();

@@ -73,7 +73,6 @@ public sealed class ScenesTests : IDisposable
         f.Host.StepSeconds(0.5);
 
         Assert.Equal("play", Shown());
-        // The shipped list grows as levels are added: level 1 of however many there are.
-        Assert.Contains(f.LogTexts, l => l.StartsWith($"- level bundle: tap_big_button (1 / {Game.LevelsNames!.Count})", StringComparison.Ordinal));
+        Assert.Contains(f.LogTexts, l => l.StartsWith($"- level bundle: tap_big_button (1 / {Tamsel.Game.LevelsNames!.Count})", StringComparison.Ordinal));
     }
 }

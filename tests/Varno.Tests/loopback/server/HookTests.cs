@@ -163,7 +163,7 @@ public sealed class HookTests : BackendTestBase
         Backend.Dispatcher.Handle("logic.get", ctx => ctx.ReplyOk(new() { ["echo"] = ctx.Data["q"] }));
 
         var scripted = await client.RequestAsync("logic.get", new() { ["q"] = "a" });
-        var unknown = await client.RequestAsync("room.join", new());
+        var unknown = await client.RequestAsync("no.suchType", new());
 
         Assert.Equal(("ok", "a"), (scripted.ErrorCode, scripted.Data["echo"]));
         Assert.Equal("paramsWrong", unknown.ErrorCode);
