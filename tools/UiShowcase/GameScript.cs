@@ -10,7 +10,7 @@ namespace Tamsel.UiShowcase;
 internal static class GameScript
 {
     /// <summary>Registers the game's components and scenes and loads the first scene; false when the templates do not load.</summary>
-    public static bool Boot(EngineLoop loop, string packaged, Action<string>? arrange = null)
+    public static bool Boot(EngineLoop loop, string packaged)
     {
         // The game's packaged content with level 1 listed twice: with a single level it is also the last, whose
         // win goes to the final popup instead of the win view this script is here to show.
@@ -18,7 +18,6 @@ internal static class GameScript
         var list = Path.Combine(packaged, LevelContent.Folder, "list_0.txt");
         var first = File.ReadLines(list).First(l => l.Trim().Length > 0).Trim();
         File.WriteAllText(list, first + "\n" + File.ReadAllText(list));
-        arrange?.Invoke(packaged);
         Application.StreamingAssetsPath = packaged;
 
         ComponentRegistry.RegisterAssembly(typeof(GameLoader).Assembly);

@@ -10,8 +10,7 @@ namespace Tamsel.UiShowcase;
 /// popups queued by name, the keyboard entry box, rich and non-Latin texts and the widgets as the window draws them.
 /// With --game it plays the game's own scenes instead: start-up, PLAY, a failure and a win of level 1.
 /// With --data FOLDER the game keeps its saves and the stand-in SDKs' records ("sdk/*.jsonl") there after the run.
-/// With --level BUNDLE it plays one scratch-off, drawing or rubbing level with fast pointer strokes.
-/// Usage: ui-showcase [--game [--data FOLDER] | --level BUNDLE] [--out FOLDER] [--font FILE]   (under Xvfb: xvfb-run -a dotnet run --project tools/UiShowcase)
+/// Usage: ui-showcase [--game [--data FOLDER]] [--out FOLDER] [--font FILE]   (under Xvfb: xvfb-run -a dotnet run --project tools/UiShowcase)
 /// </summary>
 public static class Program
 {
@@ -19,15 +18,14 @@ public static class Program
     {
         var output = Path.GetFullPath(Option(args, "--out") ?? Path.Combine(Path.GetTempPath(), "tamsel-showcase"));
         var font = Option(args, "--font") ?? "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-        var level = Option(args, "--level");
-        var game = args.Contains("--game") || level is not null;
+        var game = args.Contains("--game");
         Directory.CreateDirectory(output);
 
         // The game keeps its saves, and this run its copy of the packaged content, in a folder of the run's own, so
         // every run starts on level 1.
         var kept = game ? Option(args, "--data") : null;
         var data = game ? kept is not null ? Path.GetFullPath(kept) : Path.Combine(Path.GetTempPath(), "tamsel-showcase-data-" + Guid.NewGuid().ToString("N")) : null;
-        try { return Show(output, font, data, level); }
+        try { return Show(output, font, data); }
         finally
         {
             if (kept is null && data is not null && Directory.Exists(data)) Directory.Delete(data, recursive: true);
@@ -35,7 +33,7 @@ public static class Program
     }
 
     /// <summary>Plays the demo screen's script, or the game's when it has a data folder of its own.</summary>
-    private static int Show(string output, string font, string? data, string? level)
+    private static int Show(string output, string font, string? data)
     {
         var game = data is not null;
         using var host = new HeadlessHost(dataFolder: data, echo: true);
@@ -56,10 +54,8 @@ public static class Program
             var shots = new Shots(window, output);
             if (game)
             {
-                var packaged = Path.Combine(data!, "packaged");
-                if (!GameScript.Boot(host.Loop, packaged, level is null ? null : p => LevelShots.PutFirst(p, level))) return 3;
-                if (level is null) GameScript.Run(host, shots.Take);
-                else LevelShots.Run(host, level, shots.Take);
+                if (!GameScript.Boot(host.Loop, Path.Combine(data!, "packaged"))) return 3;
+                GameScript.Run(host, shots.Take);
             }
             else Script(host, new ShowcaseScene(host.Loop, ContentRoot()), keys, shots);
             Console.WriteLine($"{shots.Count} screenshots in {output}");

@@ -9,63 +9,63 @@ public sealed class ScratchDrawScripts : ILevelScripts
 {
     public IEnumerable<LevelScript> Scripts =>
     [
-        LevelScript.Open("wipe_find_key", "wipe_find_key wins when the sand is wiped around the scorpion")
+        LevelScript.Win("wipe_find_key", "wipe_find_key wins when the sand is wiped around the scorpion")
             .Until("sand whole", p => Share(p, "Sand") < 1, frames: 5)
             .Step("zigzag over the sand", p => Stroke(p, Zigzag(p, "Sand", ["Scorpion"])))
-            .Until("win", Won, frames: 120),
+            .UntilWon(),
 
-        LevelScript.Open("wipe_find_key", "wipe_find_key fails when the stroke touches the scorpion")
+        LevelScript.Fail("wipe_find_key", "wipe_find_key fails when the stroke touches the scorpion")
             .Step("zigzag over the sand and onto the scorpion", p => Stroke(p, [.. Zigzag(p, "Sand", ["Scorpion"]), .. Line(p.Center("Sand"), p.Center("Scorpion"))]))
-            .Check("wrong sign", p => p.WrongSignShown && !p.Won)
+            .Check("wrong sign", p => p.WrongSignShown && LevelScript.WinsSinceStart(p) == 0)
             .Check("sand back", p => Share(p, "Sand") < 1 && p.Resets == 1),
 
-        LevelScript.Open("wipe_find_key", "wipe_find_key fails with too much sand left")
+        LevelScript.Fail("wipe_find_key", "wipe_find_key fails with too much sand left")
             .Step("one pass across the middle", p => Stroke(p, Line(Edge(p, "Sand", 0, 0.5f) - new Vector2(60, 0), Edge(p, "Sand", 1, 0.5f))))
-            .Check("wrong sign", p => p.WrongSignShown && !p.Won && p.Resets == 1)
+            .Check("wrong sign", p => p.WrongSignShown && LevelScript.WinsSinceStart(p) == 0 && p.Resets == 1)
             .Check("sand back", p => Share(p, "Sand") < 1),
 
-        LevelScript.Open("draw_connect_stars", "draw_connect_stars wins round the moon")
+        LevelScript.Win("draw_connect_stars", "draw_connect_stars wins round the moon")
             .Step("top, left, bottom, right, tail", p => Stroke(p, Route(p, "StarTop", "StarLeft", "StarBottom", "StarRight", "StarTail")))
-            .Until("win", Won, frames: 120),
+            .UntilWon(),
 
-        LevelScript.Open("draw_connect_stars", "draw_connect_stars fails across the moon")
+        LevelScript.Fail("draw_connect_stars", "draw_connect_stars fails across the moon")
             .Step("top straight to right, over the moon", p => Stroke(p, Route(p, "StarTop", "StarRight", "StarBottom", "StarLeft", "StarBottom", "StarTail")))
-            .Check("wrong sign and ink gone", p => p.WrongSignShown && !p.Won && Inked(p, "Surface") == 0),
+            .Check("wrong sign and ink gone", p => p.WrongSignShown && LevelScript.WinsSinceStart(p) == 0 && Inked(p, "Surface") == 0),
 
-        LevelScript.Open("draw_connect_stars", "draw_connect_stars fails short of the tail")
+        LevelScript.Fail("draw_connect_stars", "draw_connect_stars fails short of the tail")
             .Step("four stars only", p => Stroke(p, Route(p, "StarTop", "StarLeft", "StarBottom", "StarRight")))
-            .Check("wrong sign and ink gone", p => p.WrongSignShown && !p.Won && Inked(p, "Surface") == 0),
+            .Check("wrong sign and ink gone", p => p.WrongSignShown && LevelScript.WinsSinceStart(p) == 0 && Inked(p, "Surface") == 0),
 
-        LevelScript.Open("rub_wind_clock", "rub_wind_clock rings once the key is rubbed long enough")
+        LevelScript.Win("rub_wind_clock", "rub_wind_clock rings once the key is rubbed long enough")
             .Step("three laps round the key", p => Stroke(p, Circles(p.Center("WindKey"), 70, laps: 3)))
-            .Check("half wound, not ringing", p => Progress(p) is > 0.3f and < 0.7f && !p.Won && HandTurned(p))
+            .Check("half wound, not ringing", p => Progress(p) is > 0.3f and < 0.7f && LevelScript.WinsSinceStart(p) == 0 && HandTurned(p))
             .Step("four laps more", p => Stroke(p, Circles(p.Center("WindKey"), 70, laps: 4)))
             .Check("fully wound", p => Progress(p) == 1f)
-            .Until("win", Won, frames: 120),
+            .UntilWon(),
 
-        LevelScript.Open("wipe_fog_window", "wipe_fog_window wins when both panes are wiped in one stroke")
+        LevelScript.Win("wipe_fog_window", "wipe_fog_window wins when both panes are wiped in one stroke")
             .Step("zigzag over the left pane, then the right one", p => Stroke(p, [.. Zigzag(p, "PaneLeft", ["Crack"]), .. Zigzag(p, "PaneRight", [])]))
-            .Until("win", Won, frames: 120),
+            .UntilWon(),
 
-        LevelScript.Open("wipe_fog_window", "wipe_fog_window fails on the crack")
+        LevelScript.Fail("wipe_fog_window", "wipe_fog_window fails on the crack")
             .Step("zigzag both panes through the crack", p => Stroke(p, [.. Zigzag(p, "PaneLeft", []), .. Zigzag(p, "PaneRight", [])]))
-            .Check("wrong sign, fog back", p => p.WrongSignShown && !p.Won && Share(p, "PaneLeft") == 0 && Share(p, "PaneRight") == 0),
+            .Check("wrong sign, fog back", p => p.WrongSignShown && LevelScript.WinsSinceStart(p) == 0 && Share(p, "PaneLeft") == 0 && Share(p, "PaneRight") == 0),
 
-        LevelScript.Open("wipe_fog_window", "wipe_fog_window fails with one pane still fogged")
+        LevelScript.Fail("wipe_fog_window", "wipe_fog_window fails with one pane still fogged")
             .Step("left pane only", p => Stroke(p, Zigzag(p, "PaneLeft", ["Crack"])))
-            .Check("wrong sign", p => p.WrongSignShown && !p.Won && p.Resets == 1),
+            .Check("wrong sign", p => p.WrongSignShown && LevelScript.WinsSinceStart(p) == 0 && p.Resets == 1),
 
-        LevelScript.Open("draw_fence_gap", "draw_fence_gap wins through the three gaps")
+        LevelScript.Win("draw_fence_gap", "draw_fence_gap wins through the three gaps")
             .Step("sheep, three gaps, barn", p => Stroke(p, FenceRoute(p, gaps: 3)))
-            .Until("win", Won, frames: 120),
+            .UntilWon(),
 
-        LevelScript.Open("draw_fence_gap", "draw_fence_gap fails across a fence")
+        LevelScript.Fail("draw_fence_gap", "draw_fence_gap fails across a fence")
             .Step("straight from the sheep to the barn", p => Stroke(p, Line(p.Center("Sheep"), p.Center("Barn"))))
-            .Check("wrong sign and ink gone", p => p.WrongSignShown && !p.Won && Inked(p, "Surface") == 0),
+            .Check("wrong sign and ink gone", p => p.WrongSignShown && LevelScript.WinsSinceStart(p) == 0 && Inked(p, "Surface") == 0),
 
-        LevelScript.Open("draw_fence_gap", "draw_fence_gap fails when the last gap is missed")
+        LevelScript.Fail("draw_fence_gap", "draw_fence_gap fails when the last gap is missed")
             .Step("two gaps, then lift", p => Stroke(p, FenceRoute(p, gaps: 2)))
-            .Check("wrong sign", p => p.WrongSignShown && !p.Won && p.Resets == 1),
+            .Check("wrong sign", p => p.WrongSignShown && LevelScript.WinsSinceStart(p) == 0 && p.Resets == 1),
     ];
 
     // Input
@@ -174,9 +174,6 @@ public sealed class ScratchDrawScripts : ILevelScripts
     private static Rect Inflate(Rect r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
 
     // What the player sees
-
-    /// <summary>The level is won: the win window, or the closing popup when it is the last level of the list.</summary>
-    public static bool Won(LevelPlay p) => p.Won || p.Count(GameScreen.FinalPopupMessage) > 0;
 
     /// <summary>The share of a canvas's pixels erased, in per cent.</summary>
     public static float Share(LevelPlay p, string canvas)
