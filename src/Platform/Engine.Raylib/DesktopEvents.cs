@@ -7,12 +7,25 @@ namespace Tamsel.Engine.Raylib;
 /// <summary>
 /// The raw mouse and keyboard the window reads once per frame, in window pixels and engine keys. The window's
 /// input layer turns them into the phone's touches and sensors; a scripted source can stand in for the hands on
-/// the devices, so a developer tool plays the same mapping a person plays.
+/// the devices, so a developer tool plays the same mapping a person plays. "Pressed" means at any moment since
+/// the last frame, so a click or key press shorter than a frame still shows.
 /// </summary>
 public abstract class DesktopEvents
 {
     /// <summary>Called once at the start of each frame's input, before anything is read.</summary>
     public virtual void BeginFrame() { }
+
+    /// <summary>Called after every poll of the window's events (several a frame).</summary>
+    public virtual void Sample() { }
+
+    /// <summary>Called once the frame's input has been read.</summary>
+    public virtual void EndFrame() { }
+
+    /// <summary>The left button went down since the last frame (it may be up again).</summary>
+    public virtual bool LeftButtonPressed => false;
+
+    /// <summary>The left button went up since the last frame (it may be down again).</summary>
+    public virtual bool LeftButtonReleased => false;
 
     /// <summary>The cursor, in window pixels (y down).</summary>
     public abstract Vector2 MousePosition { get; }
@@ -37,20 +50,22 @@ public abstract class DesktopEvents
 
     private sealed class RealEvents : DesktopEvents
     {
+        private InputEdges? edges;
+
+        // Made at the first poll: it opens a connection to the display of its own.
+        private InputEdges Edges => edges ??= new InputEdges();
+
+        public override void Sample() => Edges.Sample();
+        public override void EndFrame() => Edges.Clear();
         public override Vector2 MousePosition => RL.GetMousePosition();
         public override bool LeftButtonDown => RL.IsMouseButtonDown(MouseButton.Left);
-        public override bool RightButtonPressed => RL.IsMouseButtonPressed(MouseButton.Right);
+        public override bool LeftButtonPressed => Edges.LeftPressed;
+        public override bool LeftButtonReleased => Edges.LeftReleased;
+        public override bool RightButtonPressed => Edges.RightPressed;
         public override bool IsKeyDown(Key key) => DesktopInput.ToRaylib(key) is { } k && RL.IsKeyDown(k);
-        public override bool IsKeyPressed(Key key) => DesktopInput.ToRaylib(key) is { } k && RL.IsKeyPressed(k);
+        public override bool IsKeyPressed(Key key) => DesktopInput.ToRaylib(key) is { } k && (Edges.Pressed(k) || RL.IsKeyPressed(k));
         public override bool Focused => RL.IsWindowFocused() && !RL.IsWindowMinimized();
-
-        public override string TypedText()
-        {
-            var typed = new System.Text.StringBuilder();
-            for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
-                if (c >= 32) typed.Append(char.ConvertFromUtf32(c));
-            return typed.ToString();
-        }
+        public override string TypedText() => Edges.Typed;
     }
 }
 
@@ -99,6 +114,14 @@ public sealed class ScriptedDesktopEvents : DesktopEvents
         scriptHasMouse = false;
         left = false;
     }
+
+    public override void Sample() => real.Sample();
+
+    public override void EndFrame() => real.EndFrame();
+
+    public override bool LeftButtonPressed => !scriptHasMouse && real.LeftButtonPressed;
+
+    public override bool LeftButtonReleased => !scriptHasMouse && real.LeftButtonReleased;
 
     public override void BeginFrame()
     {

@@ -9,7 +9,8 @@ namespace Tamsel.Engine.Raylib;
 /// most 4; right click near it lifts it); Ctrl + left drag adds finger 1 mirrored about the press point once the
 /// cursor is 40 px away; holding 2 or 3 makes a left press that many fingers (the extras at +40 px on x and on y).
 /// Arrows and PgUp/PgDn turn the phone (gravity follows over 18 frames), S shakes, B blows into the microphone,
-/// C toggles the charger, − and + change the media volume, P or focus loss pauses.
+/// C toggles the charger, − and + change the media volume, P or focus loss pauses. While the game is paused the
+/// mouse and the game's keys reach nothing (P still resumes); while a desktop overlay is shown nothing does.
 /// </summary>
 internal sealed class DesktopInput
 {
@@ -28,14 +29,22 @@ internal sealed class DesktopInput
     public IEnumerable<(int Id, Vector2 Position)> VisibleFingers(DeviceState device)
         => device.Touches.Where(t => t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled)).Select(t => (t.FingerId, t.Position));
 
-    /// <summary>Reads the devices into the model; <paramref name="toLogical"/> maps window pixels to the logical screen.</summary>
-    public void Poll(DeviceState device, Func<Vector2, Vector2> toLogical, bool keyboardCaptured)
+    /// <summary>True from a press of P to the next one.</summary>
+    public bool PausedByKey => pausedByKey;
+
+    /// <summary>
+    /// Reads the devices into the model; <paramref name="toLogical"/> maps window pixels to the logical screen and
+    /// <paramref name="overlayShown"/> says that a desktop overlay takes the input.
+    /// </summary>
+    public void Poll(DeviceState device, Func<Vector2, Vector2> toLogical, bool overlayShown)
     {
         var mouse = toLogical(events.MousePosition);
         PollFocus(device);
-        PollFingers(device, mouse);
-        PollKeys(device);
-        PollSensors(device, keyboardCaptured);
+        var held = overlayShown || pausedByKey || Application.IsPaused;
+        PollFingers(device, mouse, held);
+        PollKeys(device, held);
+        if (!overlayShown) PollPauseKey(device);
+        PollSensors(device, keyboardCaptured: held);
     }
 
     private void PollFocus(DeviceState device)
@@ -52,7 +61,7 @@ internal sealed class DesktopInput
         else if (!pausedByKey) device.RequestPause(false);
     }
 
-    private void PollFingers(DeviceState device, Vector2 mouse)
+    private void PollFingers(DeviceState device, Vector2 mouse, bool held)
     {
         fingers.Apply(device, new DesktopFingers.Frame(
             Cursor: mouse,
@@ -61,14 +70,30 @@ internal sealed class DesktopInput
             Ctrl: events.IsKeyDown(Key.LeftControl) || events.IsKeyDown(Key.RightControl),
             Hold2: events.IsKeyDown(Key.Digit2),
             Hold3: events.IsKeyDown(Key.Digit3),
-            Focused: focused));
+            Focused: focused,
+            LeftPressed: events.LeftButtonPressed,
+            LeftReleased: events.LeftButtonReleased,
+            Held: held));
     }
 
-    private void PollKeys(DeviceState device)
+    private void PollKeys(DeviceState device, bool held)
     {
-        foreach (var (_, key) in keyMap) device.SetKey(key, events.IsKeyDown(key));
+        foreach (var (_, key) in keyMap)
+        {
+            var down = !held && events.IsKeyDown(key);
+            device.SetKey(key, down);
+            // Pressed and released again since the last frame: still a key press.
+            if (!held && !down && events.IsKeyPressed(key)) device.TapKey(key);
+        }
         var typed = events.TypedText();
-        if (typed.Length > 0) device.TypeText(typed);
+        if (!held && typed.Length > 0) device.TypeText(typed);
+    }
+
+    private void PollPauseKey(DeviceState device)
+    {
+        if (!events.IsKeyPressed(Key.P)) return;
+        pausedByKey = !pausedByKey;
+        device.RequestPause(pausedByKey);
     }
 
     private void PollSensors(DeviceState device, bool keyboardCaptured)
@@ -87,11 +112,6 @@ internal sealed class DesktopInput
                 device.Battery = device.Battery == BatteryStatus.Charging ? BatteryStatus.Discharging : BatteryStatus.Charging;
             if (events.IsKeyPressed(Key.Minus) || events.IsKeyPressed(Key.KeypadMinus)) device.Volume -= 0.1f;
             if (events.IsKeyPressed(Key.Equal) || events.IsKeyPressed(Key.KeypadPlus)) device.Volume += 0.1f;
-            if (events.IsKeyPressed(Key.P))
-            {
-                pausedByKey = !pausedByKey;
-                device.RequestPause(pausedByKey);
-            }
         }
 
         sensors.Step(device, shaking: !keyboardCaptured && events.IsKeyDown(Key.S), blowing: !keyboardCaptured && events.IsKeyDown(Key.B));
