@@ -8,7 +8,7 @@ namespace Tamsel.Bench;
 /// The frame cost of each scratch-off, drawing and rubbing level while a finger drags over it, headless, through
 /// the real play screen with the level's packaged bundles: one frame with the pointer moved 40 px (a fast stroke)
 /// along a loop over the level's working area. <see cref="Idle"/> is a frame of the same level with the pointer
-/// still, so the difference is the level's own work (drag step, hit test, stamps, share).
+/// still, so the difference is the level's own work (drag step, hit test, stamps, share); both build the draw list.
 /// </summary>
 public class LevelStrokeBenchmarks
 {
@@ -36,7 +36,7 @@ public class LevelStrokeBenchmarks
         ComponentRegistry.RegisterAssembly(typeof(GameLevel).Assembly);
 
         clock = new VirtualTimeProvider();
-        loop = new EngineLoop(new EngineLoopOptions { TimeProvider = clock, DataFolder = Application.PersistentDataPath });
+        loop = new EngineLoop(new EngineLoopOptions { TimeProvider = clock, DataFolder = Application.PersistentDataPath }) { AlwaysBuildDrawList = true };
         Game.LevelsNames = ["", Level, Level];
         Game.LevelsDependencies = LevelContent.ParseDependencies(File.ReadAllBytes(Path.Combine(levels, "dependencies.txt")));
         Game.Level = 1;
