@@ -96,6 +96,10 @@ public class WipeCoverBenchmarks
         return share;
     }
 
+    /// <summary>The share counted afresh over the cover's raw bytes, as after a change the level did not make itself.</summary>
+    [Benchmark]
+    public int CountOverTheBytes() => texture.CountAlpha(0);
+
     [GlobalCleanup]
     public void Cleanup()
     {
