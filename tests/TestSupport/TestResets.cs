@@ -3,6 +3,9 @@ using Corvane.Engine;
 using Corvane.Framework;
 using Corvane.Framework.Firebase;
 using Corvane.Varno;
+using Tamsel.Platform.Consent;
+using Tamsel.Platform.Mediation;
+using Tamsel.Platform.Push;
 
 namespace Tamsel.Testing;
 
@@ -24,6 +27,13 @@ public static class TestResets
         Register("StreamingAssetsReader", () => StreamingAssetsReader.Reset());
         Register("ATTInitializer", ATTInitializer.Reset);
         Register("ATTLocalizationSO", ATTLocalizationSO.Reset);
+        Register("AdTimeScaleController", AdTimeScaleController.Reset);
+        Register("IronSourceSdk", () => IronSourceSdk.Reset());
+        Register("ConsentPlatform", () => ConsentPlatform.Reset());
+        Register("IronSourceAdQuality", IronSourceAdQuality.Reset);
+        Register("AppLovinSdk", AppLovinSdk.Reset);
+        Register("StoreReviewPopup", StoreReviewPopup.Reset);
+        Register("OneSignalSdk", () => OneSignalSdk.Reset());
         Register("ByteBrewHelper", () => ByteBrewHelper.Reset());
         Register("AdjustSdk", () => Tamsel.Platform.Adjust.AdjustSdk.Use(null));
         Register("AmplitudeSdk", () => Tamsel.Platform.Amplitude.AmplitudeSdk.Use(null));
