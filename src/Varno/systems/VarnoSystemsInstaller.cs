@@ -13,6 +13,9 @@ internal static class VarnoSystemsInstaller
 #pragma warning restore CA2255
     {
         VarnoTableParser.RegisterReader(typeof(VarnoTableItemsListWrapper<VarnoTableCalendarItem>), VarnoTableCalendarItemsWrapper.FromTableData);
+        VarnoTableParser.RegisterReader(typeof(VarnoTableItemsListWrapper<VarnoTableLogicItem>), VarnoTableLogicItemsWrapper.FromTableData);
+        VarnoApiContextManagers.CreateLogicManager = static s =>
+            s.Tables.GetTable<VarnoTableLogicItem>() is { } table ? new LogicManager(s.Communicator, s.RequestFactory, table) : null;
         VarnoApiContextManagers.CreateBadgesManager = static s =>
             s.Tables.GetTable<VarnoTableBadgesItem>() is { } table ? new BadgesManager(s.Communicator, s.RequestFactory, table) : null;
         VarnoApiContextManagers.CreateCalendarManager = static s =>
