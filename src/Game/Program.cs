@@ -8,7 +8,23 @@ public static class Program
     public static int Main(string[] args)
     {
         var options = LaunchOptions.Parse(args);
-        foreach (var problem in options.Problems) Debug.LogError(problem);
+        if (options.Problems.Count > 0)
+        {
+            // Before anything starts: a mistyped option must not run the game on a guess.
+            Console.Error.WriteLine("tamsel: " + options.Problems[0]);
+            Console.Error.Write(LaunchOptions.Usage);
+            return LaunchOptions.UsageExitCode;
+        }
+        if (options.Help)
+        {
+            Console.Out.Write(LaunchOptions.Usage);
+            return 0;
+        }
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine("tamsel: " + noDisplay);
+            return 1;
+        }
 
         var (settings, screen) = options.Apply(Path.Combine(AppContext.BaseDirectory, "content"));
         var dataFolder = UsableDataFolder(Application.PersistentDataPath);
@@ -52,20 +68,13 @@ public static class Program
         return 0;
     }
 
-    /// <summary>The data folder, or a temporary one when it cannot be created (the game still starts).</summary>
-    private static string? UsableDataFolder(string folder)
+    /// <summary>The data folder, or a temporary one when it cannot be created or written (the game still starts).</summary>
+    private static string UsableDataFolder(string folder)
     {
-        try
-        {
-            Directory.CreateDirectory(folder);
-            return folder;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            var fallback = Path.Combine(Path.GetTempPath(), "tamsel-data");
-            Debug.LogError($"Data folder \"{folder}\" cannot be used ({ex.Message}); this run keeps its data in \"{fallback}\"");
-            Application.PersistentDataPath = fallback;
-            return fallback;
-        }
+        var (usable, problem) = DataFolder.Settle(folder, Path.Combine(Path.GetTempPath(), "tamsel-data"));
+        if (problem is null) return usable;
+        Debug.LogError(problem);
+        Application.PersistentDataPath = usable;
+        return usable;
     }
 }

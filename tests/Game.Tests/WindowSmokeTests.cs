@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.IO.Compression;
+using Tamsel.GameTests.Harness;
 
 namespace Tamsel.GameTests;
 
@@ -51,7 +51,7 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [DisplayTheory]
-    [InlineData("unknown option", "Unknown option \"--no-such-option\"")]
+    [InlineData("unwritable data folder", "Data folder \"/sys\" cannot be written")]
     [InlineData("missing font", "texts use the built-in font")]
     [InlineData("unreadable settings", "is unreadable")]
     [InlineData("corrupt preferences", "is corrupt")]
@@ -63,7 +63,7 @@ public sealed class WindowSmokeTests : IDisposable
         var env = new Dictionary<string, string>();
         switch (fault)
         {
-            case "unknown option": args.Add("--no-such-option"); break;
+            case "unwritable data folder": args[3] = "/sys"; break;   // there even for an administrator
             case "missing font": env["TAMSEL_FONT_PATH"] = Path.Combine(folder, "no-such-font.ttf"); break;
             case "unreadable settings": File.WriteAllText(Path.Combine(data, "settings.json"), "{ \"fontPath\": "); break;
             case "corrupt preferences": File.WriteAllText(Path.Combine(data, "prefs.json"), "{ \"coins\": {\"int\": "); break;
@@ -88,26 +88,8 @@ public sealed class WindowSmokeTests : IDisposable
 
     private static (int Exit, string Output) RunGame(IEnumerable<string> args, Dictionary<string, string>? env = null)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "tamsel.dll");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var (k, v) in env ?? new()) start.Environment[k] = v;
-        start.ArgumentList.Add(dll);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        // A bound on a hung window, not a timing goal.
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            return (-1, "the game did not finish within two minutes");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        var (exit, output, _) = GameProcess.Run(args, env?.ToDictionary(e => e.Key, e => (string?)e.Value));
+        return (exit, output);
     }
 
     /// <summary>Just enough PNG reading for 8-bit RGB/RGBA screenshots.</summary>

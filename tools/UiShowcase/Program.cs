@@ -10,7 +10,8 @@ namespace Tamsel.UiShowcase;
 /// popups queued by name, the keyboard entry box, rich and non-Latin texts and the widgets as the window draws them.
 /// With --game it plays the game's own scenes instead: start-up, PLAY, a failure and a win of level 1.
 /// With --data FOLDER the game keeps its saves and the stand-in SDKs' records ("sdk/*.jsonl") there after the run.
-/// Usage: ui-showcase [--game [--data FOLDER]] [--out FOLDER] [--font FILE]   (under Xvfb: xvfb-run -a dotnet run --project tools/UiShowcase)
+/// With --screen WxH the phone's logical screen has that size (default 1080x1920).
+/// Usage: ui-showcase [--game [--data FOLDER]] [--screen WxH] [--out FOLDER] [--font FILE]   (under Xvfb: xvfb-run -a dotnet run --project tools/UiShowcase)
 /// </summary>
 public static class Program
 {
@@ -25,7 +26,13 @@ public static class Program
         // every run starts on level 1.
         var kept = game ? Option(args, "--data") : null;
         var data = game ? kept is not null ? Path.GetFullPath(kept) : Path.Combine(Path.GetTempPath(), "tamsel-showcase-data-" + Guid.NewGuid().ToString("N")) : null;
-        try { return Show(output, font, data); }
+        var screen = Option(args, "--screen") is { } size ? LaunchOptions.ParseSize(size) : null;
+        if (Option(args, "--screen") is not null && screen is null)
+        {
+            Console.Error.WriteLine("--screen wants WIDTHxHEIGHT between 16 and 8192");
+            return 2;
+        }
+        try { return Show(output, font, data, screen); }
         finally
         {
             if (kept is null && data is not null && Directory.Exists(data)) Directory.Delete(data, recursive: true);
@@ -33,10 +40,10 @@ public static class Program
     }
 
     /// <summary>Plays the demo screen's script, or the game's when it has a data folder of its own.</summary>
-    private static int Show(string output, string font, string? data)
+    private static int Show(string output, string font, string? data, Vector2? screen)
     {
         var game = data is not null;
-        using var host = new HeadlessHost(dataFolder: data, echo: true);
+        using var host = new HeadlessHost(screenSize: screen, dataFolder: data, echo: true);
         DesktopWindow window;
         try
         {

@@ -9,7 +9,8 @@ namespace Tamsel.Engine.Raylib;
 /// most 4; right click near it lifts it); Ctrl + left drag adds finger 1 mirrored about the press point once the
 /// cursor is 40 px away; holding 2 or 3 makes a left press that many fingers (the extras at +40 px on x and on y).
 /// Arrows and PgUp/PgDn turn the phone (gravity follows over 18 frames), S shakes, B blows into the microphone,
-/// C toggles the charger, − and + change the media volume, P or focus loss pauses.
+/// C toggles the charger, − and + change the media volume, P or focus loss pauses. While the game is paused the
+/// mouse and the game's keys reach nothing (P still resumes); while a desktop overlay is shown nothing does.
 /// </summary>
 internal sealed class DesktopInput
 {
@@ -18,26 +19,37 @@ internal sealed class DesktopInput
 
     private readonly SensorSimulator sensors = new();
     private readonly DesktopFingers fingers = new();
+    private readonly DesktopEvents events;
     private bool focused = true;
     private bool pausedByKey;
+
+    public DesktopInput(DesktopEvents events) => this.events = events;
 
     /// <summary>Fingers to draw as circles on top of the game: id and logical position.</summary>
     public IEnumerable<(int Id, Vector2 Position)> VisibleFingers(DeviceState device)
         => device.Touches.Where(t => t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled)).Select(t => (t.FingerId, t.Position));
 
-    /// <summary>Reads the devices into the model; <paramref name="toLogical"/> maps window pixels to the logical screen.</summary>
-    public void Poll(DeviceState device, Func<Vector2, Vector2> toLogical, bool keyboardCaptured)
+    /// <summary>True from a press of P to the next one.</summary>
+    public bool PausedByKey => pausedByKey;
+
+    /// <summary>
+    /// Reads the devices into the model; <paramref name="toLogical"/> maps window pixels to the logical screen and
+    /// <paramref name="overlayShown"/> says that a desktop overlay takes the input.
+    /// </summary>
+    public void Poll(DeviceState device, Func<Vector2, Vector2> toLogical, bool overlayShown)
     {
-        var mouse = toLogical(RL.GetMousePosition());
+        var mouse = toLogical(events.MousePosition);
         PollFocus(device);
-        PollFingers(device, mouse);
-        PollKeys(device);
-        PollSensors(device, keyboardCaptured);
+        var held = overlayShown || pausedByKey || Application.IsPaused;
+        PollFingers(device, mouse, held);
+        PollKeys(device, held);
+        if (!overlayShown) PollPauseKey(device);
+        PollSensors(device, keyboardCaptured: held);
     }
 
     private void PollFocus(DeviceState device)
     {
-        var nowFocused = RL.IsWindowFocused() && !RL.IsWindowMinimized();
+        var nowFocused = events.Focused;
         if (nowFocused == focused) return;
         focused = nowFocused;
         if (!focused)
@@ -49,51 +61,60 @@ internal sealed class DesktopInput
         else if (!pausedByKey) device.RequestPause(false);
     }
 
-    private void PollFingers(DeviceState device, Vector2 mouse)
+    private void PollFingers(DeviceState device, Vector2 mouse, bool held)
     {
         fingers.Apply(device, new DesktopFingers.Frame(
             Cursor: mouse,
-            LeftDown: RL.IsMouseButtonDown(MouseButton.Left),
-            RightPressed: RL.IsMouseButtonPressed(MouseButton.Right),
-            Ctrl: RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl),
-            Hold2: RL.IsKeyDown(KeyboardKey.Two),
-            Hold3: RL.IsKeyDown(KeyboardKey.Three),
-            Focused: focused));
+            LeftDown: events.LeftButtonDown,
+            RightPressed: events.RightButtonPressed,
+            Ctrl: events.IsKeyDown(Key.LeftControl) || events.IsKeyDown(Key.RightControl),
+            Hold2: events.IsKeyDown(Key.Digit2),
+            Hold3: events.IsKeyDown(Key.Digit3),
+            Focused: focused,
+            LeftPressed: events.LeftButtonPressed,
+            LeftReleased: events.LeftButtonReleased,
+            Held: held));
     }
 
-    private static void PollKeys(DeviceState device)
+    private void PollKeys(DeviceState device, bool held)
     {
-        foreach (var (raylibKey, key) in keyMap) device.SetKey(key, RL.IsKeyDown(raylibKey));
-        var typed = new System.Text.StringBuilder();
-        for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
-            if (c >= 32) typed.Append(char.ConvertFromUtf32(c));
-        if (typed.Length > 0) device.TypeText(typed.ToString());
+        foreach (var (_, key) in keyMap)
+        {
+            var down = !held && events.IsKeyDown(key);
+            device.SetKey(key, down);
+            // Pressed and released again since the last frame: still a key press.
+            if (!held && !down && events.IsKeyPressed(key)) device.TapKey(key);
+        }
+        var typed = events.TypedText();
+        if (!held && typed.Length > 0) device.TypeText(typed);
+    }
+
+    private void PollPauseKey(DeviceState device)
+    {
+        if (!events.IsKeyPressed(Key.P)) return;
+        pausedByKey = !pausedByKey;
+        device.RequestPause(pausedByKey);
     }
 
     private void PollSensors(DeviceState device, bool keyboardCaptured)
     {
         if (!keyboardCaptured)
         {
-            var turn = RL.IsKeyPressed(KeyboardKey.Up) ? DeviceOrientation.Portrait
-                : RL.IsKeyPressed(KeyboardKey.Down) ? DeviceOrientation.PortraitUpsideDown
-                : RL.IsKeyPressed(KeyboardKey.Left) ? DeviceOrientation.LandscapeLeft
-                : RL.IsKeyPressed(KeyboardKey.Right) ? DeviceOrientation.LandscapeRight
-                : RL.IsKeyPressed(KeyboardKey.PageUp) ? DeviceOrientation.FaceUp
-                : RL.IsKeyPressed(KeyboardKey.PageDown) ? DeviceOrientation.FaceDown
+            var turn = events.IsKeyPressed(Key.Up) ? DeviceOrientation.Portrait
+                : events.IsKeyPressed(Key.Down) ? DeviceOrientation.PortraitUpsideDown
+                : events.IsKeyPressed(Key.Left) ? DeviceOrientation.LandscapeLeft
+                : events.IsKeyPressed(Key.Right) ? DeviceOrientation.LandscapeRight
+                : events.IsKeyPressed(Key.PageUp) ? DeviceOrientation.FaceUp
+                : events.IsKeyPressed(Key.PageDown) ? DeviceOrientation.FaceDown
                 : DeviceOrientation.Unknown;
             sensors.Turn(device, turn);
-            if (RL.IsKeyPressed(KeyboardKey.C))
+            if (events.IsKeyPressed(Key.C))
                 device.Battery = device.Battery == BatteryStatus.Charging ? BatteryStatus.Discharging : BatteryStatus.Charging;
-            if (RL.IsKeyPressed(KeyboardKey.Minus) || RL.IsKeyPressed(KeyboardKey.KpSubtract)) device.Volume -= 0.1f;
-            if (RL.IsKeyPressed(KeyboardKey.Equal) || RL.IsKeyPressed(KeyboardKey.KpAdd)) device.Volume += 0.1f;
-            if (RL.IsKeyPressed(KeyboardKey.P))
-            {
-                pausedByKey = !pausedByKey;
-                device.RequestPause(pausedByKey);
-            }
+            if (events.IsKeyPressed(Key.Minus) || events.IsKeyPressed(Key.KeypadMinus)) device.Volume -= 0.1f;
+            if (events.IsKeyPressed(Key.Equal) || events.IsKeyPressed(Key.KeypadPlus)) device.Volume += 0.1f;
         }
 
-        sensors.Step(device, shaking: !keyboardCaptured && RL.IsKeyDown(KeyboardKey.S), blowing: !keyboardCaptured && RL.IsKeyDown(KeyboardKey.B));
+        sensors.Step(device, shaking: !keyboardCaptured && events.IsKeyDown(Key.S), blowing: !keyboardCaptured && events.IsKeyDown(Key.B));
     }
 
     /// <summary>The window library's key for an engine key; <see cref="Key.None"/> has none.</summary>

@@ -28,6 +28,9 @@ public sealed record WindowOptions
 
     /// <summary>Developer keys the game adds; each is listed in the F1 table.</summary>
     public IReadOnlyList<KeyHook> KeyHooks { get; init; } = [];
+
+    /// <summary>Where mouse and keys come from: the devices, or a script playing them (developer tools).</summary>
+    public DesktopEvents Events { get; init; } = DesktopEvents.Real;
 }
 
 /// <summary>
@@ -39,7 +42,10 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
 {
     private readonly EngineLoop loop;
     private readonly WindowOptions options;
-    private readonly DesktopInput input = new();
+    private readonly DesktopInput input;
+    private readonly Stopwatch pacer = Stopwatch.StartNew();
+    private double nextFrameAt;
+    private readonly string nativeCaptureFolder = Path.Combine(Path.GetTempPath(), $"tamsel-native-{Environment.ProcessId}");
     private readonly FontSet fonts;
     private readonly Renderer renderer;
     private readonly WindowAudio? audio;
@@ -57,35 +63,57 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
     {
         this.loop = loop;
         this.options = options;
+        input = new DesktopInput(options.Events);
         helpRows = HelpOverlay.RowsWith(options.KeyHooks);
-        // The native library saves its own capture of the window on F12 into the working directory; working in the
-        // screenshots folder keeps that file beside ours instead of in whatever folder the game was started from.
-        try
-        {
-            Directory.CreateDirectory(options.ScreenshotFolder);
-            Environment.CurrentDirectory = options.ScreenshotFolder;
-        }
+        // The native library saves its own capture of the window on F12 into the working directory it finds when
+        // the window opens. It opens in a private scratch folder, emptied after each F12 and removed at the end, so
+        // F12 leaves one picture, ours, in the data folder and nothing in the folder the game was started from.
+        var workingDirectory = Environment.CurrentDirectory;
+        try { Directory.CreateDirectory(options.ScreenshotFolder); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Debug.LogWarning($"Screenshots folder \"{options.ScreenshotFolder}\" is not usable: {ex.Message}");
+        }
+        try
+        {
+            Directory.CreateDirectory(nativeCaptureFolder);
+            Environment.CurrentDirectory = nativeCaptureFolder;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Scratch folder \"{nativeCaptureFolder}\" is not usable: {ex.Message}");
         }
         RL.SetTraceLogLevel(TraceLogLevel.Error);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         var screen = loop.ScreenSize;
         var fit = MathF.Min(1f, 900f / screen.Y);
-        RL.InitWindow((int)(screen.X * fit), (int)(screen.Y * fit), options.Title);
+        RL.InitWindow((int)(screen.X * fit), (int)(screen.Y * fit + StatusBarHeight), options.Title);
+        try { Environment.CurrentDirectory = workingDirectory; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display? run under xvfb-run -a)");
         RL.SetWindowMinSize(160, 160);
         RL.SetExitKey(KeyboardKey.Null);
-        RL.SetTargetFPS(options.Unpaced ? 0 : Math.Max(1, Application.TargetFrameRate));
+        // The window paces itself (see WaitForNextFrame), polling the events several times a frame.
+        RL.SetTargetFPS(0);
         fonts = new FontSet(options.FontPath);
         renderer = new Renderer(fonts);
         EnsureTarget();
         loop.Device.Vibrated += () => jitterLeft = 0.15f;
+        // While the table is shown or the game is paused, pointers reach nothing in the scene, not even the
+        // release of a press made before.
+        var blocked = loop.Events.InputBlocked;
+        loop.Events.InputBlocked = () => showHelp || input.PausedByKey || Application.IsPaused || blocked?.Invoke() == true;
         ScreenGrab.For(loop).FrameSource = ReadFrame;
         audio = WindowAudio.Open(loop);
         if (audio is not null) Audio.Install(loop, audio);
         loop.Driver = this;
+    }
+
+    /// <summary>Whether the F1 table is shown (and holds the input); F1 switches it, scripts may set it.</summary>
+    public bool HelpShown
+    {
+        get => showHelp;
+        set => showHelp = value;
     }
 
     /// <summary>Texture uploads so far (a changed texture goes up once per frame).</summary>
@@ -110,6 +138,9 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
 
     public double AverageFps => stopwatch.Elapsed.TotalSeconds > 0 ? FramesRun / stopwatch.Elapsed.TotalSeconds : 0;
 
+    /// <summary>The person at the desk closed the window.</summary>
+    public bool CloseRequested => RL.WindowShouldClose();
+
     /// <summary>Runs until the window closes, the game quits or the frame budget is spent.</summary>
     public void Run()
     {
@@ -125,17 +156,28 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
         if (options.Screenshot is not null && FramesRun > 0) SaveTarget(options.Screenshot);
     }
 
+    /// <summary>Height of the status strip above the game, in window pixels.</summary>
+    private const int StatusBarHeight = 26;
+
     void IFrameDriver.PollInput(EngineLoop l)
     {
-        if (RL.IsKeyPressed(KeyboardKey.F1)) showHelp = !showHelp;
-        KeyHook.RunPressed(options.KeyHooks, key => DesktopInput.ToRaylib(key) is { } k && RL.IsKeyPressed(k));
-        if (RL.IsKeyPressed(KeyboardKey.F12))
+        var events = options.Events;
+        if (FramesRun == 0) events.Sample();
+        events.BeginFrame();
+        if (events.IsKeyPressed(Key.F1)) showHelp = !showHelp;
+        if (!showHelp) KeyHook.RunPressed(options.KeyHooks, events.IsKeyPressed);
+        if (events.IsKeyPressed(Key.F12))
             pendingShot = Path.Combine(options.ScreenshotFolder, $"tamsel-{loop.TimeProvider.GetLocalNow():yyyyMMdd-HHmmss-fff}.png");
-        input.Poll(l.Device, ToLogical, keyboardCaptured: false);
+        input.Poll(l.Device, ToLogical, overlayShown: showHelp);
+        events.EndFrame();
     }
 
     void IFrameDriver.Render(EngineLoop l, DrawList list)
     {
+        // One more look at the events between the frame's update and its drawing, the longest stretches of a
+        // busy frame: a short click split from its release here is a click the next frame sees.
+        RL.PollInputEvents();
+        options.Events.Sample();
         EnsureTarget();
         renderer.Prepare(list);
         RL.BeginTextureMode(target);
@@ -163,10 +205,6 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
             RL.DrawCircleV(at, 10, id >= 3 ? new RColor(255, 160, 0, 200) : new RColor(255, 255, 255, 120));
         }
         var size = l.ScreenSize;
-        var badgeSize = MathF.Max(16, size.X / 40);
-        var badge = HelpOverlay.Badge(l.Device, Application.IsPaused);
-        RL.DrawRectangle(0, 0, (int)size.X, (int)(badgeSize * 1.6f), new RColor(0, 0, 0, 140));
-        RL.DrawTextEx(fonts.Font, badge, new Vector2(badgeSize * 0.5f, badgeSize * 0.3f), badgeSize, fonts.Spacing, RColor.RayWhite);
         if (!showHelp) return;
 
         var width = size.X * 0.92f;
@@ -196,9 +234,10 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
     private void Present()
     {
         var w = RL.GetScreenWidth();
-        var h = RL.GetScreenHeight();
+        // The status strip has its own band above the game, so it never covers the top of the screen.
+        var h = Math.Max(1, RL.GetScreenHeight() - StatusBarHeight);
         scale = MathF.Min(w / targetSize.X, h / targetSize.Y);
-        offset = new Vector2((w - targetSize.X * scale) / 2, (h - targetSize.Y * scale) / 2);
+        offset = new Vector2((w - targetSize.X * scale) / 2, StatusBarHeight + (h - targetSize.Y * scale) / 2);
         var jitter = Vector2.Zero;
         if (jitterLeft > 0)
         {
@@ -210,8 +249,45 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
         // Render targets are stored upside down; the negative source height draws them upright.
         RL.DrawTexturePro(target.Texture, new Rectangle(0, 0, targetSize.X, -targetSize.Y),
             new Rectangle(offset.X + jitter.X, offset.Y + jitter.Y, targetSize.X * scale, targetSize.Y * scale), Vector2.Zero, 0, RColor.White);
+        DrawStatusBar(w);
         RL.EndDrawing();
+        WaitForNextFrame();
     }
+
+    private void DrawStatusBar(int width)
+    {
+        RL.DrawRectangle(0, 0, width, StatusBarHeight, new RColor(12, 12, 20, 255));
+        var badge = HelpOverlay.Badge(loop.Device, Application.IsPaused || input.PausedByKey);
+        var textSize = StatusBarHeight * 0.62f;
+        RL.DrawTextEx(fonts.Font, badge, new Vector2(8, (StatusBarHeight - textSize) / 2), textSize, fonts.Spacing, RColor.RayWhite);
+    }
+
+    /// <summary>
+    /// Waits for the next frame's time in short slices, polling the window's events after each: a click or a key
+    /// press shorter than a frame shows as its press and its release, which one poll per frame would merge into
+    /// nothing. After an F12 the native library's own capture is cleared away.
+    /// </summary>
+    private void WaitForNextFrame()
+    {
+        options.Events.Sample();
+        if (Directory.Exists(nativeCaptureFolder))
+            foreach (var file in Directory.EnumerateFiles(nativeCaptureFolder, "screenshot*.png"))
+                try { File.Delete(file); } catch (IOException) { }
+        if (options.Unpaced) return;
+        var frame = 1.0 / Math.Max(1, Application.TargetFrameRate);
+        var now = pacer.Elapsed.TotalSeconds;
+        // A late frame starts the schedule afresh rather than rushing to catch up.
+        nextFrameAt = now > nextFrameAt + frame ? now + frame : nextFrameAt + frame;
+        while ((now = pacer.Elapsed.TotalSeconds) < nextFrameAt)
+        {
+            RL.WaitTime(Math.Min(0.002, nextFrameAt - now));
+            RL.PollInputEvents();
+            options.Events.Sample();
+        }
+    }
+
+    /// <summary>Logical screen coordinates (y up) to window pixels, where a scripted cursor must go to reach them.</summary>
+    public Vector2 ToWindow(Vector2 logical) => new Vector2(logical.X, targetSize.Y - logical.Y) * scale + offset;
 
     /// <summary>Window pixels to logical screen coordinates (y up).</summary>
     private Vector2 ToLogical(Vector2 window)
@@ -264,5 +340,7 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
         fonts.Dispose();
         if (target.Id != 0) RL.UnloadRenderTexture(target);
         RL.CloseWindow();
+        try { Directory.Delete(nativeCaptureFolder, recursive: true); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 }

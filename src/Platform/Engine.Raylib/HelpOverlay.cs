@@ -16,8 +16,8 @@ internal static class HelpOverlay
         ("charger", "C toggles it (starts discharging)"),
         ("media volume", "− and +"),
         ("vibration", "a short jitter of the view"),
-        ("app pause", "P, or the window loses focus"),
-        ("help / screenshot", "F1 this table / F12 saves a screenshot"),
+        ("app pause", "P, or the window loses focus (taps wait)"),
+        ("help / screenshot", "F1 this table (holds the input) / F12 screenshot"),
     ];
 
     /// <summary>The built-in rows followed by one row per developer key the game added.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -19,11 +20,27 @@ internal sealed class WindowAudio : IAudioOutput, IDisposable
 
     public static WindowAudio? Open(EngineLoop loop)
     {
+        QuietSoundSystem();
         RL.InitAudioDevice();
         if (RL.IsAudioDeviceReady()) return new WindowAudio(loop);
         Debug.LogWarning("No audio device: sounds are silent");
         return null;
     }
+
+    /// <summary>
+    /// Linux's sound library prints a screenful of its own errors on a machine without a sound card, burying the
+    /// game's messages; its error hook is pointed at a handler that drops them (the game says "No audio device" in
+    /// one line). Without the library there is nothing to quiet.
+    /// </summary>
+    private static unsafe void QuietSoundSystem()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
+        if (!NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var setHandler)) return;
+        ((delegate* unmanaged<delegate* unmanaged<nint, int, nint, int, nint, void>, int>)setHandler)(&DropSoundSystemError);
+    }
+
+    [UnmanagedCallersOnly]
+    private static void DropSoundSystemError(nint file, int line, nint function, int error, nint format) { }
 
     public int Play(AudioClip clip, float volume, bool loop)
     {

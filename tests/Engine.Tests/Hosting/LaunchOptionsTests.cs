@@ -21,6 +21,18 @@ public sealed class LaunchOptionsTests
         Assert.Equal(problems, o.Problems.Count);
     }
 
+    [Theory]
+    [InlineData("--help", true, 0)]
+    [InlineData("-h --frames 3", true, 0)]
+    [InlineData("--frames 3", false, 0)]
+    [InlineData("--help --screen abc", true, 1)]
+    public void TestHelpIsAnOptionOfItsOwn(string line, bool help, int problems)
+    {
+        var o = LaunchOptions.Parse(line.Split(' '));
+        Assert.Equal((help, problems), (o.Help, o.Problems.Count));
+        Assert.Contains("--help", LaunchOptions.Usage);
+    }
+
     [Fact]
     public void TestDataDirIsMadeAbsolute()
     {

@@ -13,9 +13,10 @@ public sealed class DesktopFingersTests : IDisposable
     private static readonly Vector2 press = new(500, 500);
 
     /// <summary>Plays one frame of mouse state and returns "id:phase" of every touch that frame.</summary>
-    private string Frame(Vector2 cursor, bool left = true, bool right = false, bool ctrl = false, bool hold2 = false, bool hold3 = false, bool focused = true)
+    private string Frame(Vector2 cursor, bool left = true, bool right = false, bool ctrl = false, bool hold2 = false, bool hold3 = false, bool focused = true,
+        bool pressed = false, bool released = false, bool held = false)
     {
-        fingers.Apply(host.Device, new DesktopFingers.Frame(cursor, left, right, ctrl, hold2, hold3, focused));
+        fingers.Apply(host.Device, new DesktopFingers.Frame(cursor, left, right, ctrl, hold2, hold3, focused, pressed, released, held));
         host.Step();
         return string.Join(" ", host.Device.Touches.Select(t => $"{t.FingerId}:{t.Phase}"));
     }
@@ -69,5 +70,70 @@ public sealed class DesktopFingersTests : IDisposable
     {
         for (var i = 0; i < 6; i++) Frame(new Vector2(100 + i * 100, 100), left: false, right: true);
         Assert.Equal([3, 4, 5, 6], host.Device.Touches.Select(t => t.FingerId));
+    }
+
+    [Theory]
+    // edges since the last frame, button now -> touches this frame and the next
+    [InlineData(false, true, true, false, "0:Began", "0:Ended")]      // down and up between two frames: a tap
+    [InlineData(false, true, false, false, "", "")]                  // a press the button state shows next frame
+    [InlineData(false, false, false, false, "", "")]
+    [InlineData(true, true, true, true, "0:Ended", "0:Began")]       // up and down again: two touches
+    [InlineData(true, false, false, true, "0:Stationary", "0:Stationary")]
+    public void TestAClickShorterThanAFrameIsStillATouch(bool downBefore, bool pressed, bool released, bool leftNow, string first, string second)
+    {
+        if (downBefore) Frame(press);
+        Assert.Equal(first, Frame(press, left: leftNow, pressed: pressed, released: released));
+        Assert.Equal(second, Frame(press, left: leftNow));
+    }
+
+    [Fact]
+    public void TestAClickShorterThanAFrameClicksAButton()
+    {
+        var obj = new SceneObject(host.Loop, "B");
+        obj.Transform.SizeDelta = new Vector2(300, 300);
+        obj.AddComponent<Image>();
+        var clicks = 0;
+        obj.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        host.Step();
+
+        Frame(new Vector2(540, 960), left: false, pressed: true, released: true);
+        Frame(new Vector2(540, 960), left: false);
+
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void TestHeldFramesLiftTheMouseAndIgnorePressesAndPinsUntilTheyEnd()
+    {
+        Frame(new Vector2(100, 100), left: false, right: true);
+        Frame(press);
+        Assert.Equal("0:Ended 3:Stationary", Frame(press, held: true));
+        Assert.Equal("3:Stationary", Frame(press, held: true));
+        Assert.Equal("3:Stationary", Frame(press, left: false, pressed: true, released: true, held: true));
+        Assert.Equal("3:Stationary", Frame(new Vector2(700, 700), left: false, right: true, held: true));
+        Assert.Equal("0:Began 3:Stationary", Frame(press));
+    }
+
+    [Theory]
+    [InlineData("tapped", "down", "up")]
+    [InlineData("tapped while down", "up", "")]
+    [InlineData("held", "down", "")]
+    public void TestAKeyPressShorterThanAFrameIsStillAKeyPress(string how, string first, string second)
+    {
+        var d = host.Device;
+        string Edges() => (d.GetKeyDown(Key.A), d.GetKeyUp(Key.A)) switch { (true, _) => "down", (_, true) => "up", _ => "" };
+        if (how == "tapped while down")
+        {
+            d.SetKey(Key.A, true);
+            host.Step();
+            d.SetKey(Key.A, false);
+        }
+        if (how == "held") d.SetKey(Key.A, true);
+        else d.TapKey(Key.A);
+
+        host.Step();
+        Assert.Equal(first, Edges());
+        host.Step();
+        Assert.Equal(second, Edges());
     }
 }

@@ -29,15 +29,30 @@ public sealed class LocalizationTests : UiFixture
         Assert.Contains(Host.Errors, e => e.Contains("usable"));
     }
 
-    [Fact]
-    public void TestATermMissingInTheCurrentLanguageGivesNoneLoggedOnceAndTheKeyOnAsk()
+    [Theory]
+    [InlineData("ru-RU", "HELLO", "Привет", false)]
+    [InlineData("ru-RU", "ONLY_EN", "English only", true)]     // a gap in the translation shows the English text
+    [InlineData("ru-RU", "NOWHERE", null, true)]               // English lacks it too: none, the caller decides
+    [InlineData("en-US", "ONLY_EN", "English only", false)]
+    [InlineData("en-US", "NOWHERE", null, true)]
+    [InlineData("ru-RU", "", null, false)]
+    public void TestATermMissingInTheCurrentLanguageFallsBackToEnglishAndIsLoggedOnce(string culture, string term, string? text, bool logged)
     {
-        var s = Make("ru-RU");
+        var s = Make(culture);
+        Assert.Equal(text, s.GetTermTranslation(term));
+        Assert.Equal(text, s.GetTermTranslation(term));
+        Assert.Equal(text ?? term, s.GetTextOrKey(term));
+        Assert.Equal(logged ? 1 : 0, Host.Log.Count(l => l.Kind == LogKind.Warning && l.Text.Contains($"\"{term}\" has no text in {s.CurrentLanguage.Value}")));
+    }
+
+    [Fact]
+    public void TestAGapFollowsTheLanguageSwitch()
+    {
+        var s = Make();
+        Assert.Equal("Hello", s.GetTermTranslation("HELLO"));
+        s.SetCurrentLanguage("Russian");
         Assert.Equal("Привет", s.GetTermTranslation("HELLO"));
-        Assert.Null(s.GetTermTranslation("ONLY_EN"));
-        Assert.Null(s.GetTermTranslation("ONLY_EN"));
-        Assert.Equal("ONLY_EN", s.GetTextOrKey("ONLY_EN"));
-        Assert.Single(Host.Log, l => l.Kind == LogKind.Warning && l.Text.Contains("\"ONLY_EN\" has no text in Russian"));
+        Assert.Equal("English only", s.GetTermTranslation("ONLY_EN"));
     }
 
     [Theory]

@@ -16,6 +16,11 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute() => Skip = new WindowFactAttribute().Skip;
+}
+
 public sealed class WindowDrawingTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "tamsel-window-" + Guid.NewGuid().ToString("N"));
@@ -81,7 +86,8 @@ public sealed class WindowDrawingTests : IDisposable
         var circle = new SceneObject("circle").AddComponent<Image>();
         var t = circle.Transform;
         t.AnchorMin = t.AnchorMax = t.Pivot = Vector2.Zero;
-        t.AnchoredPosition = new Vector2(-200, -200);
+        // Centred on the lower-left corner with a radius of 300: the edge crosses the 320 x 240 frame.
+        t.AnchoredPosition = new Vector2(-300, -300);
         t.SizeDelta = new Vector2(600, 600);
         circle.Sprite = PrimitiveSprites.Circle;
         circle.Color = new Color(0.4f, 0.4f, 0.9f, 0.5f);

@@ -5,13 +5,22 @@ namespace Tamsel.GameTests.Harness;
 /// <summary>
 /// The game's main scene, loaded from its packaged template: the controller switching the start, play and win
 /// views on the named messages, and the real play screen on the play view. Beside it, a recorder of every message
-/// sent and a prop outside any level that counts the level resets.
+/// sent and a prop outside any level that counts the level resets. The atlas resolver the first scene would have
+/// made stands in front of it, so the scene and the levels draw with their sprites.
 /// </summary>
 public sealed class PlayScene
 {
     public PlayScene(EngineLoop loop, string packagedRoot)
     {
         if (!GameScenes.Register(loop.Scenes, packagedRoot)) throw new InvalidOperationException("the scene templates do not load from " + packagedRoot);
+        // What the first scene leaves behind for the main one: the atlas resolver, with the shell's atlas, that
+        // serves the late atlas requests of the scenes' and the levels' sprites.
+        var atlases = new SceneObject(loop, "SpriteAtlasResolver");
+        atlases.SetActive(false);
+        atlases.AddComponent<SpriteAtlasResolver>().PredefinedAtlases =
+            [Bundle.LoadFromFolder(Path.Combine(packagedRoot, GameScenes.Folder))?.LoadAsset<SpriteAtlas>("shell.spriteatlas")
+             ?? throw new InvalidOperationException("the shell's atlas does not load from " + packagedRoot)];
+        atlases.SetActive(true);
         loop.Scenes.LoadScene(GameScenes.Main);
         Roots = loop.Scenes.ActiveScene.Roots.ToList();
         StartView = View("StartView");

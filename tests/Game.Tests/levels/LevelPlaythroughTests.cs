@@ -20,6 +20,6 @@ public sealed class LevelPlaythroughTests
     public void TestEveryShippedLevelHasItsScriptsRegistered()
     {
         var shipped = LevelContent.ParseLevelsList(File.ReadAllBytes(Path.Combine(ContentPaths.Root, LevelContent.ListFile(0)))).Skip(1);
-        Assert.All(shipped, bundle => Assert.True(LevelScripts.ByBundle.ContainsKey(bundle), $"no script plays \"{bundle}\""));
+        Assert.All(shipped, bundle => Assert.True(LevelScripts.WinOf(bundle) is not null, $"no win script plays \"{bundle}\""));
     }
 }

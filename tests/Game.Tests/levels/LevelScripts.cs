@@ -20,9 +20,16 @@ public static class LevelScripts
     /// <summary>Each script by its title; titles are unique across families.</summary>
     public static IReadOnlyDictionary<string, LevelScript> ByTitle { get; } = All.ToDictionary(s => s.Title, StringComparer.Ordinal);
 
-    /// <summary>The level list of a playthrough session: every scripted bundle is in it.</summary>
+    /// <summary>
+    /// The level list of a playthrough session: every scripted bundle is in it, and none is the final level, whose
+    /// win goes to the final popup instead of the win view.
+    /// </summary>
     public static IReadOnlyList<string> PlayList { get; } =
-        leading.Concat(ByBundle.Keys.Where(b => !leading.Contains(b, StringComparer.Ordinal))).ToArray();
+        leading.Concat(ByBundle.Keys.Where(b => !leading.Contains(b, StringComparer.Ordinal))).Append(FixtureLevels.Animated).ToArray();
+
+    /// <summary>The win script of a bundle, or null.</summary>
+    public static LevelScript? WinOf(string bundle)
+        => ByBundle.TryGetValue(bundle, out var scripts) ? scripts.FirstOrDefault(s => s.Kind == ScriptKind.Win) : null;
 
     private static IReadOnlyList<LevelScript> Collect()
     {

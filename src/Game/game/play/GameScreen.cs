@@ -132,6 +132,7 @@ public class GameScreen : Behaviour
 
     public void LoadLevel()
     {
+        Game.ClampLevelToList();
         var n = Game.Level;
         if (AdController.AdService is { } ads)
         {

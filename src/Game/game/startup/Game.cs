@@ -52,6 +52,19 @@ public static class Game
 
     public static DateTime DailyBonusReceivedTime => mDailyBonusReceivedTime;
 
+    /// <summary>
+    /// A current level beyond the level list (the list shrank, or the saved file was edited) becomes the last level
+    /// of the list, through <see cref="Level"/>: no bundle is named beyond the list, so the play screen would wait
+    /// on it for ever. The highest level reached is left as it is (it only grows). Nothing happens while the list
+    /// is not read or holds no level.
+    /// </summary>
+    internal static void ClampLevelToList()
+    {
+        if (LevelsNames is null || FinalLevel < 1 || mLevel <= FinalLevel) return;
+        Debug.LogWarning($"[Game] level {mLevel} is beyond the level list ({FinalLevel} levels); playing level {FinalLevel} instead");
+        Level = FinalLevel;
+    }
+
     public static void Load()
     {
         var prefs = PrefsStore;
@@ -59,6 +72,7 @@ public static class Game
         MaxLevel = prefs.GetInt(Prefs.MaxLevel, 1);
         if (MaxLevel <= 0) MaxLevel = 1;
         Level = MaxLevel;
+        ClampLevelToList();
 
         TipMoney.Value = prefs.GetInt(Prefs.TipMoney, AppConfig.Instance.GetStartTipsCount());
         TipMoney.AddListener(OnTipMoneyChanged);

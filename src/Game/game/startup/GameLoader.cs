@@ -101,6 +101,7 @@ public sealed class GameLoader : Behaviour
             Game.LevelsNames = names;
             Game.LevelsDependencies = dependencyBytes is null ? new() : LevelContent.ParseDependencies(dependencyBytes);
             if (dependencyBytes is not null) Debug.Log("dependencies file opened");
+            if (Game.Loaded) Game.ClampLevelToList();
         }
         finally { s_runsInFlight--; }
     }

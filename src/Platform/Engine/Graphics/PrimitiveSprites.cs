@@ -11,6 +11,11 @@ namespace Tamsel.Engine;
 public static class PrimitiveSprites
 {
     private const int Cell = 128;
+
+    // Transparent columns between the cells: filtering at a shape's edge samples the texel beyond it, which without
+    // a gap belongs to the next shape (the line's bar showed as a short stroke beside every triangle).
+    private const int Gutter = 2;
+    private const int Stride = Cell + Gutter;
     private static readonly Lazy<SpriteAtlas> atlas = new(Build);
 
     public static readonly string[] Names = ["square", "rounded_rect", "circle", "ring", "triangle", "line"];
@@ -26,7 +31,7 @@ public static class PrimitiveSprites
 
     private static SpriteAtlas Build()
     {
-        var texture = new Texture2D(Cell * Names.Length, Cell) { Name = "primitives", FilterMode = FilterMode.Bilinear };
+        var texture = new Texture2D(Stride * Names.Length, Cell) { Name = "primitives", FilterMode = FilterMode.Bilinear };
         var result = new SpriteAtlas(SpriteAtlasManager.PrimitivesTag, texture, "primitives");
         Func<Vector2, bool>[] shapes =
         [
@@ -37,13 +42,13 @@ public static class PrimitiveSprites
             p => p.Y >= 1f && p.Y <= 127f && MathF.Abs(p.X - 64f) <= (127f - p.Y) * 0.5f,
             p => p.Y >= 48f && p.Y <= 80f,
         ];
-        for (var s = 0; s < shapes.Length; s++) Paint(texture, s * Cell, shapes[s]);
+        for (var s = 0; s < shapes.Length; s++) Paint(texture, s * Stride, shapes[s]);
         texture.Apply();
         for (var s = 0; s < Names.Length; s++)
         {
-            var rect = new Rect(s * Cell, 0, Cell, Cell);
+            var rect = new Rect(s * Stride, 0, Cell, Cell);
             var border = Names[s] == "rounded_rect" ? new Vector4(40) : default;
-            if (Names[s] == "line") rect = new Rect(s * Cell, 44, Cell, 40);
+            if (Names[s] == "line") rect = new Rect(s * Stride, 44, Cell, 40);
             result.Add(Names[s], rect, null, border);
         }
         return result;

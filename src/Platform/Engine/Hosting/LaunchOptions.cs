@@ -5,11 +5,33 @@ namespace Tamsel.Engine;
 
 /// <summary>
 /// The command line of the game: <c>--frames N</c> (quit after N frames), <c>--screenshot FILE</c> (save the last
-/// frame), <c>--screen WxH</c> (logical screen), <c>--data-dir DIR</c> (data folder). Problems (an unknown option,
-/// a bad value) are collected as messages; the game reports them and starts with what it could read.
+/// frame), <c>--screen WxH</c> (logical screen), <c>--data-dir DIR</c> (data folder), <c>--help</c>. Problems (an
+/// unknown option, a bad value) are collected as messages; the game prints the first with the usage and exits
+/// with <see cref="UsageExitCode"/> rather than starting on a guess.
 /// </summary>
 public sealed record LaunchOptions
 {
+    /// <summary>The exit code of a command line that could not be read.</summary>
+    public const int UsageExitCode = 2;
+
+    /// <summary>What <c>--help</c> prints, and what follows a problem.</summary>
+    public static readonly string Usage = string.Join(Environment.NewLine,
+        "Usage: tamsel [options]",
+        "",
+        "Options:",
+        "  --screen WxH        the phone's logical screen, 16 to 8192 each way (default 1080x1920)",
+        "  --data-dir DIR      where progress, settings and screenshots are kept (else TAMSEL_DATA_DIR,",
+        "                      else $XDG_DATA_HOME/tamsel or ~/.local/share/tamsel)",
+        "  --frames N          quit after N frames (N at least 1)",
+        "  --screenshot FILE   save the last frame as a PNG before quitting",
+        "  --help, -h          print this and exit",
+        "",
+        "In the window F1 shows the keys; close the window to quit.",
+        "");
+
+    /// <summary>Whether <c>--help</c> was asked for.</summary>
+    public bool Help { get; init; }
+
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public Vector2? Screen { get; init; }
@@ -31,6 +53,9 @@ public sealed record LaunchOptions
             }
             switch (arg)
             {
+                case "--help" or "-h":
+                    o = o with { Help = true };
+                    break;
                 case "--frames":
                     if (Value() is { } f)
                     {
@@ -52,7 +77,7 @@ public sealed record LaunchOptions
                     if (Value() is { } d) o = o with { DataDir = Path.GetFullPath(d) };
                     break;
                 default:
-                    problems.Add($"Unknown option \"{arg}\" (known: --frames N, --screenshot FILE, --screen WxH, --data-dir DIR)");
+                    problems.Add($"Unknown option \"{arg}\" (known: --screen WxH, --data-dir DIR, --frames N, --screenshot FILE, --help)");
                     break;
             }
         }

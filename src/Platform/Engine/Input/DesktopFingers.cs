@@ -8,7 +8,9 @@ namespace Tamsel.Engine;
 /// finger 1 down mirrored about the press point once the cursor is 40 px from it; releasing Ctrl lifts finger 1
 /// only, releasing the button lifts both in the same frame. Holding 2 or 3 at the press makes it that many
 /// fingers, the extras at +40 px on x and on y, moving with the cursor. Losing focus lifts the mouse's fingers
-/// and leaves the pinned ones down.
+/// and leaves the pinned ones down; so does a held frame (the game paused, or a desktop overlay taking the input),
+/// which also ignores presses. A press and release that both fall between two frames (a touchpad tap, a scripted
+/// click) is still a touch: it begins in one frame and ends in the next.
 /// </summary>
 public sealed class DesktopFingers
 {
@@ -24,19 +26,39 @@ public sealed class DesktopFingers
     private bool mirrorDown;
     private int extraFingers;
 
-    /// <summary>What the mouse and keys did this frame, in logical coordinates.</summary>
-    public readonly record struct Frame(Vector2 Cursor, bool LeftDown, bool RightPressed, bool Ctrl, bool Hold2, bool Hold3, bool Focused);
+    /// <summary>
+    /// What the mouse and keys did this frame, in logical coordinates: the left button's state now and whether it
+    /// went down or up at any moment since the last frame, which the state alone misses for a short click.
+    /// </summary>
+    public readonly record struct Frame(Vector2 Cursor, bool LeftDown, bool RightPressed, bool Ctrl, bool Hold2, bool Hold3, bool Focused,
+        bool LeftPressed = false, bool LeftReleased = false, bool Held = false);
 
     public IReadOnlyList<(int Id, Vector2 Position)> Pinned => pinned;
 
     public void Apply(DeviceState device, in Frame f)
     {
-        var left = f.LeftDown && f.Focused;
-        if (left && !mouseDown) Press(device, f);
-        else if (left) Hold(device, f);
+        if (!f.Focused || f.Held)
+        {
+            Lift(device);
+            return;
+        }
+        if (f.LeftDown && mouseDown && f.LeftReleased)
+        {
+            // Released and pressed again since the last frame: two touches, not one long one.
+            Lift(device);
+            Press(device, f);
+        }
+        else if (f.LeftDown && !mouseDown) Press(device, f);
+        else if (f.LeftDown) Hold(device, f);
         else if (mouseDown) Lift(device);
+        else if (f.LeftPressed && f.LeftReleased)
+        {
+            // Down and up between two frames: a click shorter than a frame is still a tap.
+            Press(device, f);
+            Lift(device);
+        }
 
-        if (f.RightPressed && f.Focused) TogglePin(device, f.Cursor);
+        if (f.RightPressed) TogglePin(device, f.Cursor);
     }
 
     private void Press(DeviceState device, in Frame f)

@@ -14,6 +14,7 @@ public sealed class DeviceState
     private readonly Dictionary<int, Touch> previous = new();
     private readonly List<Touch> touches = new();
     private readonly HashSet<Key> rawKeys = new();
+    private readonly HashSet<Key> rawTapped = new();
     private readonly HashSet<Key> keys = new();
     private readonly HashSet<Key> keysDown = new();
     private readonly HashSet<Key> keysUp = new();
@@ -114,6 +115,12 @@ public sealed class DeviceState
         else rawKeys.Remove(key);
     }
 
+    /// <summary>
+    /// A key pressed and released again before the frame saw it down: it is down (and goes down) in the next
+    /// frame and comes up in the one after, so a short key press still counts.
+    /// </summary>
+    public void TapKey(Key key) => rawTapped.Add(key);
+
     public void TypeText(string text) => rawTyped.Append(text);
 
     /// <summary>Asks for a pause or resume edge; delivered in the next input phase.</summary>
@@ -154,10 +161,14 @@ public sealed class DeviceState
 
         keysDown.Clear();
         keysUp.Clear();
-        foreach (var k in rawKeys) if (!keys.Contains(k)) keysDown.Add(k);
-        foreach (var k in keys) if (!rawKeys.Contains(k)) keysUp.Add(k);
+        var now = new HashSet<Key>(rawKeys);
+        // A tap of a key that was already down a frame ago shows as its release and nothing more.
+        foreach (var k in rawTapped) if (!keys.Contains(k)) now.Add(k);
+        rawTapped.Clear();
+        foreach (var k in now) if (!keys.Contains(k)) keysDown.Add(k);
+        foreach (var k in keys) if (!now.Contains(k)) keysUp.Add(k);
         keys.Clear();
-        keys.UnionWith(rawKeys);
+        keys.UnionWith(now);
         TypedText = rawTyped.ToString();
         rawTyped.Clear();
 

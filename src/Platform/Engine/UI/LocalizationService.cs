@@ -6,7 +6,8 @@ namespace Tamsel.Engine;
 /// <summary>
 /// Terms per language, read from one file per language in a folder ("languages.json" lists them in order; each
 /// "&lt;code&gt;.json" holds {"name", "code", "terms": {term: text}}). Gives a term's text in the current
-/// language, or none: falling back (to the key) is the caller's choice. The current language is remembered in
+/// language; a term the current language lacks gives its English text, so a gap in a translation never leaves a
+/// control blank. Only a term English lacks too gives none: falling back (to the key) is the caller's choice. The current language is remembered in
 /// the preferences; at first start it is the system's interface language when it is one of the list, else
 /// English. Missing files and missing terms are logged, never thrown.
 /// </summary>
@@ -66,15 +67,23 @@ public sealed class LocalizationService
         return true;
     }
 
-    /// <summary>The term's text in the current language, or null (logged once per term and language).</summary>
+    /// <summary>
+    /// The term's text in the current language, else its English text, else null; each gap is logged once per term
+    /// and language.
+    /// </summary>
     public string? GetTermTranslation(string? term)
     {
         if (string.IsNullOrEmpty(term)) return null;
         var language = Find(CurrentLanguage.Value);
         if (language is not null && language.Terms.TryGetValue(term, out var text)) return text;
+        var fallback = Find(DefaultLanguage);
+        string? english = null;
+        if (fallback is not null && fallback != language) fallback.Terms.TryGetValue(term, out english);
         if (reportedMissing.Add((CurrentLanguage.Value, term)))
-            Debug.LogWarning($"[Localization] term \"{term}\" has no text in {CurrentLanguage.Value}");
-        return null;
+            Debug.LogWarning(english is null
+                ? $"[Localization] term \"{term}\" has no text in {CurrentLanguage.Value}"
+                : $"[Localization] term \"{term}\" has no text in {CurrentLanguage.Value}; the English text is shown");
+        return english;
     }
 
     /// <summary>The term's text, or the term itself when it has none.</summary>

@@ -77,6 +77,24 @@ public sealed class LevelContentTests : IDisposable
         Assert.Equal((7, 7), (GameState.MaxLevel, f.Prefs.GetInt("MaxLevel")));
     }
 
+    [Theory]
+    [InlineData(7, "one\ntwo", 2, true)]        // the list shrank under a saved level: its last level
+    [InlineData(2, "one\ntwo", 2, false)]
+    [InlineData(1, "one\ntwo", 1, false)]
+    [InlineData(7, "", 7, false)]                // no level at all: nothing to clamp to
+    public async Task TestASavedLevelBeyondTheListThatArrivesLaterIsClampedToItsLastLevel(int saved, string list, int level, bool logged)
+    {
+        files["levels/list_0.txt"] = list;
+        f.Prefs.SetInt("MaxLevel", saved);
+        GameState.Load();
+
+        await GameLoader.LoadAssets(0);
+
+        Assert.Equal((level, saved), (GameState.Level, GameState.MaxLevel));
+        Assert.Equal(saved, f.Prefs.GetInt("MaxLevel"));
+        Assert.Equal(logged, f.LogTexts.Any(l => l.Contains($"level {saved} is beyond the level list (2 levels); playing level 2 instead")));
+    }
+
     [Fact]
     public async Task TestAMissingDependencyFileGivesTheFullListAndAnEmptyTable()
     {

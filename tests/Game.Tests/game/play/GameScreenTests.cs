@@ -34,6 +34,25 @@ public sealed class GameScreenTests
     }
 
     [Theory]
+    [InlineData(9)]      // a hand-edited file, or a list that shrank since
+    [InlineData(3)]
+    public void TestASavedLevelBeyondTheListOpensTheLastLevelInsteadOfLoadingForEver(int saved)
+    {
+        using var p = new LevelPlay(Levels(2), f => f.Prefs.SetInt("MaxLevel", saved));
+        Assert.Equal((2, saved), (p.LevelNumber, p.MaxLevel));
+        Assert.Contains($"[Game] level {saved} is beyond the level list (2 levels); playing level 2 instead", p.Log);
+
+        p.Continue();
+        p.Step();
+
+        Assert.NotNull(p.Level);
+        Assert.False(p.PreloaderShown);
+        WinByButton(p);
+        Assert.Equal(1, p.Count("ShowFinalPopup"));
+        Assert.Equal(1, p.LevelNumber);
+    }
+
+    [Theory]
     [InlineData("PaintedStart")]
     [InlineData("RealButton")]
     public void TestThePlayViewTornDownDuringASignLogsNoError(string button)

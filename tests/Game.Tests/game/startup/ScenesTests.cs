@@ -73,6 +73,6 @@ public sealed class ScenesTests : IDisposable
         f.Host.StepSeconds(0.5);
 
         Assert.Equal("play", Shown());
-        Assert.Contains(f.LogTexts, l => l.StartsWith("- level bundle: tap_big_button (1 / 2)", StringComparison.Ordinal));
+        Assert.Contains(f.LogTexts, l => l.StartsWith($"- level bundle: tap_big_button (1 / {Tamsel.Game.LevelsNames!.Count})", StringComparison.Ordinal));
     }
 }

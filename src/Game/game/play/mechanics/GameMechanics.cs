@@ -9,6 +9,9 @@ namespace Tamsel;
 /// </summary>
 public abstract class GameMechanics : Behaviour
 {
+    private GameLevel? level;
+    private bool levelLooked;
+
     /// <summary>True once the detector has completed; false again after <see cref="Reset"/>.</summary>
     public bool IsDone { get; protected set; }
 
@@ -24,4 +27,27 @@ public abstract class GameMechanics : Behaviour
         IsDone = true;
         Completed?.Invoke(this);
     }
+
+    /// <summary>The level the detector belongs to: the level object holding it, or the nearest one above it.</summary>
+    protected GameLevel? Level
+    {
+        get
+        {
+            if (!levelLooked)
+            {
+                levelLooked = true;
+                level = GetComponentInParent<GameLevel>();
+            }
+            return level;
+        }
+    }
+
+    /// <summary>
+    /// Whether the per-frame check runs this frame: the detector is not done and its level is not finished. A won
+    /// level has no way back, so nothing a gesture does after the win may reach it.
+    /// </summary>
+    protected bool Watching => !IsDone && Level is not { LevelFinished: true };
+
+    /// <summary>True while any popup of the interface layer is visible.</summary>
+    protected bool PopupVisible => UserInterface.Of(Loop).Popups.AnyPopupVisible;
 }

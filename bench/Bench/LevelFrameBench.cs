@@ -1,0 +1,81 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Tamsel.Engine;
+
+namespace Tamsel.Bench;
+
+/// <summary>
+/// One frame of a shipped level in play, headless: the level loaded from its packaged bundle by the real play
+/// screen, its detector watching (the microphone recording, the twist and pinch reading two fingers held on the
+/// picture), and the draw list built as the window would draw it. Goal: well under the 16.7 ms of a 60 Hz frame.
+/// </summary>
+[MemoryDiagnoser]
+public class LevelFrameBench
+{
+    private string root = null!;
+    private VirtualTimeProvider clock = null!;
+    private EngineLoop loop = null!;
+    private GameScreen screen = null!;
+
+    [Params("tap_big_button", "shake_snow_globe", "swipe_open_curtain", "pinch_fit_frame", "blow_dry_paint", "tilt_sideways_tv", "twist_open_jar_lid", "tap_exit_sign")]
+    public string Level { get; set; } = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Debug.Echo = false;
+        root = Path.Combine(Path.GetTempPath(), "tamsel-bench-" + Guid.NewGuid().ToString("N"));
+        var levels = Path.Combine(root, LevelContent.Folder);
+        Directory.CreateDirectory(levels);
+        var packaged = Path.Combine(AppContext.BaseDirectory, "content", LevelContent.Folder);
+        foreach (var file in Directory.GetFiles(packaged)) File.Copy(file, Path.Combine(levels, Path.GetFileName(file)));
+        Application.StreamingAssetsPath = root;
+        Application.PersistentDataPath = Path.Combine(root, "data");
+        ComponentRegistry.RegisterAssembly(typeof(GameLevel).Assembly);
+
+        clock = new VirtualTimeProvider();
+        loop = new EngineLoop(new EngineLoopOptions { TimeProvider = clock, DataFolder = Application.PersistentDataPath }) { AlwaysBuildDrawList = true };
+        Game.LevelsNames = LevelContent.ParseLevelsList(File.ReadAllBytes(Path.Combine(levels, "list_0.txt")));
+        Game.LevelsDependencies = LevelContent.ParseDependencies(File.ReadAllBytes(Path.Combine(levels, "dependencies.txt")));
+        Game.Level = Game.LevelsNames.IndexOf(Level);
+        // The resolver the first scene leaves behind: it serves the level's sprites from its dependency atlases.
+        new SceneObject("SpriteAtlasResolver").AddComponent<SpriteAtlasResolver>();
+        var area = new SceneObject("PlayView");
+        area.Transform.AnchorMin = Vector2.Zero;
+        area.Transform.AnchorMax = Vector2.One;
+        screen = area.AddComponent<GameScreen>();
+        screen.LoadCurrentLevel();
+        for (var i = 0; i < 10; i++) Step();
+        // Two fingers resting on the picture keep the twist and pinch detectors measuring every frame.
+        var level = screen.mGameLevel!.SceneObject.Transform;
+        if ((level.Find("Lid") ?? level.Find("Photo")) is { } picture)
+        {
+            var centre = WorldRects.Of(picture).Center;
+            loop.Device.PointerDown(0, centre - new Vector2(150, 0));
+            loop.Device.PointerDown(1, centre + new Vector2(150, 0));
+            Step();
+        }
+        Console.WriteLine($"// {Level}: {loop.DrawList.Count} draw commands, {level.SceneObject.GetComponentsInChildren<Graphic>().Count} graphics shown");
+    }
+
+    [Benchmark]
+    public int Frame()
+    {
+        Step();
+        return loop.DrawList.Count;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        loop.Dispose();
+        try { Directory.Delete(root, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private void Step()
+    {
+        clock.Advance(TimeSpan.FromSeconds(loop.Timing.FixedStep));
+        loop.Step();
+    }
+}

@@ -1,0 +1,70 @@
+using Tamsel.Engine;
+using Tamsel.GameTests.Harness;
+
+namespace Tamsel.GameTests.Levels;
+
+/// <summary>
+/// The packaged level list played as a new player plays it: a fresh install, PLAY on the start view, each level
+/// won by its registered win script and left by the win view's next button, the game quit and started again
+/// halfway (the progress kept), up to the final level and what the game does after it.
+/// </summary>
+public sealed class WholeListPlaythroughTests
+{
+    private static IReadOnlyList<string> Shipped()
+        => LevelContent.ParseLevelsList(File.ReadAllBytes(Path.Combine(ContentPaths.Root, LevelContent.ListFile(0)))).Skip(1).ToList();
+
+    // The popup binding table the game loads at start-up (the program does it, not the main scene), so the
+    // messages sent here open what they open in the game.
+    private static void LoadInterfaceContent(LevelPlay play)
+        => UserInterface.Of(play.Host.Loop).LoadContent(Path.Combine(AppContext.BaseDirectory, "content"));
+
+    [Fact]
+    public void TestEveryLevelOfThePackagedListIsWonInOrderAcrossARestart()
+    {
+        var list = Shipped();
+        Assert.True(list.Count >= 2, "the packaged list is too short to restart in the middle");
+        var restartAfter = list.Count / 2;
+        using var play = new LevelPlay(list);
+        LoadInterfaceContent(play);
+        Assert.Equal(1, play.LevelNumber);
+        Assert.True(play.StartViewShown);
+        play.Tap("Play");
+
+        for (var i = 0; i < list.Count; i++)
+        {
+            var number = i + 1;
+            var bundle = list[i];
+            Assert.True(play.Host.StepUntil(() => play.Level?.Name == bundle && !play.PreloaderShown, 60),
+                $"level {number} \"{bundle}\" did not load; in play: \"{play.Level?.Name}\"");
+            Assert.Equal(number, play.LevelNumber);
+            var script = LevelScripts.WinOf(bundle) ?? throw new InvalidOperationException($"no win script for \"{bundle}\"");
+            script.RunOnLoadedLevel(play);
+            if (number == list.Count) break;
+
+            Assert.True(play.Host.StepUntil(() => play.WinViewShown, 60), $"no win view after level {number}");
+            Assert.Equal(number + 1, play.LevelNumber);
+            Assert.Equal(number + 1, play.MaxLevel);
+            if (number == restartAfter)
+            {
+                play.RestartGame();
+                LoadInterfaceContent(play);
+                Assert.True(play.StartViewShown);
+                Assert.Equal(number + 1, play.LevelNumber);
+                Assert.Equal(number + 1, play.MaxLevel);
+                play.Tap("Play");
+            }
+            else play.Tap("Next");
+        }
+
+        // After the final level the play screen asks for the final popup, starts the sequence over at level 1 and
+        // leaves no level behind. The popup's template comes with the final window; until then the interface
+        // layer logs that it has none, and the game goes on running.
+        Assert.True(play.Host.StepUntil(() => play.Level is null, 90), "the final level was not disposed");
+        Assert.Equal(1, play.Count(GameScreen.FinalPopupMessage));
+        Assert.Equal(1, play.LevelNumber);
+        Assert.Equal(list.Count, play.MaxLevel);
+        play.Step(120);
+        Assert.False(play.WinViewShown);
+        Assert.Equal(["[Popups] no template for popup \"PopupFinal\""], play.Host.Errors);
+    }
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Tamsel.Engine;
+
+namespace Tamsel.LevelTool;
+
+/// <summary>
+/// Each level won the way a person at the desk wins it: mouse moves, clicks and drags and key presses fed to the
+/// window's input layer, which plays them as the phone's fingers and sensors (Ctrl + drag for pinch and twist, S
+/// to shake, B to blow, the arrows to turn the phone). A screenshot at the start, in the middle and at the end.
+/// </summary>
+public static class DesktopScripts
+{
+    public static Action<Session>? For(string level) => level switch
+    {
+        "tap_big_button" => s => Tap(s, "RealButton"),
+        "tap_exit_sign" => s => Tap(s, "ExitSign"),
+        "shake_snow_globe" => Shake,
+        "swipe_open_curtain" => Swipe,
+        "pinch_fit_frame" => Pinch,
+        "blow_dry_paint" => Blow,
+        "tilt_sideways_tv" => Tilt,
+        "twist_open_jar_lid" => Twist,
+        _ => null,
+    };
+
+    private static void Tap(Session s, string name)
+    {
+        s.Open();
+        var at = s.Play.Center(name);
+        MoveTo(s, at);
+        s.Events.LeftDown();
+        s.Play.Step();
+        s.Shot("pressed " + name);
+        s.Events.LeftUp();
+        s.Play.Step();
+        Won(s);
+    }
+
+    private static void Shake(Session s)
+    {
+        s.Open();
+        s.Events.KeyDown(Key.S);
+        s.Play.Step(10);
+        s.Shot("holding S");
+        s.Events.KeyUp(Key.S);
+        Won(s);
+    }
+
+    private static void Swipe(Session s)
+    {
+        s.Open();
+        var from = new Vector2(240, 900);
+        MoveTo(s, from);
+        s.Events.LeftDown();
+        s.Play.Step();
+        for (var i = 1; i <= 8; i++)
+        {
+            MoveTo(s, from + new Vector2(600 * i / 8f, 0));
+            if (i == 4) s.Shot("dragging");
+        }
+        s.Events.LeftUp();
+        s.Play.Step();
+        Won(s);
+    }
+
+    private static void Pinch(Session s)
+    {
+        s.Open();
+        var centre = s.Play.Center("Photo");
+        s.Events.KeyDown(Key.LeftControl);
+        MoveTo(s, centre);
+        s.Events.LeftDown();
+        s.Play.Step();
+        for (var i = 1; i <= 6; i++) MoveTo(s, centre + new Vector2(10 * i, 0));
+        for (var i = 1; i <= 12; i++)
+        {
+            MoveTo(s, centre + new Vector2(60 - 4 * i, 0));
+            if (i == 6) s.Shot("ctrl-dragging in");
+        }
+        s.Events.LeftUp();
+        s.Events.KeyUp(Key.LeftControl);
+        s.Play.Step();
+        Won(s);
+    }
+
+    private static void Twist(Session s)
+    {
+        s.Open();
+        var centre = s.Play.Center("Lid");
+        s.Events.KeyDown(Key.LeftControl);
+        MoveTo(s, centre);
+        s.Events.LeftDown();
+        s.Play.Step();
+        for (var i = 1; i <= 5; i++) MoveTo(s, centre + new Vector2(30 * i, 0));
+        const int steps = 36;
+        for (var i = 1; i <= steps; i++)
+        {
+            var angle = Math.PI * i / steps;
+            MoveTo(s, centre + new Vector2((float)(150 * Math.Cos(angle)), (float)(150 * Math.Sin(angle))));
+            if (i == steps / 2) s.Shot("ctrl-dragging round");
+        }
+        s.Events.LeftUp();
+        s.Events.KeyUp(Key.LeftControl);
+        s.Play.Step();
+        Won(s);
+    }
+
+    private static void Blow(Session s)
+    {
+        s.Open();
+        // The first three seconds of listening only learn how quiet the room is.
+        s.Play.StepSeconds(3);
+        s.Events.KeyDown(Key.B);
+        s.Play.StepSeconds(1);
+        s.Shot("holding B");
+        s.Play.StepSeconds(1);
+        s.Events.KeyUp(Key.B);
+        Won(s);
+    }
+
+    private static void Tilt(Session s)
+    {
+        s.Open();
+        s.Events.KeyDown(Key.Left);
+        s.Play.Step();
+        s.Events.KeyUp(Key.Left);
+        s.Play.Step();
+        Won(s);
+    }
+
+    private static void MoveTo(Session s, Vector2 logical)
+    {
+        s.Events.MoveMouse(s.Window.ToWindow(logical));
+        s.Play.Step();
+    }
+
+    /// <summary>Waits for the correct sign, then for the win view (or, after the final level, for the level to go).</summary>
+    private static void Won(Session s)
+    {
+        if (!s.Play.Host.StepUntil(() => s.Play.CorrectSignShown, 120)) throw new InvalidOperationException("no correct sign");
+        s.Play.Step(10);
+        s.Shot("correct sign");
+        if (!s.Play.Host.StepUntil(() => s.Play.WinViewShown || s.Play.Level is null, 120)) throw new InvalidOperationException("the win did not go on");
+        s.Play.StepSeconds(0.6);
+        s.Shot(s.Play.WinViewShown ? "win view" : "after the win");
+    }
+}

@@ -1,0 +1,189 @@
+using Tamsel.Engine;
+using Tamsel.Engine.Raylib;
+using Tamsel.GameTests.Harness;
+using Tamsel.GameTests.Levels;
+
+namespace Tamsel.LevelTool;
+
+/// <summary>
+/// A developer aid, not part of the game: opens levels of the packaged list by bundle name in the real window,
+/// through the game's main scene and play screen, and plays them step by step with a screenshot per step, either
+/// by their registered scripts (the game tests' script table, the same the playthrough tests run) or with the
+/// desktop mapping (keys and mouse events fed to the window's input layer, as a person at the desk plays).
+/// Usage: level-tool [--level BUNDLE ...] [--play win|fail|scripts|desktop|all] [--out FOLDER] [--font FILE] [--screen WxH]
+///        level-tool --level BUNDLE --play none [--frames N]   (open it and let a person play)
+/// Under Xvfb: xvfb-run -a dotnet run --project tools/LevelTool -- --level shake_snow_globe --play desktop
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var output = Path.GetFullPath(Option(args, "--out") ?? Path.Combine(Path.GetTempPath(), "tamsel-level-tool"));
+        var font = Option(args, "--font") ?? "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+        var play = Option(args, "--play") ?? "all";
+        var frames = int.TryParse(Option(args, "--frames"), out var n) ? n : (int?)null;
+        var screen = Option(args, "--screen") is { } size && size.Split('x') is [var w, var h] && int.TryParse(w, out var width) && int.TryParse(h, out var height)
+            ? new System.Numerics.Vector2(width, height) : (System.Numerics.Vector2?)null;
+        var list = PackagedList();
+        var levels = Options(args, "--level");
+        if (levels.Count == 0) levels = list.ToList();
+        foreach (var level in levels)
+            if (!list.Contains(level))
+            {
+                Console.Error.WriteLine($"\"{level}\" is not in the packaged level list ({string.Join(", ", list)})");
+                return 2;
+            }
+
+        var failures = 0;
+        foreach (var level in levels)
+        {
+            var runs = Runs(level, play).ToList();
+            if (runs.Count == 0) Console.Error.WriteLine($"{level}: nothing to play for \"{play}\"");
+            foreach (var run in runs)
+            {
+                var folder = Path.Combine(output, level, Slug(run.Name));
+                if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+                Directory.CreateDirectory(folder);
+                try
+                {
+                    var shots = Session.Run(list, level, font, folder, run.Play, frames, screen);
+                    Console.WriteLine($"{level}: {run.Name}: {shots} screenshots in {folder}");
+                }
+                catch (Exception ex)
+                {
+                    failures++;
+                    Console.Error.WriteLine($"{level}: {run.Name}: {ex.Message}");
+                }
+            }
+        }
+        return failures == 0 ? 0 : 1;
+    }
+
+    private sealed record Run(string Name, Action<Session> Play);
+
+    /// <summary>What to play of a level: its registered scripts by kind, its desktop script, or nothing.</summary>
+    private static IEnumerable<Run> Runs(string level, string play)
+    {
+        var scripts = LevelScripts.ByBundle.TryGetValue(level, out var all) ? all : [];
+        bool Wanted(LevelScript s) => play switch
+        {
+            "win" => s.Kind == ScriptKind.Win,
+            "fail" => s.Kind == ScriptKind.Fail,
+            "scripts" or "all" => true,
+            _ => false,
+        };
+        foreach (var script in scripts.Where(Wanted))
+            yield return new Run(script.Title, s => s.RunScript(script));
+        if (play is "desktop" or "all" && DesktopScripts.For(level) is { } desktop)
+            yield return new Run(level + " with the desktop keys and mouse", s => desktop(s));
+        if (play == "none")
+            yield return new Run(level + " by hand", s => s.ByHand());
+    }
+
+    private static IReadOnlyList<string> PackagedList()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "content", LevelContent.ListFile(0));
+        return LevelContent.ParseLevelsList(File.ReadAllBytes(path)).Skip(1).ToList();
+    }
+
+    private static string Slug(string title)
+        => string.Concat(title.Select(c => char.IsLetterOrDigit(c) ? char.ToLowerInvariant(c) : '-')).Trim('-');
+
+    private static string? Option(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    private static List<string> Options(string[] args, string name)
+    {
+        var found = new List<string>();
+        for (var i = 0; i + 1 < args.Length; i++)
+            if (args[i] == name) found.Add(args[i + 1]);
+        return found;
+    }
+}
+
+/// <summary>
+/// One level opened in the window: a fresh play session on the packaged list (a data folder of its own, so
+/// every run starts as a fresh install), the window on its loop fed by scripted mouse and keys over the real
+/// ones, and the screenshots of the run.
+/// </summary>
+public sealed class Session
+{
+    private readonly string folder;
+    private int shots;
+
+    private Session(LevelPlay play, DesktopWindow window, ScriptedDesktopEvents events, string level, string folder, int? frames)
+    {
+        Play = play;
+        Window = window;
+        Events = events;
+        Level = level;
+        this.folder = folder;
+        Frames = frames;
+    }
+
+    public LevelPlay Play { get; }
+    public DesktopWindow Window { get; }
+    public ScriptedDesktopEvents Events { get; }
+    public string Level { get; }
+    private int? Frames { get; }
+
+    public static int Run(IReadOnlyList<string> list, string level, string font, string folder, Action<Session> run, int? frames, System.Numerics.Vector2? screen)
+    {
+        using var play = new LevelPlay(list);
+        if (screen is { } size) play.Host.Loop.ScreenSize = size;
+        UserInterface.Of(play.Host.Loop).LoadContent(Path.Combine(AppContext.BaseDirectory, "content"));
+        var events = new ScriptedDesktopEvents();
+        using var window = new DesktopWindow(play.Host.Loop, new WindowOptions
+        {
+            Title = "Tamsel level tool: " + level,
+            FontPath = font,
+            Events = events,
+            Unpaced = frames is null,
+        });
+        var session = new Session(play, window, events, level, folder, frames);
+        play.Step();
+        run(session);
+        // The final window comes with its own template later; until then the final level's win asks for a popup
+        // that is not there, which is the game's behaviour today, not a fault of the level.
+        var errors = play.Host.Errors.Where(e => e != "[Popups] no template for popup \"PopupFinal\"").ToList();
+        if (errors.Count > 0) throw new InvalidOperationException("errors logged: " + string.Join(" | ", errors));
+        return session.shots;
+    }
+
+    /// <summary>Saves the last drawn frame as the next screenshot of the run.</summary>
+    public void Shot(string name)
+    {
+        shots++;
+        var file = $"{shots:00}-{string.Concat(name.Select(c => char.IsLetterOrDigit(c) ? char.ToLowerInvariant(c) : '-')).Trim('-')}.png";
+        Window.SaveScreenshot(Path.Combine(folder, file));
+    }
+
+    /// <summary>Plays a registered script, a screenshot after each of its steps.</summary>
+    public void RunScript(LevelScript script) => script.Run(Play, Shot);
+
+    /// <summary>Opens the level and lets a person play it (until the window closes or the frame budget is spent).</summary>
+    public void ByHand()
+    {
+        Open();
+        Events.ReleaseMouse();
+        for (var frame = 0; Frames is not { } max || frame < max; frame++)
+        {
+            if (Window.CloseRequested) break;
+            Play.Step();
+        }
+        Shot("last frame");
+    }
+
+    /// <summary>Opens the level through the play screen and waits until it is in play.</summary>
+    public void Open()
+    {
+        Play.Open(Level);
+        if (!Play.Host.StepUntil(() => Play.Level is not null && !Play.PreloaderShown, 60))
+            throw new InvalidOperationException($"{Level} did not load");
+        Play.Step(20);
+        Shot("opened");
+    }
+}
