@@ -3,6 +3,8 @@ using Corvane.Engine;
 using Corvane.Framework;
 using Corvane.Framework.Firebase;
 using Corvane.Varno;
+using Tamsel.Platform.Consent;
+using Tamsel.Platform.Mediation;
 
 namespace Tamsel.Testing;
 
@@ -24,6 +26,11 @@ public static class TestResets
         Register("StreamingAssetsReader", () => StreamingAssetsReader.Reset());
         Register("ATTInitializer", ATTInitializer.Reset);
         Register("ATTLocalizationSO", ATTLocalizationSO.Reset);
+        Register("AdTimeScaleController", AdTimeScaleController.Reset);
+        Register("IronSourceSdk", () => IronSourceSdk.Reset());
+        Register("ConsentPlatform", () => ConsentPlatform.Reset());
+        Register("IronSourceAdQuality", IronSourceAdQuality.Reset);
+        Register("AppLovinSdk", AppLovinSdk.Reset);
         Register("ByteBrewHelper", () => ByteBrewHelper.Reset());
         Register("AdjustSdk", () => Tamsel.Platform.Adjust.AdjustSdk.Use(null));
         Register("AmplitudeSdk", () => Tamsel.Platform.Amplitude.AmplitudeSdk.Use(null));

@@ -10,8 +10,10 @@ namespace Tamsel.UiShowcase;
 /// popups queued by name, the keyboard entry box, rich and non-Latin texts and the widgets as the window draws them.
 /// With --game it plays the game's own scenes instead: start-up, PLAY, a failure and a win of level 1.
 /// With --data FOLDER the game keeps its saves and the stand-in SDKs' records ("sdk/*.jsonl") there after the run.
+/// With --ads it shows the advert service over its stand-ins: consent form, banner, interstitial and rewarded adverts.
 /// With --screen WxH the phone's logical screen has that size (default 1080x1920).
-/// Usage: ui-showcase [--game [--data FOLDER]] [--screen WxH] [--out FOLDER] [--font FILE]   (under Xvfb: xvfb-run -a dotnet run --project tools/UiShowcase)
+/// Usage: ui-showcase [--game [--data FOLDER]] [--screen WxH] [--out FOLDER] [--font FILE], or ui-showcase --ads [--out FOLDER]
+/// [--font FILE]   (under Xvfb: xvfb-run -a dotnet run --project tools/UiShowcase)
 /// </summary>
 public static class Program
 {
@@ -20,7 +22,17 @@ public static class Program
         var output = Path.GetFullPath(Option(args, "--out") ?? Path.Combine(Path.GetTempPath(), "tamsel-showcase"));
         var font = Option(args, "--font") ?? "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
         var game = args.Contains("--game");
+        var ads = args.Contains("--ads");
         Directory.CreateDirectory(output);
+        if (ads)
+        {
+            var adsData = Path.Combine(Path.GetTempPath(), "tamsel-showcase-data-" + Guid.NewGuid().ToString("N"));
+            try { return ShowAds(output, font, adsData); }
+            finally
+            {
+                if (Directory.Exists(adsData)) Directory.Delete(adsData, recursive: true);
+            }
+        }
 
         // The game keeps its saves, and this run its copy of the packaged content, in a folder of the run's own, so
         // every run starts on level 1.
@@ -65,6 +77,35 @@ public static class Program
                 GameScript.Run(host, shots.Take);
             }
             else Script(host, new ShowcaseScene(host.Loop, ContentRoot()), keys, shots);
+            Console.WriteLine($"{shots.Count} screenshots in {output}");
+            if (host.Errors.Any())
+            {
+                foreach (var e in host.Errors) Console.Error.WriteLine(e);
+                return 1;
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>The advert stand-ins in the window, with a data folder of the run's own (no consent answer kept).</summary>
+    private static int ShowAds(string output, string font, string data)
+    {
+        using var host = new HeadlessHost(dataFolder: data, echo: true);
+        DesktopWindow window;
+        try
+        {
+            window = new DesktopWindow(host.Loop, new WindowOptions { Title = "Tamsel advert showcase", FontPath = font });
+        }
+        catch (InvalidOperationException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 2;
+        }
+        using (window)
+        {
+            host.Loop.Driver = new ScriptedKeys(window);
+            var shots = new Shots(window, output);
+            AdsScript.Run(host, shots.Take);
             Console.WriteLine($"{shots.Count} screenshots in {output}");
             if (host.Errors.Any())
             {

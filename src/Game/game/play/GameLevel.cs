@@ -57,7 +57,8 @@ public class GameLevel : Behaviour
     /// <summary>Resets every prop of the loaded scenes (not only this level's), then every listed detector.</summary>
     public virtual void ResetItemsAndMechanics()
     {
-        foreach (var item in SceneObject.FindObjectsOfType<GameLevelItem>()) item.ResetLevel();
+        foreach (var item in SceneObject.FindObjectsOfType<GameLevelItem>())
+            if (!item.ResetByOwner) item.ResetLevel();
         foreach (var mechanics in Mechanics) mechanics?.Reset();
     }
 

@@ -1,0 +1,45 @@
+using System.Numerics;
+using Tamsel.Engine;
+
+namespace Tamsel.Platform.Mediation;
+
+/// <summary>The placeholder banner: a 150 px strip along the bottom of the screen while the banner is displayed.</summary>
+public sealed class BannerStrip
+{
+    public const float Height = 150;
+
+    private readonly SceneObject _root;
+
+    internal BannerStrip(EngineLoop loop)
+    {
+        _root = new SceneObject(loop, "BannerAdvert");
+        SceneObject.DontDestroyOnLoad(_root);
+        var t = _root.Transform;
+        t.AnchorMin = Vector2.Zero;
+        t.AnchorMax = new Vector2(1, 0);
+        t.Pivot = new Vector2(0.5f, 0);
+        t.SizeDelta = new Vector2(0, Height);
+        t.AnchoredPosition = Vector2.Zero;
+        _root.AddComponent(new Image { Color = new Color(0.12f, 0.13f, 0.18f) });
+        var inner = PlaceholderUi.Box(t, "Inner", Vector2.Zero, Vector2.Zero, new Color(0.98f, 0.76f, 0.2f), raycast: false);
+        inner.Transform.Stretch();
+        inner.Transform.OffsetMin = new Vector2(12, 12);
+        inner.Transform.OffsetMax = new Vector2(-12, -12);
+        var label = PlaceholderUi.Label(inner.Transform, "Text", Vector2.Zero, Vector2.Zero, "<b>BANNER</b> advert (placeholder)", 50, PlaceholderUi.Ink);
+        label.Transform.Stretch();
+        _root.SetActive(false);
+    }
+
+    public bool Visible => _root is { IsDestroyed: false, ActiveSelf: true };
+
+    public SceneObject Root => _root;
+
+    internal void Show(bool visible)
+    {
+        if (_root.IsDestroyed)
+            return;
+        _root.SetActive(visible);
+        if (visible)
+            _root.Transform.SetAsLastSibling();
+    }
+}
