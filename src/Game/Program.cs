@@ -1,5 +1,7 @@
 using Tamsel.Engine;
 using Tamsel.Engine.Raylib;
+using Tamsel.Platform.Notifications;
+using Tamsel.Platform.Push;
 
 namespace Tamsel;
 
@@ -52,7 +54,7 @@ public static class Program
                 Screenshot = options.Screenshot,
                 FontPath = settings.GetString("fontPath"),
                 ScreenshotFolder = Path.Combine(Application.PersistentDataPath, "screenshots"),
-                KeyHooks = [new KeyHook(Key.F7, "remote config update", Corvane.Framework.FirebaseHelper.RaiseConfigUpdate)],
+                KeyHooks = DeveloperKeys(),
             });
         }
         catch (InvalidOperationException ex)
@@ -67,6 +69,17 @@ public static class Program
         }
         return 0;
     }
+
+    /// <summary>
+    /// The developer keys the window adds to its F1 table: what a phone's notification tray and the remote services
+    /// would bring (a tapped push notification, the earliest local notification opened, a remote-config update).
+    /// </summary>
+    internal static KeyHook[] DeveloperKeys() =>
+    [
+        new KeyHook(Key.F5, "push notification tapped", () => OneSignalSdk.Current.Click(OneSignalSdk.SamplePayload)),
+        new KeyHook(Key.F6, "earliest local notification opened", () => LocalNotificationsManager.OpenEarliestInRunningGame()),
+        new KeyHook(Key.F7, "remote config update", Corvane.Framework.FirebaseHelper.RaiseConfigUpdate),
+    ];
 
     /// <summary>The data folder, or a temporary one when it cannot be created or written (the game still starts).</summary>
     private static string UsableDataFolder(string folder)

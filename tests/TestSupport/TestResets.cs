@@ -5,6 +5,7 @@ using Corvane.Framework.Firebase;
 using Corvane.Varno;
 using Tamsel.Platform.Consent;
 using Tamsel.Platform.Mediation;
+using Tamsel.Platform.Push;
 
 namespace Tamsel.Testing;
 
@@ -31,6 +32,8 @@ public static class TestResets
         Register("ConsentPlatform", () => ConsentPlatform.Reset());
         Register("IronSourceAdQuality", IronSourceAdQuality.Reset);
         Register("AppLovinSdk", AppLovinSdk.Reset);
+        Register("StoreReviewPopup", StoreReviewPopup.Reset);
+        Register("OneSignalSdk", () => OneSignalSdk.Reset());
         Register("ByteBrewHelper", () => ByteBrewHelper.Reset());
         Register("AdjustSdk", () => Tamsel.Platform.Adjust.AdjustSdk.Use(null));
         Register("AmplitudeSdk", () => Tamsel.Platform.Amplitude.AmplitudeSdk.Use(null));

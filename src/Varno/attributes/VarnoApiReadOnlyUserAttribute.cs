@@ -13,6 +13,7 @@ public class VarnoApiReadOnlyUserAttribute<T> : VarnoApiUserAttribute
 
     private readonly object subscribersLock = new();
     private ValueChangedHandler? valueChanged;
+    private Action<T>? valueInitialized;
     private ILogger? logger;
 
     protected T value = default!;
@@ -25,6 +26,17 @@ public class VarnoApiReadOnlyUserAttribute<T> : VarnoApiUserAttribute
     {
         add { lock (subscribersLock) valueChanged += value; }
         remove { lock (subscribersLock) valueChanged -= value; }
+    }
+
+    /// <summary>
+    /// The attribute's first value, from the server or a write, once it has been taken. <see cref="ValueChanged"/>
+    /// stays silent for it, so a store kept in step with the attribute learns the server's value only here.
+    /// Subscribing and unsubscribing are safe from any thread.
+    /// </summary>
+    public event Action<T>? ValueInitialized
+    {
+        add { lock (subscribersLock) valueInitialized += value; }
+        remove { lock (subscribersLock) valueInitialized -= value; }
     }
 
     /// <summary>Whether the attribute has received its first value (from the server or a write).</summary>
@@ -45,7 +57,9 @@ public class VarnoApiReadOnlyUserAttribute<T> : VarnoApiUserAttribute
         value = newValue;
         callback?.Invoke(VarnoErrorCodes.OK, Key, newValue);
         if (initialized && !AreEqual(old, value)) RaiseValueChangedEvent(old, value);
+        var first = !initialized;
         initialized = true;
+        if (first) RaiseValueInitializedEvent(value);
     }
 
     /// <summary>
@@ -66,6 +80,25 @@ public class VarnoApiReadOnlyUserAttribute<T> : VarnoApiUserAttribute
             catch (Exception ex)
             {
                 Logger.Error($"ValueChanged - {Key} - handler {handler.Method.Name} failed: {ex}");
+            }
+        }
+    }
+
+    /// <summary>Calls each subscriber of <see cref="ValueInitialized"/> in turn, as <see cref="RaiseValueChangedEvent"/> does.</summary>
+    protected void RaiseValueInitializedEvent(T firstValue)
+    {
+        Action<T>? handlers;
+        lock (subscribersLock) handlers = valueInitialized;
+        if (handlers is null) return;
+        foreach (Action<T> handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                handler(firstValue);
+            }
+            catch (Exception ex)
+            {
+                Logger.Error($"ValueInitialized - {Key} - handler {handler.Method.Name} failed: {ex}");
             }
         }
     }

@@ -54,7 +54,9 @@ public class VarnoApiUserAttribute<T> : VarnoApiReadOnlyUserAttribute<T>
         if (AreEqual(newValue, value))
         {
             callback?.Invoke(VarnoErrorCodes.OK, Key, value);
+            var first = !initialized;
             initialized = true;
+            if (first) RaiseValueInitializedEvent(value);
             return;
         }
         var wasInitialized = initialized;
@@ -71,6 +73,7 @@ public class VarnoApiUserAttribute<T> : VarnoApiReadOnlyUserAttribute<T>
         {
             // The first value only initializes the attribute: nothing is sent.
             callback?.Invoke(VarnoErrorCodes.OK, Key, value);
+            RaiseValueInitializedEvent(value);
         }
     }
 

@@ -4,8 +4,8 @@ namespace Tamsel.Engine;
 
 /// <summary>
 /// Built-in white shapes for simple art, tinted by the image colour: "square", "rounded_rect" (nine-sliced, so it
-/// stretches to any size with round corners), "circle", "ring", "triangle" (pointing up) and "line" (a bar with
-/// soft long edges, for strokes and dividers). They live in one atlas of the tag <see cref="SpriteAtlasManager.PrimitivesTag"/>,
+/// stretches to any size with round corners), "circle", "ring", "triangle" (pointing up), "line" (a bar with
+/// soft long edges, for strokes and dividers) and "star" (five points, one pointing up, for ratings). They live in one atlas of the tag <see cref="SpriteAtlasManager.PrimitivesTag"/>,
 /// drawn by code with 4 × 4 supersampled edges, and are always bound.
 /// </summary>
 public static class PrimitiveSprites
@@ -18,7 +18,7 @@ public static class PrimitiveSprites
     private const int Stride = Cell + Gutter;
     private static readonly Lazy<SpriteAtlas> atlas = new(Build);
 
-    public static readonly string[] Names = ["square", "rounded_rect", "circle", "ring", "triangle", "line"];
+    public static readonly string[] Names = ["square", "rounded_rect", "circle", "ring", "triangle", "line", "star"];
 
     public static SpriteAtlas Atlas => atlas.Value;
 
@@ -28,6 +28,7 @@ public static class PrimitiveSprites
     public static Sprite Ring => Atlas.GetSprite("ring")!;
     public static Sprite Triangle => Atlas.GetSprite("triangle")!;
     public static Sprite Line => Atlas.GetSprite("line")!;
+    public static Sprite Star => Atlas.GetSprite("star")!;
 
     private static SpriteAtlas Build()
     {
@@ -41,6 +42,7 @@ public static class PrimitiveSprites
             p => Vector2.Distance(p, new Vector2(64)) is <= 63f and >= 47f,
             p => p.Y >= 1f && p.Y <= 127f && MathF.Abs(p.X - 64f) <= (127f - p.Y) * 0.5f,
             p => p.Y >= 48f && p.Y <= 80f,
+            StarInside,
         ];
         for (var s = 0; s < shapes.Length; s++) Paint(texture, s * Stride, shapes[s]);
         texture.Apply();
@@ -58,6 +60,25 @@ public static class PrimitiveSprites
     {
         var q = Vector2.Abs(p - new Vector2(64)) - new Vector2(63f - radius);
         return Vector2.Max(q, Vector2.Zero).Length() <= radius;
+    }
+
+    private static readonly Vector2[] starCorners = Enumerable.Range(0, 10).Select(i =>
+    {
+        var angle = MathF.PI / 2 + i * MathF.PI / 5;
+        var radius = i % 2 == 0 ? 63f : 63f * 0.42f;
+        return new Vector2(64 + radius * MathF.Cos(angle), 64 + radius * MathF.Sin(angle));
+    }).ToArray();
+
+    // Even-odd test against the ten corners of the outline.
+    private static bool StarInside(Vector2 p)
+    {
+        var inside = false;
+        for (int i = 0, j = starCorners.Length - 1; i < starCorners.Length; j = i++)
+        {
+            var (a, b) = (starCorners[i], starCorners[j]);
+            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
+        }
+        return inside;
     }
 
     private static void Paint(Texture2D texture, int x0, Func<Vector2, bool> inside)

@@ -45,6 +45,24 @@ public sealed class ScenesTests : IDisposable
         Assert.Empty(f.Host.Errors);
     }
 
+    [Fact]
+    public void TestTheStoreReviewPrePromptOfTheFirstSceneWaitsHiddenInTheMainSceneAndOpensOverIt()
+    {
+        Boot();
+        var popup = SceneObject.FindObjectOfType<StoreReviewPopup>();
+        Assert.Null(popup);
+        Assert.Contains("StoreReviewPopup", f.Host.Loop.Scenes.PersistentScene.Roots.Select(r => r.Name));
+
+        new StoreReviewService(null, null).ShowReviewDialog(true);
+        f.Host.StepSeconds(0.5);
+
+        popup = SceneObject.FindObjectOfType<StoreReviewPopup>();
+        Assert.True(popup is { IsShown: true, RatingValue: 0 });
+        Assert.Equal((0f, 5f), (popup!._starsSlider!.MinValue, popup._starsSlider.MaxValue));
+        Assert.Equal(1f, popup._content!.LocalScale.X, 0.1f);
+        Assert.Empty(f.Host.Errors);
+    }
+
     [Theory]
     [InlineData(new[] { "OnBtnLevel" }, "play")]
     [InlineData(new[] { "OnBtnLevel", "OnGameWin" }, "win")]
