@@ -26,5 +26,7 @@ public static class GameResets
         TestResets.Register("WinWindow", WinWindow.Reset);
         TestResets.Register("AdController", AdController.Reset);
         TestResets.Register("GameLevelTip", GameLevelTip.ResetForTests);
+        TestResets.Register("AddTipMoneyAnimController", AddTipMoneyAnimController.ResetInstance);
+        TestResets.Register("DailyBonusWindow", DailyBonusWindow.ResetForTests);
     }
 }

@@ -65,6 +65,7 @@ internal static class ApiHandlers
         On("clan.get", ClanGet);
         On("clan.info", ClanInfo);
         On("clan.search", ClanSearch);
+        BadgeHandlers.Register(handlers);
     }
 
     private const int ClanId = 42;
@@ -142,6 +143,7 @@ internal static class ApiHandlers
         {
             ["id"] = (long)node, ["name"] = name, ["treeID"] = (long)tree, ["oldValue"] = (long)old, ["value"] = (long)value, ["maxValue"] = (long)max,
         });
+        BadgeHandlers.OnLogicProgress(ctx, name, old, value);
         if (value >= max && old < max) ctx.Connection.Push("logic.exitReady", new() { ["id"] = (long)node, ["treeID"] = (long)tree });
     }
 

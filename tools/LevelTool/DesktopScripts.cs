@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tamsel.Engine;
+using Tamsel.GameTests.Levels;
 
 namespace Tamsel.LevelTool;
 
@@ -20,6 +21,11 @@ public static class DesktopScripts
         "blow_dry_paint" => Blow,
         "tilt_sideways_tv" => Tilt,
         "twist_open_jar_lid" => Twist,
+        "wipe_find_key" => s => Stroke(s, () => ScratchDrawScripts.Zigzag(s.Play, "Sand", ["Scorpion"])),
+        "wipe_fog_window" => s => Stroke(s, () => [.. ScratchDrawScripts.Zigzag(s.Play, "PaneLeft", ["Crack"]), .. ScratchDrawScripts.Zigzag(s.Play, "PaneRight", [])]),
+        "draw_connect_stars" => s => Stroke(s, () => ScratchDrawScripts.Route(s.Play, "StarTop", "StarLeft", "StarBottom", "StarRight", "StarTail")),
+        "draw_fence_gap" => s => Stroke(s, () => ScratchDrawScripts.FenceRoute(s.Play, gaps: 3)),
+        "rub_wind_clock" => s => Stroke(s, () => ScratchDrawScripts.Circles(s.Play.Center("WindKey"), 80, laps: 6)),
         _ => null,
     };
 
@@ -124,6 +130,32 @@ public static class DesktopScripts
         s.Events.KeyDown(Key.Left);
         s.Play.Step();
         s.Events.KeyUp(Key.Left);
+        s.Play.Step();
+        Won(s);
+    }
+
+    /// <summary>
+    /// One stroke with the left button held, fast: the route's points thinned to one every 60 logical pixels, one
+    /// mouse move a frame, so the cover or the ink must keep up with the pointer without gaps.
+    /// </summary>
+    private static void Stroke(Session s, Func<List<Vector2>> route)
+    {
+        s.Open();
+        s.Play.Step(2);
+        var points = route();
+        var fast = new List<Vector2> { points[0] };
+        foreach (var point in points.Skip(1))
+            if (Vector2.Distance(fast[^1], point) >= 60 || point == points[^1]) fast.Add(point);
+        MoveTo(s, fast[0]);
+        s.Events.LeftDown();
+        s.Play.Step();
+        for (var i = 1; i < fast.Count; i++)
+        {
+            MoveTo(s, fast[i]);
+            if (i == fast.Count / 2) s.Shot("dragging");
+        }
+        s.Shot("before the release");
+        s.Events.LeftUp();
         s.Play.Step();
         Won(s);
     }

@@ -10,11 +10,12 @@ namespace Tamsel.UiShowcase;
 /// popups queued by name, the keyboard entry box, rich and non-Latin texts and the widgets as the window draws them.
 /// With --game it plays the game's own scenes instead: start-up, PLAY, a failure and a win of level 1; with --review
 /// it boots the game and shows the store-review prompt: the star pre-prompt, four stars given, the store's card.
+/// With --tips (first layout) or --tips-new (second layout) it plays the tip and skip windows of the game.
 /// With --data FOLDER the game keeps its saves and the stand-in SDKs' records ("sdk/*.jsonl") there after the run.
 /// With --ads it shows the advert service over its stand-ins: consent form, banner, interstitial and rewarded adverts.
 /// With --screen WxH the phone's logical screen has that size (default 1080x1920).
-/// Usage: ui-showcase [--game | --review] [--data FOLDER] [--screen WxH] [--out FOLDER] [--font FILE], or ui-showcase --ads
-/// [--out FOLDER] [--font FILE]   (under Xvfb: xvfb-run -a dotnet run --project tools/UiShowcase)
+/// Usage: ui-showcase [--game | --review | --tips | --tips-new] [--data FOLDER] [--screen WxH] [--out FOLDER] [--font FILE],
+/// or ui-showcase --ads [--out FOLDER] [--font FILE]   (under Xvfb: xvfb-run -a dotnet run --project tools/UiShowcase)
 /// </summary>
 public static class Program
 {
@@ -23,7 +24,8 @@ public static class Program
         var output = Path.GetFullPath(Option(args, "--out") ?? Path.Combine(Path.GetTempPath(), "tamsel-showcase"));
         var font = Option(args, "--font") ?? "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
         var review = args.Contains("--review");
-        var game = review || args.Contains("--game");
+        bool? tips = args.Contains("--tips") ? false : args.Contains("--tips-new") ? true : null;
+        var game = review || tips is not null || args.Contains("--game");
         var ads = args.Contains("--ads");
         Directory.CreateDirectory(output);
         if (ads)
@@ -46,7 +48,7 @@ public static class Program
             Console.Error.WriteLine("--screen wants WIDTHxHEIGHT between 16 and 8192");
             return 2;
         }
-        try { return Show(output, font, data, screen, review); }
+        try { return Show(output, font, data, screen, review, tips); }
         finally
         {
             if (kept is null && data is not null && Directory.Exists(data)) Directory.Delete(data, recursive: true);
@@ -54,7 +56,7 @@ public static class Program
     }
 
     /// <summary>Plays the demo screen's script, or the game's when it has a data folder of its own.</summary>
-    private static int Show(string output, string font, string? data, Vector2? screen, bool review)
+    private static int Show(string output, string font, string? data, Vector2? screen, bool review, bool? tips)
     {
         var game = data is not null;
         using var host = new HeadlessHost(screenSize: screen, dataFolder: data, echo: true);
@@ -75,8 +77,10 @@ public static class Program
             var shots = new Shots(window, output);
             if (game)
             {
+                if (tips is { } newUI) TipsScript.Serve(data!, newUI);
                 if (!GameScript.Boot(host.Loop, Path.Combine(data!, "packaged"))) return 3;
                 if (review) ReviewScript.Run(host, shots.Take);
+                else if (tips is { } second) TipsScript.Run(host, shots.Take, second);
                 else GameScript.Run(host, shots.Take);
             }
             else Script(host, new ShowcaseScene(host.Loop, ContentRoot()), keys, shots);

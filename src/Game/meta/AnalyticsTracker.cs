@@ -96,6 +96,9 @@ public sealed class AnalyticsTracker : BasicAnalyticsTracker
     /// <summary>The play screen closed while its level was unfinished.</summary>
     public void TrackLevelBreak(int level, int time, int hints) => Debug.Log($"[AnalyticsTracker] TrackLevelBreak level = {level}, time = {time}, hints = {hints}");
 
+    /// <summary>A window or popup was shown to the player.</summary>
+    public void TrackWindowShown(string window) => Debug.Log($"[AnalyticsTracker] TrackWindowShown window = {window}");
+
     /// <summary>The test-groups activation of the first session's first level, decided once per install by the hub.</summary>
     public new void SendTestsActivationEvent()
     {

@@ -209,8 +209,13 @@ internal sealed class Renderer : IDisposable
         Rlgl.PopMatrix();
     }
 
-    private static unsafe GpuTexture Upload(EngineTexture texture, GpuTexture gpu)
+    // A texture changed in part (a brush stroke on a cover) sends only its changed rectangle: whole rows go up
+    // straight from the texture's bytes, a narrower rectangle through one staging buffer reused from upload to upload.
+    private byte[] staging = [];
+
+    private unsafe GpuTexture Upload(EngineTexture texture, GpuTexture gpu)
     {
+        var changed = texture.TakeChangedRegion();
         if (gpu.Id == 0)
         {
             var image = new RImage { Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -221,12 +226,32 @@ internal sealed class Renderer : IDisposable
             }
             RL.SetTextureWrap(gpu, TextureWrap.Clamp);
         }
-        else
+        else if (changed.IsEmpty || changed == texture.Whole)
         {
             fixed (byte* p = texture.Pixels) RL.UpdateTexture(gpu, p);
         }
+        else
+        {
+            UploadRegion(texture, gpu, changed);
+        }
         RL.SetTextureFilter(gpu, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         return gpu;
+    }
+
+    private unsafe void UploadRegion(EngineTexture texture, GpuTexture gpu, PixelRect r)
+    {
+        var area = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        var stride = texture.Width * 4;
+        if (r.Width == texture.Width)
+        {
+            fixed (byte* p = texture.Pixels) RL.UpdateTextureRec(gpu, area, p + r.Y * stride);
+            return;
+        }
+        var rowBytes = r.Width * 4;
+        if (staging.Length < rowBytes * r.Height) staging = new byte[rowBytes * r.Height];
+        for (var row = 0; row < r.Height; row++)
+            Buffer.BlockCopy(texture.Pixels, (r.Y + row) * stride + r.X * 4, staging, row * rowBytes, rowBytes);
+        fixed (byte* p = staging) RL.UpdateTextureRec(gpu, area, p);
     }
 
     public void Dispose()

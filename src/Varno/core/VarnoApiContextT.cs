@@ -42,7 +42,7 @@ public class VarnoApiContext<TApi, TTables> : VarnoContext
         LogicManager = null;
         CalendarManager?.Dispose();
         CalendarManager = null;
-        // The badges manager lets go by itself when the communicator is destroyed.
+        BadgesManager?.Dispose();
         BadgesManager = null;
         Api?.Dispose();
         Api = null;

@@ -121,4 +121,39 @@ public sealed class TextureTests : IDisposable
         Assert.Equal(Color.Blue, t.GetPixel(0, 3));
         Assert.Equal(1, t.GetPixels().Count(c => c.A > 0));
     }
+
+    [Fact]
+    public void TestChangedRectanglesAddUpUntilTakenAndAreClippedToTheTexture()
+    {
+        var t = new Texture2D(32, 16);
+        Assert.Equal(t.Whole, t.TakeChangedRegion());
+        Assert.True(t.TakeChangedRegion().IsEmpty);
+
+        var version = t.Version;
+        t.Apply(new PixelRect(4, 2, 3, 3));
+        t.Apply(new PixelRect(-5, 10, 8, 20));
+        t.Apply(new PixelRect(40, 0, 5, 5)); // wholly off the texture: nothing changed
+        Assert.Equal(version + 2, t.Version);
+        Assert.Equal(PixelRect.MinMax(0, 2, 7, 16), t.TakeChangedRegion());
+
+        t.Apply(new PixelRect(1, 1, 1, 1));
+        t.Apply();
+        Assert.Equal(t.Whole, t.TakeChangedRegion());
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(7, 3)]
+    [InlineData(64, 64)]
+    [InlineData(33, 17)]
+    public void TestCountingAnAlphaOverTheBytesMatchesPixelByPixel(int width, int height)
+    {
+        var t = new Texture2D(width, height);
+        var random = new Random(width * 31 + height);
+        random.NextBytes(t.Pixels);
+        for (var i = 3; i < t.Pixels.Length; i += 4)
+            if (random.Next(3) == 0) t.Pixels[i] = 0;
+        foreach (var alpha in new byte[] { 0, 255, t.Pixels[3] })
+            Assert.Equal(t.GetPixels().Count(c => Color.ToByte(c.A) == alpha), t.CountAlpha(alpha));
+    }
 }

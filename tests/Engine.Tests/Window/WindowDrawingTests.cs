@@ -77,6 +77,43 @@ public sealed class WindowDrawingTests : IDisposable
     }
 
     [WindowFact]
+    public void TestAChangedRectangleUploadsAloneAndLandsWhereItWasPainted()
+    {
+        using var host = new HeadlessHost(new Vector2(128, 128));
+        var canvas = new Texture2D(64, 64) { FilterMode = FilterMode.Point };
+        canvas.Fill(Color.Red);
+        Quad(canvas, Vector2.Zero, new Vector2(64, 64));
+        using var window = new DesktopWindow(host.Loop, new WindowOptions { ScreenshotFolder = folder, Unpaced = true });
+        host.Step();
+
+        // A narrow rectangle (through the staging copy), then whole rows (straight from the texture's bytes), and
+        // a pixel changed without being applied, which must not show.
+        Paint(canvas, 10, 30, 8, 6, Color.Blue);
+        canvas.Apply(new PixelRect(10, 30, 8, 6));
+        canvas.SetPixel(60, 5, Color.Green);
+        host.Step();
+        Paint(canvas, 0, 50, 64, 3, Color.White);
+        canvas.Apply(new PixelRect(0, 50, 64, 3));
+        host.Step();
+
+        var grab = new Texture2D(128, 128);
+        ScreenGrab.ReadScreenPixels(new Rect(0, 0, 128, 128), grab, 0, 0);
+        for (var y = 0; y < 64; y++)
+        for (var x = 0; x < 64; x++)
+        {
+            var want = y is >= 50 and < 53 ? Color.White : x is >= 10 and < 18 && y is >= 30 and < 36 ? Color.Blue : Color.Red;
+            Assert.True(want == grab.GetPixel(x, y), $"pixel ({x}, {y}) is {grab.GetPixel(x, y)}, not {want}");
+        }
+    }
+
+    private static void Paint(Texture2D t, int x0, int y0, int w, int h, Color color)
+    {
+        for (var y = y0; y < y0 + h; y++)
+        for (var x = x0; x < x0 + w; x++)
+            t.SetPixel(x, y, color);
+    }
+
+    [WindowFact]
     public void TestSoftEdgesOfALargeTranslucentCircleLeaveTheFrameOpaque()
     {
         using var host = new HeadlessHost(new Vector2(320, 240));

@@ -45,11 +45,34 @@ public sealed class FakeAdService : IAdService
         public bool Ready { get; set; }
         public int Loads { get; private set; }
         public bool IsReady => Ready;
-        public string? Location => null;
+        public string? Location { get; private set; }
+
+        /// <summary>The locations of the shows asked for, in order.</summary>
+        public List<string?> Shows { get; } = new();
+
+        /// <summary>The outcome each show reports at once on the event bus (watched to the reward or not); none reports nothing.</summary>
+        public bool? Outcome { get; set; } = true;
+
         public void Init() { }
         public void Load() => Loads++;
         public void OnAppPause(bool pause) { }
-        public bool Show(string? reward, string? location, Action<bool, string?>? callback) => false;
+
+        public bool Show(string? reward, string? location, Action<bool, string?>? callback)
+        {
+            Shows.Add(location);
+            Location = location;
+            // The advert shown is used up; the next one has to load.
+            Ready = false;
+            if (Outcome is { } watched) EventDispatcher.Dispatch(new RewardedAdResultEvent(watched, reward));
+            return true;
+        }
+
+        /// <summary>An advert finished loading: ready, and the bus hears of it.</summary>
+        public void FinishLoading()
+        {
+            Ready = true;
+            EventDispatcher.Dispatch(new RewardedAdReadyEvent());
+        }
     }
 
     public sealed class FakeBanner : IBannerAd

@@ -10,6 +10,7 @@ public static class FixtureLevels
     public const string Animated = "animated_button";
     public const string Delayed = "delayed_button";
     public const string NoTemplate = "no_template";
+    public const string FourTips = "four_tips";
 
     /// <summary>Seconds of the win and fail clips.</summary>
     public const float WinClipSeconds = 0.5f;
@@ -40,6 +41,7 @@ public static class FixtureLevels
         },
         [Delayed] = new Dictionary<string, string> { [Delayed + ".prefab"] = DelayedTemplate },
         [NoTemplate] = new Dictionary<string, string> { ["readme.txt"] = "a bundle without a level template" },
+        [FourTips] = new Dictionary<string, string> { [FourTips + ".prefab"] = FourTipsTemplate },
     };
 
     /// <summary>Rows added to the shipped dependency table.</summary>
@@ -47,7 +49,24 @@ public static class FixtureLevels
     [
         (Animated, "ui_sprites"),
         (Delayed, "ui_sprites;missing_sprites"),
+        (FourTips, "ui_sprites"),
     ];
+
+    /// <summary>The label text of the tip at that index of <see cref="FourTips"/>.</summary>
+    public static string TipText(int index) => "tip number " + (index + 1);
+
+    // Four tips, each a label with its number, switched off in the level as tip contents are; a winning button.
+    private static string Tip(int index) => $$"""
+        { "name": "Tip{{index}}", "active": false, "rect": { "sizeDelta": [700, 160] },
+          "components": [ { "type": "GameLevelTip" } ],
+          "children": [ { "name": "Text", "components": [ { "type": "TextLabel", "fields": { "text": "{{TipText(index)}}" } } ] } ] }
+        """;
+
+    private static string FourTipsTemplate => $$"""
+        { "name": "{{FourTips}}", {{Stretch}},
+          "components": [ { "type": "GameLevel", "fields": { "Tips": [ { "ref": "Tip0" }, { "ref": "Tip1" }, { "ref": "Tip2" }, { "ref": "Tip3" } ] } } ],
+          "children": [ {{Control("WinButton", 0, "FinishLevel")}}, {{Tip(0)}}, {{Tip(1)}}, {{Tip(2)}}, {{Tip(3)}} ] }
+        """;
 
     private const string Stretch = """ "rect": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] } """;
 

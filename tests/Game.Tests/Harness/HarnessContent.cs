@@ -28,15 +28,17 @@ public sealed class HarnessContent : IDisposable
         File.WriteAllText(Path.Combine(folder, "dependencies.txt"), table.ToString());
         File.WriteAllText(Path.Combine(folder, "list_0.txt"), string.Join("\n", levels) + "\n");
 
-        // The shipped translations, so level labels show their English texts as in the game, and the scene
-        // templates, so play runs in the game's own main scene.
-        foreach (var shipped in new[] { "localization", GameScenes.Folder })
+        // The shipped translations, so level labels show their English texts as in the game, the scene
+        // templates, so play runs in the game's own main scene, and the popups with their binding table.
+        foreach (var shipped in new[] { "localization", GameScenes.Folder, "ui", Path.Combine("ui", "popups") })
         {
             var target = Path.Combine(Root, shipped);
             Directory.CreateDirectory(target);
             foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", shipped)))
                 File.Copy(file, Path.Combine(target, Path.GetFileName(file)));
         }
+        // The packaged remote-setting defaults: the price list, rewards and switches the play screen reads.
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "content", "remote_config_defaults.json"), Path.Combine(Root, "remote_config_defaults.json"));
     }
 
     public string Root { get; }

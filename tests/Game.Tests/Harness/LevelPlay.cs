@@ -164,6 +164,7 @@ public sealed class LevelPlay : IDisposable
         GameState.LevelsNames = LevelContent.ParseLevelsList(File.ReadAllBytes(Path.Combine(folder, LevelContent.ListFile(0)[(LevelContent.Folder.Length + 1)..])));
         GameState.LevelsDependencies = LevelContent.ParseDependencies(File.ReadAllBytes(Path.Combine(folder, "dependencies.txt")));
         GameState.Load();
+        UserInterface.Of(Host.Loop).LoadContent(content.Root);
         Scene = new PlayScene(Host.Loop, content.Root);
         Host.Step();
     }

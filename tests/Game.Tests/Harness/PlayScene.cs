@@ -32,6 +32,9 @@ public sealed class PlayScene
         var harness = new SceneObject("Harness");
         Resets = new SceneObject("ResetCounter", harness.Transform).AddComponent<ResetCounter>();
         Recorder = harness.AddComponent<MessageRecorder>();
+        // The game starts in the first scene, whose atlas resolver binds the sprites of a level's atlases as they
+        // are first asked for (a scratch cover's pixels are read at the level's start, before anything is drawn).
+        if (SpriteAtlasResolver.Instance is null) new SceneObject("SpriteAtlasResolver", harness.Transform).AddComponent<SpriteAtlasResolver>();
         Roots.Add(harness);
     }
 

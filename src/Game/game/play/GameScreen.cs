@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Corvane.Framework;
 using Corvane.Utils;
 using Tamsel.Engine;
@@ -47,8 +48,7 @@ public class GameScreen : Behaviour
     public SceneObject? btnQuit;
     public SceneObject? btnQuitNew;
     private float _offerTimeLeft;
-    // Set by the offer's switch routine, which comes with the tips-and-skips work.
-    private bool _offerShown = false;
+    private bool _offerShown;
     private bool _disableRewardedButton;
     private bool _isRewardedButtonEnabled;
     private GameLevel? _gameLevel;
@@ -57,6 +57,7 @@ public class GameScreen : Behaviour
     private float mLevelStartTime;
     private readonly LevelBundleLoader bundles = new();
     private Reporter? _reporter;
+    private Routine? _offerRoutine;
 
     // The correct sign's routine is running and its callback (the rest of the win) has not run yet.
     private bool mWinPending;
@@ -100,6 +101,8 @@ public class GameScreen : Behaviour
     {
         UserInterface.Of(Loop).Messages.RemoveListener(OnUiMessage);
         EventDispatcher.RemoveListener<RewardedAdReadyEvent>(OnRewardedAdAvailable);
+        // Switching off stops the offer's switch; its record goes with it, or the offer would stay stuck.
+        _offerRoutine = null;
         EnableReporter(true);
         // Switching the view off stops the sign routines; a sign they showed must not stay up for the next showing.
         // When the scene is torn down the signs may be gone already.
@@ -144,7 +147,7 @@ public class GameScreen : Behaviour
 
         if (AppConfig.Instance.GetGamePlayOfferEnabled())
         {
-            if (_offerShown) GamePlayOfferSetEnable(true, false);
+            if (_offerShown) StartCoroutine(GamePlayOfferSetEnable(true, false));
             Debug.Log($"[GameScreen] offerEnabled = {_offerShown} , elapsed time = {_offerTimeLeft} / {AppConfig.Instance.GetGamePlayOfferTimeout()}");
         }
 
@@ -299,27 +302,222 @@ public class GameScreen : Behaviour
         if (_reporter is not null && SceneObject.Exists(_reporter)) _reporter.numOfCircleToShow = value ? 15 : 9999;
     }
 
-    // The tip button, the skip button, the rewarded button and the timed offer of the play screen belong to the
-    // tips-and-skips work; until it lands these members keep their places in the flow and change nothing.
+    // ---- Tips, skips, the rewarded button and the timed offer ----
 
-    public void RefreshTipButton() { }
+    public const string TipMessage = "OnBtnTip";
+    public const string TipPopup = "PopupTip";
+    public const string NoMoneyTipPopup = "PopupBuyTip";
+    public const string SkipPopupMessage = "ShowSkipLevelPopup";
+    public const string SkipNoMoneyPopupMessage = "ShowSkipLevelNoMoneyPopup";
+    public const string LampsLocation = "lamps";
+    public const string OfferLocation = "offer";
+    public const string RewardedPlacement = "level";
 
-    public void SetLevelUI() { }
+    /// <summary>How long the offer takes to hide before its countdown starts again, in game seconds.</summary>
+    public const float OfferHideSeconds = 1f;
+
+    /// <summary>
+    /// The price of the tip bought when <paramref name="bought"/> tips are bought already: the price list's entry at
+    /// that index, held to the last entry. Null (logged) when the list is missing or empty: no tip is affordable.
+    /// </summary>
+    public int? TipPriceAt(int bought)
+    {
+        var prices = AppConfig.Instance.GetTipsPrices();
+        if (prices is not { Length: > 0 })
+        {
+            // Once per screen: the refresh runs on every change of the balance.
+            if (!noPricesReported) Debug.LogError("[GameScreen] the setting \"tipsPrice\" holds no price");
+            noPricesReported = true;
+            return null;
+        }
+        return prices[Math.Clamp(bought, 0, prices.Length - 1)];
+    }
+
+    private bool noPricesReported;
+
+    /// <summary>The shown level has tips left to buy.</summary>
+    public bool HasTipsLeft => mGameLevel is { } level && LevelTipsBought < level.Tips.Length;
+
+    /// <summary>The gameplay offer is shown (or showing).</summary>
+    public bool OfferShown => _offerShown;
+
+    /// <summary>The offer's countdown of the current phase, in game seconds.</summary>
+    public float OfferTimeLeft => _offerTimeLeft;
+
+    /// <summary>Whether the rewarded button counts as available.</summary>
+    public bool IsRewardedButtonEnabled => _isRewardedButtonEnabled;
+
+    /// <summary>Shows the bottom panel of the layout that "gameplayNewUI" selects, and the offer's reward on it.</summary>
+    public void SetLevelUI()
+    {
+        var newUI = AppConfig.Instance.GetGamePlayNewUI();
+        BottomPanel?.SetActive(!newUI);
+        BottomPanelNew?.SetActive(newUI);
+        ButtonRestartNew?.SetActive(newUI);
+        var reward = Plus(AppConfig.Instance.GetGamePlayOfferReward());
+        var label = newUI ? OfferRewardTextNew : OfferRewardText;
+        if (label is not null) label.Text = reward;
+    }
+
+    /// <summary>Brings the prices, the badges, the rewarded button and the first layout's marker up to date.</summary>
+    public void RefreshTipButton()
+    {
+        var config = AppConfig.Instance;
+        // The price shown is the one the next tip will cost.
+        var price = TipPriceAt(LevelTipsBought);
+        if (config.GetGamePlayNewUI())
+        {
+            if (_disableRewardedButton && AdTipButton is not null) SetAdTipButtonEnable(AdController.RewardedVideoIsReady);
+            if (AdTipMoneyCount is not null && AdTipMoneyCountDisabled is not null)
+            {
+                AdTipMoneyCount.Text = Plus(config.GetAdReward());
+                AdTipMoneyCountDisabled.Text = Plus(config.GetAdReward());
+            }
+            if (TipCurrentPrice is not null && mGameLevel is not null && TipPrice is not null)
+            {
+                var show = HasTipsLeft && price is not null;
+                TipPrice.SetActive(show);
+                if (show) TipCurrentPrice.Text = Decimal(price!.Value);
+            }
+            if (SkipPriceText is not null) SkipPriceText.Text = Decimal(config.GetSkipPrice());
+            SkipPrice?.SetActive(Game.Level >= Game.MaxLevel);
+        }
+        else if (BuyTipIcon is not null)
+            BuyTipIcon.SetActive(price is not { } p || Game.TipMoney.Value < p);
+    }
 
     public void OnTipMoneyChanged(int value, int old_value) => RefreshTipButton();
 
-    public void OnUiMessage(string message) { }
+    /// <summary>The tip button: the tip window, or the no-money window before the first tip of a level.</summary>
+    public void OnUiMessage(string message)
+    {
+        if (message != TipMessage) return;
+        var price = TipPriceAt(LevelTipsBought);
+        var popup = LevelTipsBought <= 0 && (price is not { } p || Game.TipMoney.Value < p) ? NoMoneyTipPopup : TipPopup;
+        UserInterface.Of(Loop).Popups.Show(popup);
+    }
 
-    public void GamePlayOfferSetEnable(bool value, bool reset) { }
+    /// <summary>The skip button: free on a level already won, else paid, confirmed first in the first layout.</summary>
+    public void OnButtonSkipLevelPressed()
+    {
+        // A level that did not load has nothing to skip to: no money is taken, nothing opens.
+        if (mGameLevel is null) return;
+        if (Game.Level < Game.MaxLevel)
+        {
+            DoSkipLevel();
+            return;
+        }
+        var messages = UserInterface.Of(Loop).Messages;
+        if (Game.TipMoney.Value < AppConfig.Instance.GetSkipPrice())
+        {
+            AnalyticsTracker.Instance.TrackWindowShown("Skip fail popup");
+            messages.Send(SkipNoMoneyPopupMessage);
+        }
+        else if (AppConfig.Instance.GetGamePlayNewUI()) SkipLevel();
+        else
+        {
+            AnalyticsTracker.Instance.TrackWindowShown("Skip popup");
+            Debug.Log("[GameScreen] Skip level popup show");
+            messages.Send(SkipPopupMessage);
+        }
+    }
+
+    /// <summary>Pays the skip price and skips the level shown, when the balance covers it.</summary>
+    public void SkipLevel()
+    {
+        if (mLevelFinished || mGameLevel is null) return;
+        var price = AppConfig.Instance.GetSkipPrice();
+        if (Game.TipMoney.Value < price) return;
+        Game.TipMoney.Value -= price;
+        DoSkipLevel();
+    }
+
+    /// <summary>Marks the level shown finished, reports the skip and runs the win flow at once, without the correct sign.</summary>
+    public void DoSkipLevel()
+    {
+        if (mLevelFinished || mGameLevel is null) return;
+        mLevelFinished = true;
+        AnalyticsTracker.Instance.TrackLevelSkip(Game.Level, SecondsPlayed(), LevelTipsBought);
+        DoFinishLevel();
+    }
+
+    /// <summary>A rewarded advert for tip money: "lamps" pays the advert reward, "offer" the offer's reward.</summary>
+    public void ShowRewardedAd(string location)
+    {
+        if (_disableRewardedButton)
+        {
+            if (!_isRewardedButtonEnabled)
+            {
+                if (AdController.AdService is { } ads) ads.Rewarded.Load();
+                return;
+            }
+            SetAdTipButtonEnable(false);
+        }
+        AdController.ShowRewardedVideo(RewardedPlacement, success =>
+        {
+            if (!success) return;
+            if (location == LampsLocation) Game.TipMoney.Value += AppConfig.Instance.GetAdReward();
+            else if (location == OfferLocation)
+            {
+                Game.TipMoney.Value += AppConfig.Instance.GetGamePlayOfferReward();
+                if (!IsDestroyed && SceneObject.ActiveInHierarchy) StartCoroutine(GamePlayOfferSetEnable(false, true));
+            }
+            Game.RaiseTipMoneyGranted(1);
+        });
+    }
 
     public void SetAdTipButtonEnable(bool value)
     {
-        if (!AppConfig.Instance.GetGamePlayNewUI() || AdTipButton is null || AdTipButtonDisabled is null) return;
-        AdTipButtonDisabled.SetActive(!value);
+        // Availability counts in both layouts; only the second has the dimmed overlay.
         _isRewardedButtonEnabled = value;
+        if (AppConfig.Instance.GetGamePlayNewUI() && AdTipButton is not null && AdTipButtonDisabled is not null)
+            AdTipButtonDisabled.SetActive(!value);
     }
 
     public void OnRewardedAdAvailable(RewardedAdReadyEvent e) => SetAdTipButtonEnable(true);
+
+    protected override void Update()
+    {
+        if (!AppConfig.Instance.GetGamePlayOfferEnabled()) return;
+        if (_offerTimeLeft > 0 || _offerRoutine is { IsRunning: true })
+        {
+            _offerTimeLeft -= Time.DeltaTime;
+            var timer = AppConfig.Instance.GetGamePlayNewUI() ? OfferTimerNew : OfferTimer;
+            if (timer is not null) timer.Text = TimeHelper.GetTextTimeFormat(TimeSpan.FromSeconds(_offerTimeLeft), false);
+        }
+        else
+        {
+            // Recorded before its first step runs: a switch that ends in that step leaves no record behind, so
+            // the offer goes on cycling.
+            _offerRoutine = StartCoroutine(GamePlayOfferSetEnable(!_offerShown, true));
+        }
+    }
+
+    /// <summary>The offer's switch: hides it (after a second) or shows it once a rewarded advert is ready.</summary>
+    public IEnumerator GamePlayOfferSetEnable(bool value, bool reset)
+    {
+        var button = AppConfig.Instance.GetGamePlayNewUI() ? OfferButtonNew : OfferButton;
+        var indicator = button?.Transform.Parent?.SceneObject.GetComponent<Progressor>();
+        if (indicator is null) yield break;
+        if (!value)
+        {
+            indicator.SetValueAt(0, instantly: false);
+            yield return new WaitForSeconds(OfferHideSeconds);
+            _offerShown = false;
+            _offerTimeLeft = AppConfig.Instance.GetGamePlayOfferTimeout();
+        }
+        else
+        {
+            while (!AdController.RewardedVideoIsReady) yield return null;
+            indicator.SetValueAt(1, instantly: false);
+            _offerShown = true;
+            if (reset) _offerTimeLeft = AppConfig.Instance.GetGamePlayOfferDuration();
+        }
+    }
+
+    private static string Plus(int value) => "+" + value.ToString(CultureInfo.InvariantCulture);
+
+    private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Loads the level's dependencies and bundle and finds its template; false when the level bundle is missing.</summary>
     private bool LoadLevelBundles(int level, out GameLevel? template) => bundles.LoadLevelBundles(level, out template);

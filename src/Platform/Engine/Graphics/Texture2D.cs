@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using StbImageSharp;
 
 namespace Tamsel.Engine;
@@ -8,8 +10,10 @@ public enum FilterMode { Point, Bilinear }
 public enum TextureWrapMode { Clamp }
 
 /// <summary>
-/// A CPU pixel buffer, RGBA 8 bits per channel, row 0 at the bottom. <see cref="Apply"/> marks it changed; the
+/// A CPU pixel buffer, RGBA 8 bits per channel, row 0 at the bottom. <see cref="Apply()"/> marks it changed; the
 /// renderer uploads changed textures before its next draw, once per frame however often Apply was called.
+/// <see cref="Apply(PixelRect)"/> marks only a rectangle changed, and the renderer then sends only the rectangle
+/// that every such call since its last upload covers together.
 /// </summary>
 public class Texture2D
 {
@@ -23,7 +27,10 @@ public class Texture2D
         Width = width;
         Height = height;
         Pixels = new byte[width * height * 4];
+        dirty = Whole;
     }
+
+    private PixelRect dirty;
 
     public int Width { get; }
     public int Height { get; }
@@ -39,7 +46,62 @@ public class Texture2D
 
     public bool IsDestroyed { get; private set; }
 
-    public void Apply() => Version++;
+    /// <summary>The whole texture as a pixel rectangle.</summary>
+    public PixelRect Whole => new(0, 0, Width, Height);
+
+    /// <summary>Marks every pixel changed.</summary>
+    public void Apply()
+    {
+        dirty = Whole;
+        Version++;
+    }
+
+    /// <summary>Marks the pixels of a rectangle changed (clipped to the texture); an empty rectangle changes nothing.</summary>
+    public void Apply(PixelRect changed)
+    {
+        var clipped = PixelRect.MinMax(Math.Max(changed.X, 0), Math.Max(changed.Y, 0), Math.Min(changed.XMax, Width), Math.Min(changed.YMax, Height));
+        if (clipped.IsEmpty) return;
+        dirty = dirty.Union(clipped);
+        Version++;
+    }
+
+    /// <summary>
+    /// The rectangle changed since the last call (the whole texture for a new one), and forgets it: the uploader
+    /// takes it when it sends the pixels. Empty when nothing changed.
+    /// </summary>
+    public PixelRect TakeChangedRegion()
+    {
+        var taken = dirty;
+        dirty = default;
+        return taken;
+    }
+
+    /// <summary>
+    /// How many pixels have exactly this alpha, read straight from the bytes (no colour conversion, nothing
+    /// allocated), four channels at a time in vector registers.
+    /// </summary>
+    public int CountAlpha(byte alpha)
+    {
+        var words = MemoryMarshal.Cast<byte, uint>(Pixels.AsSpan());
+        var mask = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;
+        var want = BitConverter.IsLittleEndian ? (uint)alpha << 24 : alpha;
+        var count = 0;
+        var i = 0;
+        if (Vector.IsHardwareAccelerated && words.Length >= Vector<uint>.Count)
+        {
+            var masks = new Vector<uint>(mask);
+            var wants = new Vector<uint>(want);
+            var sums = Vector<uint>.Zero;
+            var vectors = MemoryMarshal.Cast<uint, Vector<uint>>(words);
+            foreach (var v in vectors)
+                sums -= Vector.Equals(v & masks, wants); // a match is all ones, i.e. -1
+            count = (int)Vector.Sum(sums);
+            i = vectors.Length * Vector<uint>.Count;
+        }
+        for (; i < words.Length; i++)
+            if ((words[i] & mask) == want) count++;
+        return count;
+    }
 
     /// <summary>Frees the texture; the renderer drops its copy.</summary>
     public void Destroy() => IsDestroyed = true;

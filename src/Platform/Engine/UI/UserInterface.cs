@@ -54,6 +54,14 @@ public sealed class UserInterface
     /// <summary>The first view of that name, or null.</summary>
     public View? FindView(string name) => Views.FirstOrDefault(v => v.ViewName == name);
 
-    /// <summary>Reads the interface content: the message-to-popup table under "ui" of the content folder.</summary>
-    public void LoadContent(string contentRoot) => Messages.LoadBindings(Path.Combine(contentRoot, "ui", "popup-bindings.json"));
+    /// <summary>
+    /// Reads the interface content under "ui" of the content folder: the message-to-popup table, and the popup
+    /// templates of "ui/popups" as a source of popups by name.
+    /// </summary>
+    public void LoadContent(string contentRoot)
+    {
+        Messages.LoadBindings(Path.Combine(contentRoot, "ui", "popup-bindings.json"));
+        var folder = Path.Combine(contentRoot, "ui", "popups");
+        if (Directory.Exists(folder) && Bundle.LoadFromFolder(folder) is { } popups) Popups.Sources.Add(new BundlePopupSource(popups));
+    }
 }

@@ -166,8 +166,10 @@ public sealed class WebAndCacheTests
     {
         var root = Path.Combine(AppContext.BaseDirectory, "content");
         var list = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(root, BuiltInTablesListService.FileName)));
-        var entry = list.RootElement.GetProperty("tables").EnumerateArray().Single();
-        Assert.Equal("experience", entry.GetProperty("name").GetString());
+        var entries = list.RootElement.GetProperty("tables").EnumerateArray().ToArray();
+        // Every listed table has its packaged file; the experience table is listed once.
+        Assert.All(entries, e => Assert.True(File.Exists(Path.Combine(root, $"{e.GetProperty("version").GetInt64()}_{e.GetProperty("name").GetString()}.jsongz"))));
+        var entry = Assert.Single(entries, e => e.GetProperty("name").GetString() == "experience");
         var version = entry.GetProperty("version").GetInt64();
         var items = new Dictionary<int, Corvane.Varno.Api.VarnoTableExperienceItem>();
         using var file = File.OpenRead(Path.Combine(root, $"{version}_experience.jsongz"));
