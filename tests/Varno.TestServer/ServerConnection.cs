@@ -11,6 +11,7 @@ public abstract class ServerConnection
     private readonly List<ReceivedMessage> received = [];
     private readonly Waiters<ReceivedMessage> receivedWaiters = new();
     private readonly TaskCompletionSource closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int closing;
 
     private protected ServerConnection(TestBackend backend, int number, string kind)
     {
@@ -87,10 +88,12 @@ public abstract class ServerConnection
         receivedWaiters.Notify(message);
     }
 
+    // The backend counts the connection out before Closed completes, so whoever awaits Closed sees it gone.
     internal void MarkClosed(string reason)
     {
-        if (!closed.TrySetResult()) return;
+        if (Interlocked.Exchange(ref closing, 1) != 0) return;
         receivedWaiters.Close($"connection {Number} closed ({reason})");
         Backend.OnClosed(this, reason);
+        closed.SetResult();
     }
 }
