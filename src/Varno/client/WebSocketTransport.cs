@@ -71,7 +71,6 @@ public sealed class WebSocketTransport : Transport
 
     /// <summary>How many watchdogs have started their wait so far (tests time their clock from it).</summary>
     internal int WatchdogsArmed => Volatile.Read(ref watchdogsArmed);
-
     /// <summary>True while the watchdog suspects the connection.</summary>
     public bool BadConnection
     {
@@ -280,9 +279,11 @@ public sealed class WebSocketTransport : Transport
     private async Task SendSingleAsync(VarnoObject envelope, ConcurrentQueue<VarnoObject> queue)
     {
         var frame = await EncodeAsync(envelope).ConfigureAwait(false);
+        // Armed before the frame leaves: the answer may arrive before SendRequest returns, and it must find the
+        // watchdog there to stop.
+        if (queue.IsEmpty) StartWatchdog();
         lock (transportLock)
             wrapper?.SendRequest(frame);
-        if (queue.IsEmpty) StartWatchdog();
     }
 
     private async Task SendBatchFrameAsync(List<VarnoObject> batch)
