@@ -48,6 +48,7 @@ public sealed class WebSocketTransport : Transport
     private int closeReported;
     private volatile bool watchdogPingOutstanding;
     private int watchdogsArmed;
+    private int watchdogPingsSent;
     private readonly SemaphoreSlim sendWake = new(0);
     private Channel<byte[]>? received;
 
@@ -71,6 +72,10 @@ public sealed class WebSocketTransport : Transport
 
     /// <summary>How many watchdogs have started their wait so far (tests time their clock from it).</summary>
     internal int WatchdogsArmed => Volatile.Read(ref watchdogsArmed);
+
+    /// <summary>How many pings the watchdog has sent so far; each one's timeout runs from then.</summary>
+    internal int WatchdogPingsSent => Volatile.Read(ref watchdogPingsSent);
+
     /// <summary>True while the watchdog suspects the connection.</summary>
     public bool BadConnection
     {
@@ -521,6 +526,7 @@ public sealed class WebSocketTransport : Transport
             }
             if (current is null) return;
             current.Ping(pong => OnWatchdogPong(pong, token));
+            Interlocked.Increment(ref watchdogPingsSent);
         }
     }
 

@@ -212,6 +212,8 @@ public sealed class ClientBackendTests
         host.Advance(200);
         Assert.True(host.Run(() => host.Logged("[] CheckConnectionTask - Bad connection detected"), virtualMs: 0));
         Assert.Equal(0, probe.Closed);
+        // The line is logged before the ping goes out on a worker; the ping's timeout is timed from its sending.
+        Assert.True(host.Run(() => transport.WatchdogPingsSent == 1, virtualMs: 0), "the watchdog sent no ping");
 
         // The watchdog's ping gets no pong from a peer that no longer reads; the ping times out.
         host.Advance(5_100, step: 100);
