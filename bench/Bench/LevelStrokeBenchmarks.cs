@@ -26,14 +26,7 @@ public class LevelStrokeBenchmarks
     public void Setup()
     {
         Debug.Echo = false;
-        root = Path.Combine(Path.GetTempPath(), "tamsel-bench-" + Guid.NewGuid().ToString("N"));
-        var levels = Path.Combine(root, LevelContent.Folder);
-        Directory.CreateDirectory(levels);
-        var built = Path.Combine(AppContext.BaseDirectory, "content", LevelContent.Folder);
-        foreach (var file in Directory.GetFiles(built)) File.Copy(file, Path.Combine(levels, Path.GetFileName(file)));
-        Application.StreamingAssetsPath = root;
-        Application.PersistentDataPath = Path.Combine(root, "data");
-        ComponentRegistry.RegisterAssembly(typeof(GameLevel).Assembly);
+        root = PackagedLevelsFolder.Stage(out var levels);
 
         clock = new VirtualTimeProvider();
         loop = new EngineLoop(new EngineLoopOptions { TimeProvider = clock, DataFolder = Application.PersistentDataPath }) { AlwaysBuildDrawList = true };
