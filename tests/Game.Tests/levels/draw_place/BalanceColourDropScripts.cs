@@ -1,0 +1,102 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Tamsel.Engine;
+using Tamsel.GameTests.Harness;
+
+namespace Tamsel.GameTests.Levels;
+
+/// <summary>Win and fail scripts of the balance, fake-coin, colouring, colour-merge and merging-drops levels.</summary>
+public sealed class BalanceColourDropScripts : ILevelScripts
+{
+    private static void Carry(LevelPlay p, string item, Vector2 to) => DragPlaceLevelScripts.Carry(p, item, to);
+
+    private static void Carry(LevelPlay p, string item, string target) => DragPlaceLevelScripts.Carry(p, item, target);
+
+    private static Vector2 Pivot(LevelPlay p, string name) => DragPlaceLevelScripts.Pivot(p, name);
+
+    private static bool Won(LevelPlay p) => LevelScript.WinsSinceStart(p) > 0;
+
+    /// <summary>Two taps on the object, one frame apart: a double tap (double click on the desktop).</summary>
+    private static void DoubleTap(LevelPlay p, string name)
+    {
+        var at = p.Center(name);
+        p.Tap(at);
+        p.Tap(at);
+    }
+
+    // The props send themselves home one frame after they start, and the balance makes its first move a frame after
+    // its start: scripts begin once both are behind them.
+    private static LevelScript Win(string bundle, string title) => Settled(LevelScript.Win(bundle, title));
+
+    private static LevelScript Fail(string bundle, string title) => Settled(LevelScript.Fail(bundle, title));
+
+    private static LevelScript Open(string bundle, string title) => Settled(LevelScript.Open(bundle, title));
+
+    private static LevelScript Settled(LevelScript script) => script.Step("props settled", p =>
+    {
+        p.Step(3);
+        resetsAtStart.AddOrUpdate(p, new StrongBox<int>(p.Resets));
+    });
+
+    private static readonly ConditionalWeakTable<LevelPlay, StrongBox<int>> resetsAtStart = new();
+
+    private static int ResetsSinceStart(LevelPlay p) => p.Resets - (resetsAtStart.TryGetValue(p, out var at) ? at.Value : 0);
+
+    // ------------------------------------------------------------------ balance
+
+    /// <summary>The names of the balls on a pan, in the order they arrived.</summary>
+    private static string PanOf(LevelPlay p, string pan)
+        => string.Join(" ", p.Find(pan).GetComponent<LevelWeightBalanceScalePan>()!.Balls.Select(b => b!.Name));
+
+    private static GameLevelWeightBalance Balance(LevelPlay p) => (GameLevelWeightBalance)p.Level!;
+
+    private static Progressor Indicator(LevelPlay p) => p.Find("Scale").GetComponent<Progressor>()!;
+
+    private static float Beam(LevelPlay p) => Indicator(p).TargetValue;
+
+    // The pans swing with the beam; a weight is picked up once they hang still.
+    private static LevelScript AtRest(LevelScript script) => script.Until("the beam at rest", p => !Indicator(p).IsAnimating, frames: 60);
+
+    public IEnumerable<LevelScript> Scripts =>
+    [
+        // ------------------------------------------------------------ balance scale
+        AtRest(Win("drag_balance_scale", "drag_balance_scale wins with the 1 taken off and 10 against 10"))
+            .Check("the start layout: 1 2 3 against 4 6 5, tipped right", p =>
+                PanOf(p, "LeftPan") == "Weight1 Weight2 Weight3" && PanOf(p, "RightPan") == "Weight4 Weight5 Weight0" && Beam(p) == 15f / 21f)
+            .Step("double-tap the 1 off the scale", p => DoubleTap(p, "Weight1"))
+            .Check("the 1 is gone, 5 against 15", p => !Balance(p).Balls[1]!.SceneObject.ActiveSelf && Beam(p) == 0.75f)
+            .Step("the 5 across to the left pan", p => Carry(p, "Weight0", "LeftDrop"))
+            .Until("win view", Won, frames: 150),
+
+        AtRest(Open("drag_balance_scale", "drag_balance_scale sends a weight dropped off the other pan back"))
+            .Step("the 2 dropped on the table", p => Carry(p, "Weight2", new Vector2(540, 300)))
+            .Check("back on the left pan where it was", p => PanOf(p, "LeftPan") == "Weight1 Weight2 Weight3")
+            .Step("a frame for the row", p => p.Step())
+            .Check("in its place in the row", p => Vector2.Distance(Pivot(p, "Weight2"), Pivot(p, "Weight1") + new Vector2(135, 0)) < 1f)
+            .Step("the 3 onto the full right pan", p => Carry(p, "Weight3", "RightDrop"))
+            .Check("the right pan's earliest weight, the 4, was pushed across", p =>
+                PanOf(p, "RightPan") == "Weight5 Weight0 Weight3" && PanOf(p, "LeftPan") == "Weight1 Weight2 Weight4")
+            .Check("no win at 7 against 14", p => !p.CorrectSignShown)
+            .Step("restart", p => { p.Restart(); p.Step(2); })
+            .Check("the start layout again", p => PanOf(p, "LeftPan") == "Weight1 Weight2 Weight3" && PanOf(p, "RightPan") == "Weight4 Weight5 Weight0"),
+
+        // ------------------------------------------------------------ fake pearl
+        AtRest(Win("drag_light_coin", "drag_light_coin wins with the light pearl in the bin"))
+            .Check("three against three, the right pan lighter", p => PanOf(p, "LeftPan") == "Pearl0 Pearl2 Pearl4" && PanOf(p, "RightPan") == "Pearl1 Pearl3 Pearl5" && Beam(p) == 0.3f)
+            .Step("one right pearl off to the tray", p => Carry(p, "Pearl1", new Vector2(150, 560)))
+            .Step("another", p => Carry(p, "Pearl5", new Vector2(930, 560)))
+            .Check("one pearl against three", p => PanOf(p, "RightPan") == "Pearl3" && Beam(p) == 0.2f)
+            .Step("a left pearl across to it", p => Carry(p, "Pearl0", "RightPan"))
+            .Check("two against two, the right pan still lighter", p => PanOf(p, "RightPan") == "Pearl3 Pearl0" && Beam(p) == 0.3f)
+            .Step("the light one into the bin", p => Carry(p, "Pearl3", "Bin"))
+            .Until("win view", Won, frames: 150),
+
+        AtRest(Fail("drag_light_coin", "drag_light_coin fails on a real pearl in the bin"))
+            .Step("a left pearl into the bin", p => Carry(p, "Pearl2", "Bin"))
+            .Check("wrong sign, inactive while the scale resets", p => p.WrongSignShown && ResetsSinceStart(p) == 0 && !p.LevelActive)
+            .Step("the reset's two frames", p => p.Step(2))
+            .Check("every pearl back on the pans, the scale in play again", p =>
+                p.LevelActive && ResetsSinceStart(p) == 1 && PanOf(p, "LeftPan") == "Pearl0 Pearl2 Pearl4" && PanOf(p, "RightPan") == "Pearl1 Pearl3 Pearl5")
+            .Check("no win", p => !Won(p)),
+    ];
+}
