@@ -57,6 +57,12 @@ public sealed class BalanceColourDropScripts : ILevelScripts
     // The pans swing with the beam; a weight is picked up once they hang still.
     private static LevelScript AtRest(LevelScript script) => script.Until("the beam at rest", p => !Indicator(p).IsAnimating, frames: 60);
 
+    // ------------------------------------------------------------------ colouring
+
+    private static Color ColorOf(LevelPlay p, string name) => p.Find(name).GetComponent<Image>()!.Color;
+
+    private static bool Bytes(Color c, byte r, byte g, byte b) => ColorMath.ToBytes(c) == (r, g, b, 255);
+
     public IEnumerable<LevelScript> Scripts =>
     [
         // ------------------------------------------------------------ balance scale
@@ -98,5 +104,27 @@ public sealed class BalanceColourDropScripts : ILevelScripts
             .Check("every pearl back on the pans, the scale in play again", p =>
                 p.LevelActive && ResetsSinceStart(p) == 1 && PanOf(p, "LeftPan") == "Pearl0 Pearl2 Pearl4" && PanOf(p, "RightPan") == "Pearl1 Pearl3 Pearl5")
             .Check("no win", p => !Won(p)),
+
+        // ------------------------------------------------------------ flag painting
+        Win("drag_paint_flag", "drag_paint_flag wins with red, orange mixed from yellow and red, and blue")
+            .Step("red on the top stripe", p => Carry(p, "RedPot", "StripeTop"))
+            .Check("painted red, the pot back home", p => Bytes(ColorOf(p, "StripeTop"), 255, 46, 46) && Vector2.Distance(Pivot(p, "RedPot"), new Vector2(210, 400)) < 1f)
+            .Step("yellow into the red pot", p => Carry(p, "YellowPot", "RedPot"))
+            .Check("the red pot is orange now, the yellow one still yellow", p => Bytes(ColorOf(p, "RedPot"), 255, 114, 23) && Bytes(ColorOf(p, "YellowPot"), 255, 183, 0))
+            .Step("orange on the middle stripe", p => Carry(p, "RedPot", "StripeMiddle"))
+            .Check("not won with a white stripe left", p => !p.CorrectSignShown)
+            .Step("blue on the bottom stripe", p => Carry(p, "BluePot", "StripeBottom"))
+            .Until("win view", Won, frames: 150),
+
+        Open("drag_paint_flag", "drag_paint_flag repaints a wrong stripe and a restart makes it white again")
+            .Step("yellow on the top stripe", p => Carry(p, "YellowPot", "StripeTop"))
+            .Step("red over it", p => Carry(p, "RedPot", "StripeTop"))
+            .Check("repainted red", p => Bytes(ColorOf(p, "StripeTop"), 255, 46, 46))
+            .Step("blue into yellow", p => Carry(p, "BluePot", "YellowPot"))
+            .Step("the green on the middle", p => Carry(p, "YellowPot", "StripeMiddle"))
+            .Check("a green the flag does not want", p => Bytes(ColorOf(p, "StripeMiddle"), 128, 172, 107) && !p.CorrectSignShown)
+            .Step("restart", p => { p.Restart(); p.Step(); })
+            .Check("white stripes, pots in their colours", p => ColorOf(p, "StripeTop") == Color.White && ColorOf(p, "StripeMiddle") == Color.White
+                && Bytes(ColorOf(p, "YellowPot"), 255, 183, 0)),
     ];
 }
