@@ -59,6 +59,9 @@ public sealed class BalanceColourDropScripts : ILevelScripts
 
     // ------------------------------------------------------------------ colouring
 
+    private static bool Shown(LevelPlay p, string name) => p.Level!.SceneObject.Transform.Find("Blobs/" + name)?.SceneObject.ActiveSelf
+        ?? p.Level!.SceneObject.Transform.Find("Plate/" + name)!.SceneObject.ActiveSelf;
+
     private static Color ColorOf(LevelPlay p, string name) => p.Find(name).GetComponent<Image>()!.Color;
 
     private static bool Bytes(Color c, byte r, byte g, byte b) => ColorMath.ToBytes(c) == (r, g, b, 255);
@@ -126,5 +129,35 @@ public sealed class BalanceColourDropScripts : ILevelScripts
             .Step("restart", p => { p.Restart(); p.Step(); })
             .Check("white stripes, pots in their colours", p => ColorOf(p, "StripeTop") == Color.White && ColorOf(p, "StripeMiddle") == Color.White
                 && Bytes(ColorOf(p, "YellowPot"), 255, 183, 0)),
+
+        // ------------------------------------------------------------ amber light
+        Win("drag_mix_amber", "drag_mix_amber wins with red and green merged and the yellow tapped")
+            .Step("tap the yellow spot before it exists: the plate", p => p.Tap("Plate"))
+            .Check("nothing happens", p => !p.WrongSignShown && !p.CorrectSignShown)
+            .Step("red onto green", p => Carry(p, "RedBlob", "GreenBlob"))
+            .Check("both gone, yellow on the plate", p => p.Find("Yellow").ActiveSelf && !Shown(p, "RedBlob") && !Shown(p, "GreenBlob") && Shown(p, "BlueBlob"))
+            .Step("tap the yellow", p => p.Tap("Yellow"))
+            .Check("the amber lamp lit", p => p.Find("AmberLamp").ActiveSelf)
+            .Until("win view", Won, frames: 150),
+
+        Fail("drag_mix_amber", "drag_mix_amber fails on a tap of the magenta light")
+            .Step("blue onto red", p => Carry(p, "BlueBlob", "RedBlob"))
+            .Check("magenta on the plate", p => p.Find("Magenta").ActiveSelf)
+            .Step("tap the magenta", p => p.Tap("Magenta"))
+            .Check("wrong sign, reset", p => p.WrongSignShown && ResetsSinceStart(p) == 1)
+            .Check("the blobs home, the plate empty, in play", p => Shown(p, "RedBlob") && Shown(p, "BlueBlob") && !Shown(p, "Magenta")
+                && Vector2.Distance(Pivot(p, "BlueBlob"), new Vector2(840, 460)) < 1f && p.LevelActive)
+            .Step("red onto green now", p => Carry(p, "RedBlob", "GreenBlob"))
+            .Step("tap the yellow", p => p.Tap("Yellow"))
+            .Until("win view", Won, frames: 150),
+
+        Open("drag_mix_amber", "drag_mix_amber ignores a wrong tap while a light is being dragged")
+            .Step("take the green light", p => { p.Touch(0, Pivot(p, "GreenBlob")); p.Step(); p.Move(0, Pivot(p, "GreenBlob") + new Vector2(0, 40)); p.Step(); })
+            .Step("tap the red lamp with a second finger", p => p.Tap(p.Center("RedLamp"), finger: 1))
+            .Check("no fail", p => !p.WrongSignShown && p.LevelActive)
+            .Step("let go of the green light", p => { p.Lift(0); p.Step(); })
+            .Check("home again", p => Vector2.Distance(Pivot(p, "GreenBlob"), new Vector2(540, 460)) < 1f)
+            .Step("tap the red lamp", p => p.Tap("RedLamp"))
+            .Check("now it fails", p => p.WrongSignShown && ResetsSinceStart(p) == 1),
     ];
 }
