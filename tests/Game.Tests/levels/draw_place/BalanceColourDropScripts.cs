@@ -66,6 +66,16 @@ public sealed class BalanceColourDropScripts : ILevelScripts
 
     private static bool Bytes(Color c, byte r, byte g, byte b) => ColorMath.ToBytes(c) == (r, g, b, 255);
 
+    // ------------------------------------------------------------------ drops
+
+    private static MergeableDropItem Drop(LevelPlay p, int i) => ((GameLevelMergeableDrops)p.Level!)._items[i]!;
+
+    private static bool SignOn(LevelPlay p, int i) => Drop(p, i).WrongSign!.SceneObject.ActiveSelf;
+
+    /// <summary>The drop has merged into drop <paramref name="into"/>: it is gone and the survivor takes touches again.</summary>
+    private static bool Merged(LevelPlay p, int gone, int into, float scale)
+        => !Drop(p, gone).SceneObject.ActiveSelf && Drop(p, into).Image!.RaycastTarget && Math.Abs(Drop(p, into).Transform.LocalScale.X - scale) < 1e-5f;
+
     public IEnumerable<LevelScript> Scripts =>
     [
         // ------------------------------------------------------------ balance scale
@@ -159,5 +169,35 @@ public sealed class BalanceColourDropScripts : ILevelScripts
             .Check("home again", p => Vector2.Distance(Pivot(p, "GreenBlob"), new Vector2(540, 460)) < 1f)
             .Step("tap the red lamp", p => p.Tap("RedLamp"))
             .Check("now it fails", p => p.WrongSignShown && ResetsSinceStart(p) == 1),
+
+        // ------------------------------------------------------------ raindrops
+        Win("drag_merge_raindrops", "drag_merge_raindrops wins with the four drops merged into one")
+            .Step("the top left drop onto the lower left one", p => Carry(p, "Drop0", "Drop2"))
+            .Until("one drop of one and a half", p => Merged(p, 2, 0, 1.5f), frames: 40)
+            .Step("the top right drop onto the lower right one", p => Carry(p, "Drop1", "Drop3"))
+            .Until("another", p => Merged(p, 3, 1, 1.5f), frames: 40)
+            .Check("two drops left, no win yet", p => !p.CorrectSignShown && !Won(p))
+            .Step("the two big drops together", p => Carry(p, "Drop0", "Drop1"))
+            .Check("not won while they flow together", p => !Won(p) && !p.CorrectSignShown)
+            .Until("win view", Won, frames: 150),
+
+        Open("drag_merge_raindrops", "drag_merge_raindrops flashes the sign on a lone drop and keeps drops in the sky")
+            .Step("tap a drop that touches no other", p => p.Tap("Drop1"))
+            .Check("it bounces and flashes the sign", p => SignOn(p, 1) && !p.WrongSignShown && Drop(p, 1).SceneObject.ActiveSelf)
+            .Until("the red sign at full strength", p => SignOn(p, 1) && Drop(p, 1).WrongSign!.Color == new Color(1, 0, 0, 1), frames: 20)
+            .Until("the sign gone again", p => !SignOn(p, 1), frames: 60)
+            .Step("a drop dragged to an empty spot", p => Carry(p, "Drop3", new Vector2(540, 1260)))
+            .Check("nothing merged", p => Enumerable.Range(0, 4).All(i => Drop(p, i).SceneObject.ActiveSelf))
+            .Step("tap it", p => p.Tap("Drop3"))
+            .Check("the first tap after a drag does nothing", p => !SignOn(p, 3))
+            .Step("tap it again", p => { p.Step(30); p.Tap("Drop3"); })
+            .Check("now it flashes", p => SignOn(p, 3))
+            .Until("the bounce over: it takes touches again", p => Drop(p, 3).Image!.RaycastTarget, frames: 30)
+            .Step("pull it far past the top right", p => Carry(p, "Drop3", new Vector2(2000, 2600)))
+            .Check("its middle stops at the sky's corner", p => Vector2.Distance(Pivot(p, "Drop3"), new Vector2(1020, 1510)) < 1f)
+            .Step("restart", p => { p.Restart(); p.Step(); })
+            .Check("still there for a moment", p => Vector2.Distance(Pivot(p, "Drop3"), new Vector2(1020, 1510)) < 1f)
+            .Step("300 ms", p => p.StepSeconds(0.32))
+            .Check("home again", p => Vector2.Distance(Pivot(p, "Drop3"), new Vector2(840, 1000)) < 1f && !SignOn(p, 3)),
     ];
 }
