@@ -56,11 +56,13 @@ public class ColorForColoring : Behaviour, IBeginDragHandler, IDragHandler, IEnd
 
     public static Color GetInvertedColor(Color color) => new(MathF.Abs(1 - color.R), MathF.Abs(1 - color.G), MathF.Abs(1 - color.B), color.A);
 
-    /// <summary>Back to the start colour and in play (the level resets its pots).</summary>
+    /// <summary>Back to the start colour and in play, its splash put away (the level resets its pots).</summary>
     public void ResetLevel()
     {
         var (r, g, b, a) = ColorMath.ToBytes(_startColor);
         SetColor(r, g, b, a);
+        SetParticleColor(_currentColor);
+        if (_particleInstance is not null && !_particleInstance.IsDestroyed) _particleInstance.SetActive(false);
         SceneObject.SetActive(true);
     }
 

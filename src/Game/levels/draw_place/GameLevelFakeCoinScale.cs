@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Tamsel.Engine;
 
 namespace Tamsel;
@@ -89,6 +90,6 @@ public class GameLevelFakeCoinScale : GameLevel, IGameLevelWeightBalance
     private void ShowInBin(LevelWeightBalanceBall ball)
     {
         var centre = WorldRects.Of(TrashBin!).Center;
-        ball.Transform.Position = new System.Numerics.Vector3(centre, ball.Transform.Position.Z);
+        ball.Transform.Position = new Vector3(centre, ball.Transform.Position.Z);
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tamsel.Engine;
 
 namespace Tamsel;
@@ -20,7 +21,7 @@ public class ScaleBeam : Behaviour
     public void ShowTilt(float value)
     {
         var degrees = (0.5f - value) * 2f * MaxTilt;
-        if (Beam is not null) Beam.LocalEulerAngles = new System.Numerics.Vector3(0, 0, degrees);
+        if (Beam is not null) Beam.LocalEulerAngles = new Vector3(0, 0, degrees);
         var lift = ArmLength * MathF.Sin(degrees * MathF.PI / 180f);
         if (LeftHanger is not null) LeftHanger.AnchoredPosition = LeftHanger.AnchoredPosition with { Y = leftY - lift };
         if (RightHanger is not null) RightHanger.AnchoredPosition = RightHanger.AnchoredPosition with { Y = rightY + lift };
