@@ -180,7 +180,7 @@ public static class DesktopScripts
     {
         s.Open();
         s.Play.StepSeconds(0.6);
-        MouseDrag(s, s.Play.Center("Pearl1"), new Vector2(150, 560));
+        MouseDrag(s, s.Play.Center("Pearl1"), WorldRects.Of(s.Play.Level!.Transform).Center + new Vector2(-390, -400));
         s.Play.StepSeconds(0.6);
         s.Shot("one pearl off the right pan");
         MouseDrag(s, s.Play.Center("Pearl3"), s.Play.Center("Bin"));

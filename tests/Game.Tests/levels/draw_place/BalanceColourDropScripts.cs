@@ -14,6 +14,9 @@ public sealed class BalanceColourDropScripts : ILevelScripts
 
     private static Vector2 Pivot(LevelPlay p, string name) => DragPlaceLevelScripts.Pivot(p, name);
 
+    /// <summary>A point given from the middle of the level (the screen's middle), so the scripts play on any screen.</summary>
+    private static Vector2 At(LevelPlay p, float x, float y) => WorldRects.Of(p.Level!.Transform).Center + new Vector2(x, y);
+
     private static bool Won(LevelPlay p) => LevelScript.WinsSinceStart(p) > 0;
 
     /// <summary>Two taps on the object, one frame apart: a double tap (double click on the desktop).</summary>
@@ -88,7 +91,7 @@ public sealed class BalanceColourDropScripts : ILevelScripts
             .Until("win view", Won, frames: 150),
 
         AtRest(Open("drag_balance_scale", "drag_balance_scale sends a weight dropped off the other pan back"))
-            .Step("the 2 dropped on the table", p => Carry(p, "Weight2", new Vector2(540, 300)))
+            .Step("the 2 dropped on the table", p => Carry(p, "Weight2", At(p, 0, -660)))
             .Check("back on the left pan where it was", p => PanOf(p, "LeftPan") == "Weight1 Weight2 Weight3")
             .Step("a frame for the row", p => p.Step())
             .Check("in its place in the row", p => Vector2.Distance(Pivot(p, "Weight2"), Pivot(p, "Weight1") + new Vector2(135, 0)) < 1f)
@@ -102,8 +105,8 @@ public sealed class BalanceColourDropScripts : ILevelScripts
         // ------------------------------------------------------------ fake pearl
         AtRest(Win("drag_light_coin", "drag_light_coin wins with the light pearl in the bin"))
             .Check("three against three, the right pan lighter", p => PanOf(p, "LeftPan") == "Pearl0 Pearl2 Pearl4" && PanOf(p, "RightPan") == "Pearl1 Pearl3 Pearl5" && Beam(p) == 0.3f)
-            .Step("one right pearl off to the tray", p => Carry(p, "Pearl1", new Vector2(150, 560)))
-            .Step("another", p => Carry(p, "Pearl5", new Vector2(930, 560)))
+            .Step("one right pearl off to the tray", p => Carry(p, "Pearl1", At(p, -390, -400)))
+            .Step("another", p => Carry(p, "Pearl5", At(p, 390, -400)))
             .Check("one pearl against three", p => PanOf(p, "RightPan") == "Pearl3" && Beam(p) == 0.2f)
             .Step("a left pearl across to it", p => Carry(p, "Pearl0", "RightPan"))
             .Check("two against two, the right pan still lighter", p => PanOf(p, "RightPan") == "Pearl3 Pearl0" && Beam(p) == 0.3f)
@@ -121,7 +124,7 @@ public sealed class BalanceColourDropScripts : ILevelScripts
         // ------------------------------------------------------------ flag painting
         Win("drag_paint_flag", "drag_paint_flag wins with red, orange mixed from yellow and red, and blue")
             .Step("red on the top stripe", p => Carry(p, "RedPot", "StripeTop"))
-            .Check("painted red, the pot back home", p => Bytes(ColorOf(p, "StripeTop"), 255, 46, 46) && Vector2.Distance(Pivot(p, "RedPot"), new Vector2(210, 400)) < 1f)
+            .Check("painted red, the pot back home", p => Bytes(ColorOf(p, "StripeTop"), 255, 46, 46) && Vector2.Distance(Pivot(p, "RedPot"), At(p, -330, -560)) < 1f)
             .Step("yellow into the red pot", p => Carry(p, "YellowPot", "RedPot"))
             .Check("the red pot is orange now, the yellow one still yellow", p => Bytes(ColorOf(p, "RedPot"), 255, 114, 23) && Bytes(ColorOf(p, "YellowPot"), 255, 183, 0))
             .Step("orange on the middle stripe", p => Carry(p, "RedPot", "StripeMiddle"))
@@ -156,7 +159,7 @@ public sealed class BalanceColourDropScripts : ILevelScripts
             .Step("tap the magenta", p => p.Tap("Magenta"))
             .Check("wrong sign, reset", p => p.WrongSignShown && ResetsSinceStart(p) == 1)
             .Check("the blobs home, the plate empty, in play", p => Shown(p, "RedBlob") && Shown(p, "BlueBlob") && !Shown(p, "Magenta")
-                && Vector2.Distance(Pivot(p, "BlueBlob"), new Vector2(840, 460)) < 1f && p.LevelActive)
+                && Vector2.Distance(Pivot(p, "BlueBlob"), At(p, 300, -500)) < 1f && p.LevelActive)
             .Step("red onto green now", p => Carry(p, "RedBlob", "GreenBlob"))
             .Step("tap the yellow", p => p.Tap("Yellow"))
             .Until("win view", Won, frames: 150),
@@ -166,7 +169,7 @@ public sealed class BalanceColourDropScripts : ILevelScripts
             .Step("tap the red lamp with a second finger", p => p.Tap(p.Center("RedLamp"), finger: 1))
             .Check("no fail", p => !p.WrongSignShown && p.LevelActive)
             .Step("let go of the green light", p => { p.Lift(0); p.Step(); })
-            .Check("home again", p => Vector2.Distance(Pivot(p, "GreenBlob"), new Vector2(540, 460)) < 1f)
+            .Check("home again", p => Vector2.Distance(Pivot(p, "GreenBlob"), At(p, 0, -500)) < 1f)
             .Step("tap the red lamp", p => p.Tap("RedLamp"))
             .Check("now it fails", p => p.WrongSignShown && ResetsSinceStart(p) == 1),
 
@@ -186,18 +189,18 @@ public sealed class BalanceColourDropScripts : ILevelScripts
             .Check("it bounces and flashes the sign", p => SignOn(p, 1) && !p.WrongSignShown && Drop(p, 1).SceneObject.ActiveSelf)
             .Until("the red sign at full strength", p => SignOn(p, 1) && Drop(p, 1).WrongSign!.Color == new Color(1, 0, 0, 1), frames: 20)
             .Until("the sign gone again", p => !SignOn(p, 1), frames: 60)
-            .Step("a drop dragged to an empty spot", p => Carry(p, "Drop3", new Vector2(540, 1260)))
+            .Step("a drop dragged to an empty spot", p => Carry(p, "Drop3", At(p, 0, 300)))
             .Check("nothing merged", p => Enumerable.Range(0, 4).All(i => Drop(p, i).SceneObject.ActiveSelf))
             .Step("tap it", p => p.Tap("Drop3"))
             .Check("the first tap after a drag does nothing", p => !SignOn(p, 3))
             .Step("tap it again", p => { p.Step(30); p.Tap("Drop3"); })
             .Check("now it flashes", p => SignOn(p, 3))
             .Until("the bounce over: it takes touches again", p => Drop(p, 3).Image!.RaycastTarget, frames: 30)
-            .Step("pull it far past the top right", p => Carry(p, "Drop3", new Vector2(2000, 2600)))
-            .Check("its middle stops at the sky's corner", p => Vector2.Distance(Pivot(p, "Drop3"), new Vector2(1020, 1510)) < 1f)
+            .Step("pull it far past the top right", p => Carry(p, "Drop3", At(p, 1460, 1640)))
+            .Check("its middle stops at the sky's corner", p => Vector2.Distance(Pivot(p, "Drop3"), At(p, 480, 550)) < 1f)
             .Step("restart", p => { p.Restart(); p.Step(); })
-            .Check("still there for a moment", p => Vector2.Distance(Pivot(p, "Drop3"), new Vector2(1020, 1510)) < 1f)
+            .Check("still there for a moment", p => Vector2.Distance(Pivot(p, "Drop3"), At(p, 480, 550)) < 1f)
             .Step("300 ms", p => p.StepSeconds(0.32))
-            .Check("home again", p => Vector2.Distance(Pivot(p, "Drop3"), new Vector2(840, 1000)) < 1f && !SignOn(p, 3)),
+            .Check("home again", p => Vector2.Distance(Pivot(p, "Drop3"), At(p, 300, 40)) < 1f && !SignOn(p, 3)),
     ];
 }
