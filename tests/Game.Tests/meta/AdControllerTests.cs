@@ -1,16 +1,28 @@
+using System.Numerics;
 using Corvane.Framework;
 using Tamsel.Engine;
 using Tamsel.GameTests.Harness;
 
 namespace Tamsel.GameTests;
 
-/// <summary>The rewarded-advert calls of the ad access point, as the tip and skip windows use them.</summary>
+/// <summary>The ad access point: its service, the banner band of the level view, the rewarded calls and the pauses.</summary>
 public sealed class AdControllerTests
 {
+    private static readonly string[] TwoLevels = [FixtureLevels.FourTips, FixtureLevels.FourTips];
+
+    private static LevelPlay Play(FakeAdService ads, Action<GameFixture>? configure = null, Vector2? screen = null)
+        => new(TwoLevels, f =>
+        {
+            AdController.serviceFactory = _ => ads;
+            configure?.Invoke(f);
+        }, screen);
+
+    private static RectTransform LevelView(LevelPlay p) => p.Find("LevelView").Transform;
+
     [Fact]
     public void TestWithNothingLoadedTheCallerHearsFalseAtOnceAndTheNoAdsPopupOpens()
     {
-        using var p = new LevelPlay([FixtureLevels.FourTips, FixtureLevels.FourTips], f => AdController.AdService = new FakeAdService());
+        using var p = new LevelPlay(TwoLevels, f => AdController.AdService = new FakeAdService());
         var heard = new List<bool>();
 
         Assert.False(AdController.RewardedVideoIsReady);
@@ -25,7 +37,7 @@ public sealed class AdControllerTests
     {
         var ads = new FakeAdService();
         ads.RewardedAd.Outcome = null;
-        using var p = new LevelPlay([FixtureLevels.FourTips, FixtureLevels.FourTips], f => AdController.AdService = ads);
+        using var p = new LevelPlay(TwoLevels, f => AdController.AdService = ads);
         var first = new List<bool>();
         var second = new List<bool>();
 
@@ -41,5 +53,145 @@ public sealed class AdControllerTests
         Assert.Equal([false], first);
         Assert.Equal([true], second);
         Assert.Equal(["shop", "level"], ads.RewardedAd.Shows);
+        Assert.False(ads.InterstitialAd.TriggerOnAppUnpaused);
+    }
+
+    [Fact]
+    public void TestBeforeTheServiceARewardedRequestFailsAndAResultWithNoCallerDoesNothing()
+    {
+        using var p = Play(new FakeAdService());
+        var heard = new List<bool>();
+
+        Assert.Null(AdController.AdService);
+        Assert.False(AdController.ShowRewardedVideo("shop", heard.Add));
+        Assert.Equal([false], heard);
+        EventDispatcher.Dispatch(new RewardedAdResultEvent(true, null));
+        Assert.Equal([false], heard);
+        Assert.Empty(p.Host.Errors);
+    }
+
+    [Theory]
+    [InlineData(45, 45)]
+    [InlineData(-5, 0)]
+    public void TestTheServiceComesTwoSecondsAfterStartPacedByTheRemoteTimeoutWithTheBannerAllowedAndShown(int remote, int interval)
+    {
+        var ads = new FakeAdService();
+        using var p = Play(ads, f => f.Remote["ad_timeout"] = remote);
+
+        p.StepSeconds(1.9);
+        Assert.Null(AdController.AdService);
+        p.StepSeconds(0.2);
+
+        Assert.Same(ads, AdController.AdService);
+        Assert.Equal(interval, ads.InterstitialAd.ShowIntervalSeconds);
+        Assert.True(ads.InterstitialAd.Allowed);
+        Assert.True(ads.BannerAd.Allowed);
+        Assert.Equal(1, ads.BannerAd.Shows);
+    }
+
+    [Fact]
+    public void TestBannerRequestsBeforeTheServiceEachShowTheBannerOnceItIsBuilt()
+    {
+        var ads = new FakeAdService();
+        using var p = Play(ads);
+        AdController.TryShowBanner();
+        AdController.TryShowBanner();
+        p.Step();
+        AdController.TryShowBanner();
+        p.StepSeconds(1);
+        Assert.Equal(0, ads.BannerAd.Shows);
+
+        p.StepSeconds(1.2);
+        Assert.Equal(4, ads.BannerAd.Shows);
+        p.StepSeconds(1);
+        Assert.Equal(4, ads.BannerAd.Shows);
+        AdController.TryShowBanner();
+        Assert.Equal(5, ads.BannerAd.Shows);
+        // The component's own show at the start asks the banner directly; the requests go through the logged show.
+        Assert.Equal(4, p.Log.Count(l => l == "Banner shown"));
+    }
+
+    [Theory]
+    [InlineData(1080, 1920, 150f)]
+    [InlineData(1080, 2040, 195f)]
+    [InlineData(1080, 2160, 240f)]
+    [InlineData(1080, 2400, 240f)]
+    [InlineData(1440, 1920, 150f)]
+    [InlineData(720, 1280, 150f)]
+    public void TestTheBannerBandFollowsTheAspectRatio(int width, int height, float band)
+        => Assert.Equal(band, AdController.BannerBand(width, height), 3);
+
+    [Theory]
+    [InlineData(1080, 1920, 150f)]
+    [InlineData(1080, 2040, 195f)]
+    [InlineData(1080, 2160, 240f)]
+    [InlineData(1080, 2400, 240f)]
+    public void TestAShowingBannerLiftsTheLevelViewByItsBandAndAHiddenOneGivesItBack(int width, int height, float band)
+    {
+        var ads = new FakeAdService();
+        using var p = Play(ads, screen: new Vector2(width, height));
+        p.Open(1);
+        p.Step();
+        var view = LevelView(p);
+        var bottomBefore = WorldRects.Of(view).Min.Y;
+        var panelBefore = WorldRects.Of(p.Find("BottomPanel").Transform).Min.Y;
+        Assert.Equal((0f, AdController.LevelViewTopOffset), (view.OffsetMin.Y, view.OffsetMax.Y));
+
+        p.StepSeconds(2.2);
+        Assert.True(ads.BannerAd.IsShowing);
+        Assert.Equal(band, view.OffsetMin.Y, 3);
+        Assert.Equal(AdController.LevelViewTopOffset, view.OffsetMax.Y);
+        Assert.Equal((0f, 0f), (view.OffsetMin.X, view.OffsetMax.X));
+        // The level and the buttons under it are above the band.
+        Assert.Equal(bottomBefore + band, WorldRects.Of(view).Min.Y, 1);
+        Assert.Equal(panelBefore + band, WorldRects.Of(p.Find("BottomPanel").Transform).Min.Y, 1);
+
+        ads.BannerAd.Hide();
+        p.Step();
+        Assert.Equal((0f, AdController.LevelViewTopOffset), (view.OffsetMin.Y, view.OffsetMax.Y));
+    }
+
+    [Fact]
+    public void TestTheLoadMessageLoadsARewardedAdvertOnceTheServiceListens()
+    {
+        var ads = new FakeAdService();
+        using var p = Play(ads);
+        p.Send(AdController.LoadRewardedAdMessage);
+        Assert.Equal(0, ads.RewardedAd.Loads);
+
+        p.StepSeconds(2.2);
+        p.Send(AdController.LoadRewardedAdMessage);
+        p.Send("someOtherMessage");
+        Assert.Equal(1, ads.RewardedAd.Loads);
+    }
+
+    [Fact]
+    public void TestPausesAndResumesReachTheServiceTheAnalyticsHubAndTheNotificationSchedule()
+    {
+        var ads = new FakeAdService();
+        using var p = Play(ads, f => f.Prefs.SetInt(Prefs.PolicyApproved, 1));
+        p.Host.SetPaused(true);
+        p.Step(2);
+        p.Host.SetPaused(false);
+        p.Step(2);
+        Assert.Empty(ads.Pauses);
+
+        p.StepSeconds(2.2);
+        p.Open(1);
+        p.Step();
+        var manager = SceneObject.FindObjectOfType<Tamsel.Platform.Notifications.LocalNotificationsManager>()!;
+        var firstAt = manager.Scheduled.Min(n => n.DeliveryTime);
+        p.Host.Clock.Advance(TimeSpan.FromHours(1));
+        p.Host.SetPaused(true);
+        p.Step(2);
+        p.Host.SetPaused(false);
+        p.Step(2);
+
+        Assert.Equal([true, false], ads.Pauses);
+        // The hub's pause events reach the modules that take plain events.
+        var events = VendorRecords.Events(p.Host.DataFolder, "bytebrew").Select(e => e.Name).ToList();
+        Assert.Equal(["Application Paused", "Application Unpaused", "Application Paused", "Application Unpaused"], events.Where(e => e.StartsWith("Application ", StringComparison.Ordinal)));
+        Assert.Equal(45, manager.Scheduled.Count);
+        Assert.Equal(firstAt.AddHours(1), manager.Scheduled.Min(n => n.DeliveryTime), TimeSpan.FromSeconds(1));
     }
 }
