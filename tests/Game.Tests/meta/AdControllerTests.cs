@@ -2,6 +2,8 @@ using System.Numerics;
 using Corvane.Framework;
 using Tamsel.Engine;
 using Tamsel.GameTests.Harness;
+using Tamsel.Platform.Consent;
+using Tamsel.Platform.Mediation;
 
 namespace Tamsel.GameTests;
 
@@ -193,5 +195,77 @@ public sealed class AdControllerTests
         Assert.Equal(["Application Paused", "Application Unpaused", "Application Paused", "Application Unpaused"], events.Where(e => e.StartsWith("Application ", StringComparison.Ordinal)));
         Assert.Equal(45, manager.Scheduled.Count);
         Assert.Equal(firstAt.AddHours(1), manager.Scheduled.Min(n => n.DeliveryTime), TimeSpan.FromSeconds(1));
+    }
+
+    // The mediation service over the stand-ins, its consent answered at once: what the game builds on a phone whose
+    // player has accepted.
+    private static LevelPlay WithMediation(string[] levels, Action<GameFixture> configure, Func<IronSourceKnobs> knobs, Action<IronSourceSdk> made)
+    {
+        var p = new LevelPlay(levels, f =>
+        {
+            AdController.serviceFactory = loop =>
+            {
+                var sdk = new IronSourceSdk(knobs(), loop, f.Host.DataFolder);
+                made(sdk);
+                var consent = new ConsentPlatform(new ConsentKnobs { AutoAnswer = ConsentAutoAnswer.Consent, AutoAnswerDelay = TimeSpan.FromMilliseconds(100) }, loop, f.Host.DataFolder);
+                return new IronSourceAdService(new IronSourceAdServiceConfig("c3a8d1b6", "key", true, true, true, false), AnalyticsTracker.Instance, sdk, consent);
+            };
+            configure(f);
+        });
+        new SceneObject("ATT").AddComponent<ATTInitializer>();
+        return p;
+    }
+
+    [Fact]
+    public void TestARewardedAdvertAskedForWithNoFillOpensTheNoAdsPopupAndTheBannerLiftsTheLevel()
+    {
+        IronSourceSdk? sdk = null;
+        using var p = WithMediation([.. TwoLevels], _ => { }, () => new IronSourceKnobs { RewardedLoadFailRate = 1 }, made => sdk = made);
+        Assert.True(p.Host.StepUntil(() => sdk is { Initialized: true } && AdController.AdService!.Consent.ConsentGranted, 600), "the mediation did not start");
+        // The level's load asks for the banner, which the consent now lets through.
+        p.Open(1);
+        Assert.True(p.Host.StepUntil(() => sdk!.BannerDisplayed, 300), "no banner");
+        p.Step();
+        var heard = new List<bool>();
+
+        Assert.False(AdController.ShowRewardedVideo("level", heard.Add));
+        Assert.Equal([false], heard);
+        Assert.NotNull(UserInterface.Of(p.Host.Loop).Popups.Find(AdController.NoAdsPopup));
+        Assert.Equal(150f, LevelView(p).OffsetMin.Y);
+    }
+
+    [Fact]
+    public void TestThePostLevelInterstitialKeepsTheRemoteTimeoutBetweenShows()
+    {
+        IronSourceSdk? sdk = null;
+        var levels = Enumerable.Repeat("tap_big_button", 9).ToArray();
+        using var p = WithMediation(levels, f =>
+        {
+            f.Prefs.SetInt("MaxLevel", 5);
+            f.Prefs.SetInt(Prefs.PolicyApproved, 1);
+            f.Remote["ad_timeout"] = 30;
+        }, () => new IronSourceKnobs { InterstitialCloseDelay = TimeSpan.FromSeconds(1) }, made => sdk = made);
+        Assert.True(p.Host.StepUntil(() => sdk is { InterstitialReady: true }, 600), "no interstitial loaded");
+
+        bool WinShowsAnInterstitial(int level)
+        {
+            if (level == 5) p.Open(level);
+            else p.Continue();
+            Assert.True(p.Host.StepUntil(() => p.Level is not null && !p.PreloaderShown, 60), "the level did not load");
+            p.StepSeconds(1);
+            p.Tap("RealButton");
+            Assert.True(p.Host.StepUntil(() => p.WinViewShown, 120), "no win view");
+            p.Step(5);
+            if (sdk!.Card is not { Rewarded: false } card) return false;
+            p.StepSeconds(1.1);
+            card.PressClose();
+            p.StepSeconds(2);
+            return true;
+        }
+
+        Assert.True(WinShowsAnInterstitial(5));
+        Assert.False(WinShowsAnInterstitial(6));
+        p.StepSeconds(30);
+        Assert.True(WinShowsAnInterstitial(7));
     }
 }
