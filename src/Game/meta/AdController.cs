@@ -175,7 +175,7 @@ public class AdController : Behaviour
     }
 
     // The keys are settings of the build; the values here are placeholders of the right form.
-    private static IAdService CreateService(EngineLoop loop)
+    internal static IAdService CreateService(EngineLoop loop)
     {
         var settings = loop.Settings;
         var config = new IronSourceAdServiceConfig(

@@ -268,4 +268,30 @@ public sealed class AdControllerTests
         p.StepSeconds(30);
         Assert.True(WinShowsAnInterstitial(7));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TestTheGameBuildsTheMediationWithItsKeysAndTheTestSuiteOnlyInDevelopmentBuilds(bool debug)
+    {
+        using var p = new LevelPlay(TwoLevels, f =>
+        {
+            AdController.serviceFactory = AdController.CreateService;
+            Tamsel.Game.DebugMode = debug;
+            Directory.CreateDirectory(Path.Combine(f.Host.DataFolder, "sdk"));
+            File.WriteAllText(Path.Combine(f.Host.DataFolder, "sdk", ConsentKnobs.FileName), """{"autoAnswer": "consent", "autoAnswerDelayMs": 100}""");
+        });
+        new SceneObject("ATT").AddComponent<ATTInitializer>();
+        var sdk = IronSourceSdk.Shared;
+        Assert.True(p.Host.StepUntil(() => sdk.Initialized, 600), "the mediation did not start");
+
+        Assert.IsType<IronSourceAdService>(AdController.AdService);
+        Assert.Equal(debug ? "enable" : null, sdk.MetaData.GetValueOrDefault("is_test_suite"));
+        // All three formats are on.
+        Assert.Equal(new HashSet<string> { AdUnits.Interstitial, AdUnits.RewardedVideo, AdUnits.Banner }, sdk.AdUnitsInitialized.ToHashSet());
+        Assert.Equal("Rw4Nq8Lt2Vx6Bz0Hk3Jp7Ms1Dc5Fg9Ya2Eu6Ob0Ci4Wn8Tl3Qe7Xr1Vz5Kd9Hs2Jm6Pf0Ga4Ny8Lb3-Tu7Zw1E", AppLovinSdk.SdkKey);
+        // The keys are never written whole into a trace or the log.
+        Assert.DoesNotContain("c3a8d1b6", File.ReadAllText(sdk.RecordPath));
+        Assert.DoesNotContain(p.Log, l => l.Contains("c3a8d1b6", StringComparison.Ordinal) || l.Contains("Rw4Nq8Lt2V", StringComparison.Ordinal));
+    }
 }
