@@ -232,6 +232,9 @@ public sealed class AdControllerTests
         Assert.Equal([false], heard);
         Assert.NotNull(UserInterface.Of(p.Host.Loop).Popups.Find(AdController.NoAdsPopup));
         Assert.Equal(150f, LevelView(p).OffsetMin.Y);
+        // The banner stays drawn over the popup, as a phone draws it.
+        p.Step();
+        Assert.True(sdk!.Banner!.Root.Transform.GetSiblingIndex() > UserInterface.Of(p.Host.Loop).Popups.Layer.GetSiblingIndex());
     }
 
     [Fact]
