@@ -1,0 +1,128 @@
+using System.Numerics;
+using Tamsel.Engine;
+using Tamsel.GameTests.Harness;
+using GameState = Tamsel.Game;
+
+namespace Tamsel.GameTests;
+
+/// <summary>The start screen of the main scene: the first-run jump, the daily-bonus offer, the two layouts and the map.</summary>
+public sealed class StartScreenTests
+{
+    private static string[] Levels(int count) => Enumerable.Repeat("tap_big_button", count).ToArray();
+
+    /// <summary>The main scene with its start screen running, for a player whose highest level is <paramref name="maxLevel"/>.</summary>
+    private static LevelPlay Start(int maxLevel, bool map = false, Action<GameFixture>? more = null)
+        => new(Levels(12), f =>
+        {
+            if (maxLevel > 1) f.Prefs.SetInt("MaxLevel", maxLevel);
+            f.Prefs.SetInt("PolicyApproved", 1);
+            f.Remote["mapEnabled"] = map;
+            more?.Invoke(f);
+        }, startScreen: true);
+
+    private static StartScreen Screen(LevelPlay p) => p.Scene.StartScreen;
+
+    private static IEnumerable<string> OpenPopups => UserInterface.Current.Popups.Open.Select(o => o.PopupName).Concat(UserInterface.Current.Popups.Queued);
+
+    [Fact]
+    public void TestAFreshInstallGoesStraightIntoLevelOneWithoutThePlayButtonAndWithoutTheDailyBonus()
+    {
+        using var p = Start(maxLevel: 1);
+        p.Step();
+
+        // One frame after the screen started, the play view opens on level 1 by itself.
+        Assert.True(p.PlayViewShown);
+        Assert.Equal(1, p.Count("OnBtnLevel"));
+        Assert.Equal(1, p.LevelNumber);
+        p.StepSeconds(0.5);
+        Assert.Equal("tap_big_button", p.Level?.Name);
+        Assert.DoesNotContain("[StartScreen] - DailyBonusReady", p.Log);
+        Assert.Empty(OpenPopups);
+
+        // Back on the start screen it stays there: the jump belongs to the screen's start only.
+        p.Quit();
+        p.StepSeconds(0.5);
+        Assert.True(p.StartViewShown);
+        Assert.Equal(1, p.Count("OnBtnLevel"));
+    }
+
+    [Theory]
+    [InlineData(true, null, false, "PopupDailyBonus", true)]
+    [InlineData(true, null, true, "PopupDailyBonusAB", true)]
+    [InlineData(true, 0, false, null, false)]      // switched off from the meta-game: no popup, no button
+    [InlineData(false, null, false, null, true)]    // no consent: no popup, the button as laid out
+    public void TestAReturningPlayerSeesTheStartScreenAndTheDailyBonusWhenDue(bool consent, int? dailyEnabled, bool newScreen, string? popup, bool buttonShown)
+    {
+        using var p = new LevelPlay(Levels(12), f =>
+        {
+            f.Prefs.SetInt("MaxLevel", 2);
+            if (consent) f.Prefs.SetInt("PolicyApproved", 1);
+            if (dailyEnabled is { } e) f.Prefs.SetInt("DailyBonusEnabled", e);
+            f.Remote["dailyNewScreen"] = newScreen;
+        }, startScreen: true);
+        p.StepSeconds(1);
+
+        Assert.True(p.StartViewShown);
+        Assert.False(p.PlayViewShown);
+        Assert.Equal(0, p.Count("OnBtnLevel"));
+        Assert.Equal("2", Screen(p).GameLevelLabel!.Text);
+        Assert.Equal(popup is null ? [] : [popup], OpenPopups);
+        Assert.Equal(buttonShown, Screen(p).ButtonDailyBonus!.ActiveSelf);
+        Assert.Empty(p.Host.Errors);
+    }
+
+    [Fact]
+    public void TestTheDailyBonusButtonOpensThePopupAndThePlayButtonOpensTheCurrentLevel()
+    {
+        using var p = Start(maxLevel: 3, more: f => f.Prefs.SetInt("DailyBonusEnabled", 0));
+        p.StepSeconds(0.5);
+        Assert.Empty(OpenPopups);
+
+        p.Send(StartScreen.DailyBonusMessage);
+        p.StepSeconds(0.5);
+        Assert.Equal(["PopupDailyBonus"], OpenPopups);
+        UserInterface.Current.Popups.Open[0].Hide(instant: true);
+        p.StepSeconds(0.5);
+
+        p.Tap("Play");
+        p.StepSeconds(0.5);
+        Assert.True(p.PlayViewShown);
+        Assert.Equal(3, p.LevelNumber);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TestMapModeAndClassicModeSwitchOnMapEnabled(bool map)
+    {
+        using var p = Start(maxLevel: 4, map);
+        p.StepSeconds(0.5);
+        var screen = Screen(p);
+
+        Assert.Equal(map, screen.MapMode);
+        Assert.All(screen.mapModeObjects!, o => Assert.Equal(map, o.ActiveSelf));
+        Assert.All(screen.classicModeObjects!, o => Assert.Equal(!map, o.ActiveSelf));
+        Assert.Equal(map, screen.MapCamera!.ActiveSelf);
+        var chips = screen.MapController!.levelChips;
+        if (!map)
+        {
+            Assert.Equal(-1, screen.MapController.LastRefreshLevel);
+            return;
+        }
+        Assert.True(chips.Count >= 12);
+        Assert.All(chips.Take(3), c => Assert.True(c.completeState!.ActiveSelf && !c.lockedState!.ActiveSelf && c.container!.Interactable));
+        Assert.True(chips[3].activeState!.ActiveSelf && chips[3].levelNumberText!.Text == "4" && chips[3].container!.Interactable);
+        Assert.All(chips.Skip(4), c => Assert.True(c.lockedState!.ActiveSelf && !c.levelNumberText!.SceneObject.ActiveSelf && !c.container!.Interactable));
+        Assert.True(Vector2.Distance(Flat(chips[3].Transform.Position), Flat(screen.MapController.levelAvatar!.Transform.Position)) < 0.5f);
+
+        // Hidden for play, the map's camera goes off with the screen; it comes back with it.
+        p.Open(2);
+        p.StepSeconds(0.5);
+        Assert.False(screen.MapCamera.ActiveSelf);
+        p.Quit();
+        p.StepSeconds(0.5);
+        Assert.True(screen.MapCamera.ActiveSelf);
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+}
