@@ -58,7 +58,7 @@ public sealed class WinWindowTests
         Assert.False(p.WinViewShown);
         Assert.Equal((2, 2), (p.LevelNumber, p.MaxLevel));
         Assert.Equal("tap_big_button", p.Level?.Name);
-        Assert.Contains(p.Log, l => l.StartsWith("- level bundle: tap_big_button (2 / 4)", StringComparison.Ordinal));
+        Assert.Contains(p.Log, l => l.StartsWith($"- level bundle: tap_big_button (2 / {GameState.LevelsNames!.Count})", StringComparison.Ordinal));
     }
 
     [Theory]
