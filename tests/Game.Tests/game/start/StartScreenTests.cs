@@ -91,6 +91,30 @@ public sealed class StartScreenTests
     }
 
     [Theory]
+    [InlineData(true, "LevelsButton", "PopupLevelsList")]
+    [InlineData(true, "CharactersButton", "PopupCharacters")]
+    [InlineData(false, "CharactersButton", "PopupCharacters")]
+    public void TestTheBottomPanelFollowsTheLevelsSelectorAndItsButtonsOpenTheirPopups(bool selector, string button, string popup)
+    {
+        using var p = Start(maxLevel: 3, more: f =>
+        {
+            f.Remote["levelsSelector"] = selector;
+            f.Prefs.SetInt("DailyBonusEnabled", 0);
+        });
+        p.StepSeconds(0.5);
+        var screen = Screen(p);
+
+        Assert.Equal(selector, screen.bottomPanel!.ActiveSelf);
+        Assert.Equal(!selector, screen.bottomPanelNew!.ActiveSelf);
+        Assert.Equal(selector ? Vector3.One : new Vector3(0.9f, 0.9f, 0.9f), screen.centerPanel!.LocalScale);
+        Assert.Equal(selector ? Vector2.Zero : new Vector2(0, 60), screen.centerPanel.AnchoredPosition);
+        p.Tap(button);
+        p.StepSeconds(0.5);
+        Assert.Equal([popup], OpenPopups);
+        Assert.Empty(p.Host.Errors);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void TestMapModeAndClassicModeSwitchOnMapEnabled(bool map)
