@@ -149,4 +149,43 @@ public sealed class StartScreenTests
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+
+    [Theory]
+    [InlineData(31, false, 0, 0, "15 games to the next level", "Trickster")]   // 30 levels done: 45 − 30
+    [InlineData(71, false, 0, 0, "Top level reached", "Genius")]
+    [InlineData(5, true, 2, 4, "11 games to the next level", "Thinker")]       // the span 10 to 25, 4 games of it played
+    [InlineData(5, true, 5, 9, "Top level reached", "Genius")]
+    public void TestTheCharacterPanelShowsTheGamesToTheNextCharacterLevelOrTheTop(int maxLevel, bool progressBar, int charLevel, int progress, string next, string name)
+    {
+        using var p = Start(maxLevel, more: f =>
+        {
+            f.Remote["gameoverLevelupProgress"] = progressBar;
+            if (charLevel > 0) f.Prefs.SetInt("charLevel", charLevel);
+            f.Prefs.SetInt("charProgress", progress);
+        });
+        p.StepSeconds(0.5);
+
+        Assert.Equal(next, Screen(p).CharacterNextLevelLabel!.Text);
+        Assert.Equal(name, Screen(p).CharacterLevelNameLabel!.Text);
+    }
+
+    [Fact]
+    public void TestClosingAPopupOverTheMapBringsItBackToTheHighestLevel()
+    {
+        using var p = Start(maxLevel: 6, map: true, more: f => f.Prefs.SetInt("DailyBonusEnabled", 0));
+        p.StepSeconds(0.5);
+        var map = Screen(p).MapController!;
+        var camera = map.mapCameraDragController!.MapCamera!.Transform;
+        var atLevel = camera.Position.Y;
+
+        p.Drag(new Vector2(540, 700), new Vector2(540, 1300), frames: 6);
+        p.StepSeconds(2);
+        Assert.True(MathF.Abs(camera.Position.Y - atLevel) > 300, "the drag did not move the map");
+
+        p.Send(StartScreen.DailyBonusMessage);
+        p.StepSeconds(0.5);
+        UserInterface.Current.Popups.Open[0].Hide();
+        p.StepSeconds(0.5);
+        Assert.Equal(map.GetChipByLevel(6)!.Transform.Position.Y, camera.Position.Y, 1);
+    }
 }
