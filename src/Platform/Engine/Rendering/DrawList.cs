@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Tamsel.Engine;
 
 /// <summary>
@@ -23,7 +25,7 @@ public sealed class DrawList
     /// For a graphic of a world-space layer: its camera's world-to-screen matrix, applied to the graphic's
     /// transform and clip as they are added; null on the screen-space canvases.
     /// </summary>
-    public System.Numerics.Matrix3x2? View { get; internal set; }
+    public Matrix3x2? View { get; internal set; }
 
     public void Add(in DrawCommand command)
     {
@@ -36,12 +38,12 @@ public sealed class DrawList
         commands.Add(command with { Transform = command.Transform * view, Clip = clip, Color = command.Color * new Color(1, 1, 1, GroupAlpha) });
     }
 
-    private static Rect ToScreen(Rect r, System.Numerics.Matrix3x2 view)
+    private static Rect ToScreen(Rect r, Matrix3x2 view)
     {
-        var a = System.Numerics.Vector2.Transform(r.Min, view);
-        var b = System.Numerics.Vector2.Transform(r.Max, view);
-        var min = System.Numerics.Vector2.Min(a, b);
-        var max = System.Numerics.Vector2.Max(a, b);
+        var a = Vector2.Transform(r.Min, view);
+        var b = Vector2.Transform(r.Max, view);
+        var min = Vector2.Min(a, b);
+        var max = Vector2.Max(a, b);
         return Rect.MinMax(min.X, min.Y, max.X, max.Y);
     }
 

@@ -28,7 +28,7 @@ internal sealed class GraphicCollector(EngineLoop loop)
     /// A graphic to draw or hit, with what its ancestors give it; <see cref="View"/> maps a world-space layer's
     /// coordinates (its rectangles and <see cref="Clip"/>) to the screen, null on the screen-space canvases.
     /// </summary>
-    public readonly record struct Entry(Graphic Graphic, float Alpha, Rect? Clip, System.Numerics.Matrix3x2? View = null);
+    public readonly record struct Entry(Graphic Graphic, float Alpha, Rect? Clip, Matrix3x2? View = null);
 
     private readonly List<Entry> world = new();
 
@@ -44,7 +44,7 @@ internal sealed class GraphicCollector(EngineLoop loop)
         world.Clear();
     }
 
-    private void Visit(SceneObject obj, List<Entry> into, bool raycastOnly, float alpha, Rect? clip, bool blocks, System.Numerics.Matrix3x2? view)
+    private void Visit(SceneObject obj, List<Entry> into, bool raycastOnly, float alpha, Rect? clip, bool blocks, Matrix3x2? view)
     {
         if (!obj.ActiveInHierarchy) return;
         var components = obj.components;
@@ -92,7 +92,7 @@ internal sealed class GraphicCollector(EngineLoop loop)
         return Rect.MinMax(min.X, min.Y, max.X, max.Y);
     }
 
-    internal static Rect Intersect(Rect? a, Rect b)
+    private static Rect Intersect(Rect? a, Rect b)
     {
         if (a is not { } r) return b;
         var xMin = MathF.Max(r.XMin, b.XMin);
