@@ -15,16 +15,19 @@ public sealed class LevelPlay : IDisposable
     private readonly string dataFolder;
     private readonly Action<GameFixture>? configure;
     private readonly Vector2? screenSize;
+    private readonly bool startScreen;
 
     /// <param name="levels">The level list, level 1 first: bundle names of content/ or of <see cref="FixtureLevels"/>.</param>
     /// <param name="configure">Runs before the game state loads: remote values, stored preferences, advert service.</param>
+    /// <param name="startScreen">Whether the start screen runs as in the game (see <see cref="PlayScene"/>).</param>
     /// <param name="screenSize">The phone's logical screen; 1080 × 1920 when none.</param>
-    public LevelPlay(IReadOnlyList<string> levels, Action<GameFixture>? configure = null, Vector2? screenSize = null)
+    public LevelPlay(IReadOnlyList<string> levels, Action<GameFixture>? configure = null, bool startScreen = false, Vector2? screenSize = null)
     {
         this.screenSize = screenSize;
         content = new HarnessContent(levels);
         dataFolder = Path.Combine(Path.GetTempPath(), "tamsel-play-data-" + Guid.NewGuid().ToString("N"));
         this.configure = configure;
+        this.startScreen = startScreen;
         Boot();
     }
 
@@ -173,7 +176,7 @@ public sealed class LevelPlay : IDisposable
         GameState.LevelsDependencies = LevelContent.ParseDependencies(File.ReadAllBytes(Path.Combine(folder, "dependencies.txt")));
         GameState.Load();
         UserInterface.Of(Host.Loop).LoadContent(content.Root);
-        Scene = new PlayScene(Host.Loop, content.Root);
+        Scene = new PlayScene(Host.Loop, content.Root, startScreen);
         Host.Step();
     }
 

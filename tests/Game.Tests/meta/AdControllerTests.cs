@@ -17,7 +17,7 @@ public sealed class AdControllerTests
         {
             AdController.serviceFactory = _ => ads;
             configure?.Invoke(f);
-        }, screen);
+        }, screenSize: screen);
 
     private static RectTransform LevelView(LevelPlay p) => p.Find("LevelView").Transform;
 
