@@ -31,6 +31,16 @@ public sealed class WipePropsPipeScripts : ILevelScripts
             .Check("partly scratched, still there", p => Share(p, "Foil1") is > 20 and < 70 && !Uncovered(p, 1))
             .Step("lift", p => { p.Lift(0); p.Step(); })
             .Check("whole again, no sign", p => !Uncovered(p, 1) && Whole(p, "Foil1") && !p.WrongSignShown && p.Resets == 0),
+        LevelScript.Win("wipe_find_hidden_frog", "wipe_find_hidden_frog wins washing round the frog's eyes")
+            .Check("a full can", p => Water(p) == 100)
+            .Step("from the head to one hand and across to the other", p => Stroke(p, Route(p, "FrogHead", "FrogLeftHand", "FrogRightHand")))
+            .Check("water left", p => Water(p) is > 0 and < 60)
+            .UntilWon(),
+
+        LevelScript.Fail("wipe_find_hidden_frog", "wipe_find_hidden_frog fails when the water runs out far from the frog")
+            .Step("wash along the top of the pond", p => Stroke(p, Line(Edge(p, "Mud", 0.05f, 0.9f), Edge(p, "Mud", 0.05f, 0.9f) + new Vector2(640, 0))))
+            .Check("wrong sign", p => p.WrongSignShown && LevelScript.WinsSinceStart(p) == 0 && p.Resets == 1)
+            .Check("the can filled again", p => Water(p) > 85),
     ];
 
     // Input
@@ -65,6 +75,9 @@ public sealed class WipePropsPipeScripts : ILevelScripts
             if (Named(child.SceneObject, name) is { } found) return found;
         return null;
     }
+
+    /// <summary>The water left in the can, 0 to 100.</summary>
+    private static float Water(LevelPlay p) => p.Find("Water").GetComponent<Slider>()!.Value;
 
     /// <summary>A cover with no more cleared pixels than its own rounded corners.</summary>
     private static bool Whole(LevelPlay p, string canvas) => Share(p, canvas) < 2;
