@@ -41,6 +41,35 @@ public sealed class WipePropsPipeScripts : ILevelScripts
             .Step("wash along the top of the pond", p => Stroke(p, Line(Edge(p, "Mud", 0.05f, 0.9f), Edge(p, "Mud", 0.05f, 0.9f) + new Vector2(640, 0))))
             .Check("wrong sign", p => p.WrongSignShown && LevelScript.WinsSinceStart(p) == 0 && p.Resets == 1)
             .Check("the can filled again", p => Water(p) > 85),
+        LevelScript.Win("drag_pipes_garden", "drag_pipes_garden wins through the two-mouthed bed")
+            .Step("hose from the tap to the far bed's first coupling", p => Hose(p, "Tap", "BedAIn"))
+            .Check("the far bed blooms, its second coupling has water", p => Shown(p, "BedA/Flowers") && HoseColour(p) == WaterColour && !p.WrongSignShown)
+            .Step("hose from its second coupling down to the near bed", p => Hose(p, "BedAOut", "BedBIn"))
+            .Check("the near bed blooms at once, the hose runs with water", p => Shown(p, "BedB/Flowers") && HoseColour(p) == WaterColour && Shown(p, "Blocker"))
+            .Step("almost three seconds", p => p.Step(175))
+            .Check("not won yet", p => LevelScript.WinsSinceStart(p) == 0)
+            .UntilWon(),
+
+        LevelScript.Fail("drag_pipes_garden", "drag_pipes_garden fails a second after a hose to the dead-end bed")
+            .Step("hose from the tap straight to the near bed", p => Hose(p, "Tap", "BedBIn"))
+            .Check("the near bed blooms", p => Shown(p, "BedB/Flowers") && Shown(p, "Blocker"))
+            .Step("most of a second", p => p.Step(50))
+            .Check("no sign yet", p => !p.WrongSignShown)
+            .Until("wrong sign", p => p.WrongSignShown, frames: 15)
+            .Check("hoses gone, beds dry, blocker off", p => Pieces(p) == 0 && !Shown(p, "BedB/Flowers") && !Shown(p, "Blocker") && p.Resets == 1),
+
+        LevelScript.Fail("drag_pipes_garden", "drag_pipes_garden fails a second after crossing hoses")
+            .Step("hose from the tap to the far bed", p => Hose(p, "Tap", "BedAIn"))
+            .Step("hose from its second coupling looping across the first hose", p => Hose(p, "BedAOut", "BedBIn", new Vector2(-400, -200)))
+            .Check("both beds bloom, yet the result waits", p => Shown(p, "BedB/Flowers") && !p.WrongSignShown && LevelScript.WinsSinceStart(p) == 0)
+            .Until("wrong sign", p => p.WrongSignShown, frames: 65)
+            .Check("hoses gone, beds dry", p => Pieces(p) == 0 && !Shown(p, "BedA/Flowers") && !Shown(p, "BedB/Flowers") && p.Resets == 1)
+            .Step("three seconds more", p => p.Step(180))
+            .Check("no win from the crossing", p => LevelScript.WinsSinceStart(p) == 0),
+
+        LevelScript.Open("drag_pipes_garden", "drag_pipes_garden takes back a hose let go short of a coupling")
+            .Step("hose from the tap, let go in the grass", p => Stroke(p, Line(p.Center("Tap"), p.Center("Tap") + new Vector2(-300, 300))))
+            .Check("no hose, no circles", p => Pieces(p) == 0 && !Shown(p, "Tap/Connector") && !Shown(p, "BedAIn/Circle") && !p.WrongSignShown),
     ];
 
     // Input
@@ -63,10 +92,35 @@ public sealed class WipePropsPipeScripts : ILevelScripts
         }
     }
 
+    /// <summary>
+    /// A hose dragged from one coupling's centre through the given screen points (offsets from the level's centre)
+    /// to another coupling's centre, then let go.
+    /// </summary>
+    private static void Hose(LevelPlay p, string from, string to, params Vector2[] via)
+    {
+        var centre = p.Host.Loop.ScreenSize / 2;
+        var stops = new List<Vector2> { p.Center(from) };
+        stops.AddRange(via.Select(v => centre + v));
+        stops.Add(p.Center(to));
+        var points = new List<Vector2> { stops[0] };
+        for (var i = 1; i < stops.Count; i++) points.AddRange(Line(stops[i - 1], stops[i], step: 12).Skip(1));
+        Stroke(p, points);
+    }
+
     // What the player sees
 
     /// <summary>Whether the level's object of that name is shown (found whether or not it is).</summary>
-    private static bool Shown(LevelPlay p, string name) => Named(p.Level!.SceneObject, name)?.ActiveInHierarchy ?? false;
+    private static bool Shown(LevelPlay p, string name) => At(p.Level!.SceneObject, name)?.ActiveInHierarchy ?? false;
+
+    // A name, or a path of names below a named object ("BedA/Flowers").
+    private static SceneObject? At(SceneObject root, string path)
+    {
+        var names = path.Split('/');
+        var found = Named(root, names[0]);
+        foreach (var name in names.Skip(1))
+            found = found?.Transform.Children.Select(c => c.SceneObject).FirstOrDefault(c => c.Name == name);
+        return found;
+    }
 
     private static SceneObject? Named(SceneObject root, string name)
     {
@@ -75,6 +129,15 @@ public sealed class WipePropsPipeScripts : ILevelScripts
             if (Named(child.SceneObject, name) is { } found) return found;
         return null;
     }
+
+    private static readonly Color WaterColour = Color.FromHex("#5BB8F0FF")!.Value;
+
+    /// <summary>The colour of the newest hose piece on screen.</summary>
+    private static Color HoseColour(LevelPlay p)
+        => p.Find("Hoses").Transform.Children.Select(c => c.SceneObject).Last(o => o.ActiveSelf && !o.IsDestroyed).GetComponent<Image>()!.Color;
+
+    /// <summary>Hose pieces on screen.</summary>
+    private static int Pieces(LevelPlay p) => p.Find("Hoses").Transform.Children.Count(c => c.SceneObject.ActiveSelf && !c.SceneObject.IsDestroyed);
 
     /// <summary>The water left in the can, 0 to 100.</summary>
     private static float Water(LevelPlay p) => p.Find("Water").GetComponent<Slider>()!.Value;
