@@ -70,6 +70,33 @@ public sealed class WipePropsPipeScripts : ILevelScripts
         LevelScript.Open("drag_pipes_garden", "drag_pipes_garden takes back a hose let go short of a coupling")
             .Step("hose from the tap, let go in the grass", p => Stroke(p, Line(p.Center("Tap"), p.Center("Tap") + new Vector2(-300, 300))))
             .Check("no hose, no circles", p => Pieces(p) == 0 && !Shown(p, "Tap/Connector") && !Shown(p, "BedAIn/Circle") && !p.WrongSignShown),
+        LevelScript.Win("drag_pipes_chained", "drag_pipes_chained wins from the barrel through the three-way pipe")
+            .Step("hose from the barrel into the grey pipe", p => Hose(p, "Barrel", "SplitBottom"))
+            .Check("no horse drinks yet", p => !Shown(p, "TroughLeft/Water") && !Shown(p, "TroughRight/Water"))
+            .Step("hose from its left coupling to the left trough", p => Hose(p, "SplitLeft", "TroughLeftIn"))
+            .Check("the left horse drinks", p => Shown(p, "TroughLeft/Water") && !Shown(p, "TroughRight/Water") && !p.WrongSignShown)
+            .Step("hose from its right coupling to the right trough", p => Hose(p, "SplitRight", "TroughRightIn"))
+            .Check("both drink", p => Shown(p, "TroughRight/Water") && LevelScript.WinsSinceStart(p) == 0)
+            .UntilWon(frames: 320),
+
+        LevelScript.Fail("drag_pipes_chained", "drag_pipes_chained fails a second after the barrel feeds one trough straight")
+            .Step("hose from the barrel round the grey pipe to the right trough", p => Hose(p, "Barrel", "TroughRightIn", new Vector2(420, -300), new Vector2(400, 100)))
+            .Check("that horse drinks at once", p => Shown(p, "TroughRight/Water") && !p.WrongSignShown)
+            .Until("wrong sign", p => p.WrongSignShown, frames: 65)
+            .Check("hoses gone, troughs dry", p => Pieces(p) == 0 && !Shown(p, "TroughRight/Water") && p.Resets == 1),
+
+        LevelScript.Open("drag_pipes_chained", "drag_pipes_chained's shiny tap never connects")
+            .Step("press on the tap and hold", p => Press(p, Line(p.Center("Tap"), p.Center("Tap") + new Vector2(0, 200), step: 12)))
+            .Check("a hose follows the finger", p => Pieces(p) > 5)
+            .Step("drag it on over the left trough's coupling and let go", p =>
+            {
+                foreach (var point in Line(p.Center("Tap") + new Vector2(0, 200), p.Center("TroughLeftIn"), step: 12)) { p.Move(0, point); p.Step(); }
+                p.Lift(0);
+                p.Step();
+            })
+            .Check("no hose, no water, no sign", p => Pieces(p) == 0 && !Shown(p, "TroughLeft/Water") && !p.WrongSignShown)
+            .Step("a second", p => p.Step(70))
+            .Check("still nothing", p => !p.WrongSignShown && p.Resets == 0),
     ];
 
     // Input
