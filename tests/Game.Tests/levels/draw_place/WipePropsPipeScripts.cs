@@ -97,6 +97,36 @@ public sealed class WipePropsPipeScripts : ILevelScripts
             .Check("no hose, no water, no sign", p => Pieces(p) == 0 && !Shown(p, "TroughLeft/Water") && !p.WrongSignShown)
             .Step("a second", p => p.Step(70))
             .Check("still nothing", p => !p.WrongSignShown && p.Resets == 0),
+        LevelScript.Win("wipe_weaken_giant", "wipe_weaken_giant wins with the bomb once three plates are off")
+            .Check("full strength", p => Shown(p, "Boss100") && Health(p) == 100 && BarScale(p) == 1)
+            .Step("scrub the plate off", p => Stroke(p, Zigzag(p, "Armour", [])))
+            .Check("weaker, the plate back on", p => Shown(p, "Boss75") && !Shown(p, "Boss100") && BarScale(p) == 0.75f && Health(p) == 75 && Whole(p, "Armour"))
+            .Step("scrub it off again", p => Stroke(p, Zigzag(p, "Armour", [])))
+            .Check("weaker still", p => Shown(p, "Boss50") && BarScale(p) == 0.5f)
+            .Step("and a third time", p => Stroke(p, Zigzag(p, "Armour", [])))
+            .Check("at his weakest", p => Shown(p, "Boss25") && BarScale(p) == 0.25f && Armed(p, "Bomb"))
+            .Step("throw the bomb", p => p.Tap("Bomb"))
+            .UntilWon(),
+
+        LevelScript.Open("wipe_weaken_giant", "wipe_weaken_giant shrugs off the bomb at full strength")
+            .Step("throw the bomb", p => p.Tap("Bomb"))
+            .Check("a dent, every weapon waits", p => Health(p) < 80 && !Armed(p, "Bomb") && !Armed(p, "Hammer") && Shown(p, "Boss100"))
+            .Step("a second", p => p.StepSeconds(1))
+            .Check("still healing", p => Health(p) is > 90 and < 100 && !Armed(p, "Hammer"))
+            .Until("healed, weapons back", p => Health(p) == 100 && Armed(p, "Hammer") && Armed(p, "Bomb"), frames: 20)
+            .Check("no win", p => LevelScript.WinsSinceStart(p) == 0),
+
+        LevelScript.Open("wipe_weaken_giant", "wipe_weaken_giant is healed by the poison and the fight starts over")
+            .Step("scrub the plate off", p => Stroke(p, Zigzag(p, "Armour", [])))
+            .Check("weaker", p => Shown(p, "Boss75"))
+            .Step("pour the poison", p => p.Tap("Poison"))
+            .Check("full strength again, weapons ready", p => Shown(p, "Boss100") && !Shown(p, "Boss75") && BarScale(p) == 1 && Health(p) == 100 && Armed(p, "Hammer") && Whole(p, "Armour")),
+
+        LevelScript.Open("wipe_weaken_giant", "wipe_weaken_giant gives the weapons back when a plate comes off right after a blow")
+            .Step("hit with the hammer", p => p.Tap("Hammer"))
+            .Check("weapons wait", p => !Armed(p, "Bow"))
+            .Step("scrub the plate off at once", p => Stroke(p, Zigzag(p, "Armour", [])))
+            .Check("weaker, healed to the new full, weapons back", p => Shown(p, "Boss75") && Health(p) == 75 && Armed(p, "Bow") && Armed(p, "Bomb")),
     ];
 
     // Input
@@ -166,11 +196,28 @@ public sealed class WipePropsPipeScripts : ILevelScripts
     /// <summary>Hose pieces on screen.</summary>
     private static int Pieces(LevelPlay p) => p.Find("Hoses").Transform.Children.Count(c => c.SceneObject.ActiveSelf && !c.SceneObject.IsDestroyed);
 
+    private static float Health(LevelPlay p) => p.Find("BossHealth").GetComponent<Slider>()!.Value;
+
+    private static float BarScale(LevelPlay p) => p.Find("BossHealth").Transform.LocalScale.X;
+
+    private static bool Armed(LevelPlay p, string weapon) => p.Find(weapon).GetComponent<Button>()!.Interactable;
+
     /// <summary>The water left in the can, 0 to 100.</summary>
     private static float Water(LevelPlay p) => p.Find("Water").GetComponent<Slider>()!.Value;
 
-    /// <summary>A cover with no more cleared pixels than its own rounded corners.</summary>
-    private static bool Whole(LevelPlay p, string canvas) => Share(p, canvas) < 2;
+    /// <summary>A canvas showing its whole cover: no more clear pixels than the cover's own picture has.</summary>
+    private static bool Whole(LevelPlay p, string canvas)
+    {
+        var level = (GameLevelWipe)p.Level!;
+        var index = level.imagesCanvas.FindIndex(c => c?.SceneObject == p.Find(canvas));
+        var sprite = level.wipeImages[index]!.Sprite!;
+        var r = sprite.Rect;
+        var clear = 0;
+        for (var y = (int)r.Y; y < (int)r.YMax; y++)
+        for (var x = (int)r.X; x < (int)r.XMax; x++)
+            if (sprite.Texture!.Pixels[sprite.Texture.OffsetOf(x, y) + 3] == 0) clear++;
+        return Share(p, canvas) <= clear * 100f / (r.Width * r.Height) + 0.01f;
+    }
 
     /// <summary>Whether the foil of the card in play is gone (its canvas hidden).</summary>
     private static bool Uncovered(LevelPlay p, int foil) => !p.Find("Foil" + foil).GetComponent<RawImage>()!.Enabled;
