@@ -127,6 +127,18 @@ public sealed class WipePropsPipeScripts : ILevelScripts
             .Check("weapons wait", p => !Armed(p, "Bow"))
             .Step("scrub the plate off at once", p => Stroke(p, Zigzag(p, "Armour", [])))
             .Check("weaker, healed to the new full, weapons back", p => Shown(p, "Boss75") && Health(p) == 75 && Armed(p, "Bow") && Armed(p, "Bomb")),
+        LevelScript.Win("wipe_temple_symbols", "wipe_temple_symbols opens with the pillars tapped in the door's order")
+            .Step("scrub the moss off three pillars", p => { foreach (var i in new[] { 1, 2, 3 }) Stroke(p, Zigzag(p, "Moss" + i, [])); })
+            .Check("no pillar to tap yet", p => !Shown(p, "PillarStar"))
+            .Step("and off the fourth", p => Stroke(p, Zigzag(p, "Moss4", [])))
+            .Check("the pillars stand clear", p => Shown(p, "PillarCircle") && Shown(p, "PillarHexagon"))
+            .Step("star, circle, then the triangle out of turn", p => { p.Tap("PillarStar"); p.Tap("PillarCircle"); p.Step(); })
+            .Check("two symbols lit on the door", p => Shown(p, "LitStar") && Shown(p, "LitCircle"))
+            .Step("the triangle out of turn", p => { p.Tap("PillarTriangle"); p.Step(); })
+            .Check("every symbol out again", p => !Shown(p, "LitStar") && !Shown(p, "LitCircle") && !Shown(p, "LitTriangle") && !p.WrongSignShown)
+            .Step("star, circle, hexagon, triangle", p => { foreach (var k in new[] { "Star", "Circle", "Hexagon", "Triangle" }) p.Tap("Pillar" + k); })
+            .Check("the door opens", p => Shown(p, "Doorway"))
+            .UntilWon(),
     ];
 
     // Input
