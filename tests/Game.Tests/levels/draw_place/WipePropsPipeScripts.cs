@@ -15,7 +15,7 @@ public sealed class WipePropsPipeScripts : ILevelScripts
     [
         LevelScript.Win("wipe_scratch_tickets", "wipe_scratch_tickets wins with three stars on each card")
             .Step("scratch the three foils with star points", p => ScratchFoils(p, 1, 5, 3))
-            .Until("second card shown", p => Shown(p, "SecondTicket") && !Shown(p, "FirstTicket"), frames: 30)
+            .Until("second card shown", p => Shown(p, "SecondTicket") && !Shown(p, "FirstTicket") && p.Find("SecondTicket").Transform.LocalScale.X == 1, frames: 60)
             .Step("scratch its three foils with star points", p => ScratchFoils(p, 2, 4, 6))
             .UntilWon(),
 
