@@ -72,9 +72,11 @@ public class GameLevelGiveTheHorseWater : GameLevel
         base.OnDestroy();
     }
 
+    /// <summary>Every end reset, its circle hidden too (a restart can come in the middle of a drag), then the base.</summary>
     public override void ResetItemsAndMechanics()
     {
         foreach (var pipe in _allPipes) pipe.ResetLevel();
+        foreach (var pipe in _allPipes) pipe.SetCircleVisible(false);
         base.ResetItemsAndMechanics();
     }
 

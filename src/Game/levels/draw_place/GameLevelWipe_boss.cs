@@ -37,6 +37,9 @@ public class GameLevelWipe_boss : GameLevelWipe
     {
         base.ResetLevel();
         ShowStage(100);
+        // The weapons as the template has them: a restart right after a blow would otherwise leave them off, with
+        // the health already full and nothing left to grow back.
+        SetWeaponsInteractable(true);
         if (bossHealth is null) return;
         bossHealth.Transform.LocalScale = Vector3.One;
         bossHealth.MaxValue = 100;

@@ -139,6 +139,17 @@ public sealed class WipePropsPipeScripts : ILevelScripts
             .Step("star, circle, hexagon, triangle", p => { foreach (var k in new[] { "Star", "Circle", "Hexagon", "Triangle" }) p.Tap("Pillar" + k); })
             .Check("the door opens", p => Shown(p, "Doorway"))
             .UntilWon(),
+        LevelScript.Open("wipe_weaken_giant", "wipe_weaken_giant has its weapons ready after a restart right after a blow")
+            .Step("hit with the bow", p => p.Tap("Bow"))
+            .Check("weapons wait", p => !Armed(p, "Hammer"))
+            .Step("restart", p => { p.Restart(); p.Step(); })
+            .Check("full strength, weapons ready", p => Health(p) == 100 && Armed(p, "Hammer") && Armed(p, "Bomb")),
+
+        LevelScript.Open("drag_pipes_garden", "drag_pipes_garden puts the circles away on a restart in the middle of a hose")
+            .Step("a hose from the tap, finger kept down", p => Press(p, Line(p.Center("Tap"), p.Center("Tap") + new Vector2(-200, 250), step: 12)))
+            .Check("circles on the other couplings", p => Shown(p, "BedAIn/Circle") && Pieces(p) > 5)
+            .Step("restart, then lift", p => { p.Restart(); p.Step(); p.Lift(0); p.Step(); })
+            .Check("no hose, no circles", p => Pieces(p) == 0 && !Shown(p, "BedAIn/Circle") && !Shown(p, "BedBIn/Circle")),
     ];
 
     // Input
