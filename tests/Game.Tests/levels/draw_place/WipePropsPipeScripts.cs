@@ -34,7 +34,7 @@ public sealed class WipePropsPipeScripts : ILevelScripts
         LevelScript.Win("wipe_find_hidden_frog", "wipe_find_hidden_frog wins washing round the frog's eyes")
             .Check("a full can", p => Water(p) == 100)
             .Step("from the head to one hand and across to the other", p => Stroke(p, Route(p, "FrogHead", "FrogLeftHand", "FrogRightHand")))
-            .Check("water left", p => Water(p) is > 0 and < 60)
+            .Check("water left", p => Water(p) is > 30 and < 70)
             .UntilWon(),
 
         LevelScript.Fail("wipe_find_hidden_frog", "wipe_find_hidden_frog fails when the water runs out far from the frog")
