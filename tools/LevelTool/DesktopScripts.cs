@@ -253,6 +253,7 @@ public static class DesktopScripts
         Click(s, at);
         Click(s, at);
     }
+
     /// <summary>
     /// Left drags one after another, each route thinned as a fast hand moves (a click is a route of one point), then
     /// the win, which may come seconds after the last one.
