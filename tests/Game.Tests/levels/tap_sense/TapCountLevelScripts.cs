@@ -1,0 +1,79 @@
+using Tamsel.Engine;
+using Tamsel.GameTests.Harness;
+
+namespace Tamsel.GameTests.Levels;
+
+/// <summary>
+/// Win and fail scripts of the tap, counter and count-entry levels. Count levels answer a wrong number with the
+/// wrong sign and the value back at its start, staying playable; counters fail past their limit.
+/// </summary>
+public sealed class TapCountLevelScripts : ILevelScripts
+{
+    public IEnumerable<LevelScript> Scripts =>
+    [
+        .. CountSheep(),
+    ];
+
+    private static bool Won(LevelPlay p) => LevelScript.WinsSinceStart(p) > 0;
+
+    private static string Label(LevelPlay p, string name) => p.Find(name).GetComponent<TextLabel>()!.Text;
+
+    private static string Value(LevelPlay p) => Label(p, "Value");
+
+    private static bool Interactable(LevelPlay p, string name) => p.Find(name).GetComponent<Button>()!.Interactable;
+
+    /// <summary>Two fingers tap the same control within one frame.</summary>
+    private static void DoubleTapInOneFrame(LevelPlay p, string name)
+    {
+        var at = p.Center(name);
+        p.Touch(0, at);
+        p.Touch(1, at);
+        p.Step();
+        p.Lift(0);
+        p.Lift(1);
+        p.Step();
+    }
+
+    /// <summary>Types a number on the digit keys, one tap a key.</summary>
+    private static void Type(LevelPlay p, string digits)
+    {
+        foreach (var d in digits) p.Tap("Key" + d);
+    }
+
+    /// <summary>A wrong answer: the wrong sign, the value back at its start, the level still playable and not won.</summary>
+    private static LevelScript WrongAnswer(LevelScript script, string digits, string start)
+        => script
+            .Step("enter " + digits, p => Type(p, digits))
+            .Check("shows " + digits, p => Value(p) == digits)
+            .Step("confirm", p => p.Tap("Confirm"))
+            .Check("wrong sign, value back at " + start, p => p.WrongSignShown && Value(p) == start)
+            .Check("still playable, not won", p => p.LevelActive && !Won(p) && !p.CorrectSignShown);
+
+    private static IEnumerable<LevelScript> CountSheep()
+    {
+        yield return LevelScript.Win("count_sheep", "count_sheep wins on seven")
+            .Step("its first frame", p => p.Step())
+            .Check("starts at 0, minus off", p => Value(p) == "0" && !Interactable(p, "ButtonMinus") && Interactable(p, "ButtonPlus"))
+            .Step("plus six times", p => { for (var i = 0; i < 6; i++) p.Tap("ButtonPlus"); })
+            .Check("six, minus on", p => Value(p) == "6" && Interactable(p, "ButtonMinus"))
+            .Step("confirm six", p => p.Tap("Confirm"))
+            .Check("six is wrong: back at 0", p => p.WrongSignShown && Value(p) == "0" && p.LevelActive)
+            .Until("wrong sign gone", p => !p.WrongSignShown, frames: 70)
+            .Step("type 7", p => Type(p, "7"))
+            .Step("confirm twice in one frame", p => DoubleTapInOneFrame(p, "Confirm"))
+            .Check("correct sign", p => p.CorrectSignShown && !p.WrongSignShown)
+            .Step("a key after the win", p => p.Tap("Key3"))
+            .Check("the answer stands", p => Value(p) == "7")
+            .UntilWon();
+
+        yield return WrongAnswer(LevelScript.Fail("count_sheep", "count_sheep shows the wrong sign on six"), "6", "0")
+            .Until("wrong sign gone", p => !p.WrongSignShown, frames: 70)
+            .Step("type 9, 9, 9", p => Type(p, "999"))
+            .Check("a digit reaching 100 is ignored", p => Value(p) == "99" && Interactable(p, "ButtonPlus"))
+            .Step("plus", p => p.Tap("ButtonPlus"))
+            .Check("100 by plus, then plus off", p => Value(p) == "100" && !Interactable(p, "ButtonPlus"))
+            .Step("minus 93 times", p => { for (var i = 0; i < 93; i++) p.Tap("ButtonMinus"); })
+            .Step("confirm", p => p.Tap("Confirm"))
+            .UntilWon();
+    }
+}
