@@ -11,8 +11,10 @@ public sealed class TapCountLevelScripts : ILevelScripts
 {
     public IEnumerable<LevelScript> Scripts =>
     [
-        .. CountSheep(),
+        .. CountSheep(), .. ShakeCountLeaves(),
     ];
+
+    private static bool Shown(LevelPlay p, string name) => p.Level!.SceneObject.Transform.Find(name)!.SceneObject.ActiveSelf;
 
     private static bool Won(LevelPlay p) => LevelScript.WinsSinceStart(p) > 0;
 
@@ -75,5 +77,32 @@ public sealed class TapCountLevelScripts : ILevelScripts
             .Step("minus 93 times", p => { for (var i = 0; i < 93; i++) p.Tap("ButtonMinus"); })
             .Step("confirm", p => p.Tap("Confirm"))
             .UntilWon();
+    }
+
+    private static IEnumerable<LevelScript> ShakeCountLeaves()
+    {
+        yield return LevelScript.Win("shake_count_leaves", "shake_count_leaves wins on 0 after the shake")
+            .Step("its first frame", p => p.Step())
+            .Check("twelve leaves on the tree, the value at 12", p => Value(p) == "12" && Shown(p, "StaticLeafs") && !Shown(p, "FallingLeafs"))
+            .Step("minus twenty times", p => { for (var i = 0; i < 20; i++) p.Tap("ButtonMinus"); })
+            .Check("held at 1 before the shake", p => Value(p) == "1" && !Interactable(p, "ButtonMinus"))
+            .Step("type 0 after the 1", p => Type(p, "0"))
+            .Check("10, still not 0", p => Value(p) == "10")
+            .Step("shake", p => p.Shake(frames: 10))
+            .Check("leaves on the ground, minus works", p => !Shown(p, "StaticLeafs") && Shown(p, "FallingLeafs") && Interactable(p, "ButtonMinus"))
+            .Step("minus ten times", p => { for (var i = 0; i < 10; i++) p.Tap("ButtonMinus"); })
+            .Check("0 reached", p => Value(p) == "0" && !Interactable(p, "ButtonMinus"))
+            .Step("confirm", p => p.Tap("Confirm"))
+            .Check("correct sign", p => p.CorrectSignShown)
+            .UntilWon();
+
+        yield return LevelScript.Fail("shake_count_leaves", "shake_count_leaves shows the wrong sign on the leaves counted")
+            .Step("type 1: 121 is too much", p => Type(p, "1"))
+            .Check("still 12", p => Value(p) == "12")
+            .Step("confirm the twelve leaves", p => p.Tap("Confirm"))
+            .Check("wrong sign, still 12, still playable", p => p.WrongSignShown && Value(p) == "12" && p.LevelActive && !Won(p))
+            .Step("minus down to 1", p => { for (var i = 0; i < 11; i++) p.Tap("ButtonMinus"); })
+            .Step("confirm 1", p => p.Tap("Confirm"))
+            .Check("1 is wrong too: back at 12", p => Value(p) == "12" && p.LevelActive && Shown(p, "StaticLeafs"));
     }
 }
