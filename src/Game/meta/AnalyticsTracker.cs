@@ -106,6 +106,36 @@ public sealed class AnalyticsTracker : BasicAnalyticsTracker
         base.SendTestsActivationEvent();
     }
 
+    /// <summary>The backend connection succeeded.</summary>
+    public void TrackServerConnected() => TrackEvent("Server connect", new Dictionary<string, object?> { ["result"] = "success", ["websocket"] = true });
+
+    /// <summary>The backend connection failed before any success.</summary>
+    public void TrackServerConnectionFailed() => TrackEvent("Server connect", new Dictionary<string, object?> { ["result"] = "fail" });
+
+    /// <summary>The backend connection failed after a success.</summary>
+    public void TrackServerDisconnect() => TrackEvent("Server disconnect");
+
+    /// <summary>The first backend login of the run.</summary>
+    public void TrackServerLogin(string result, string type) =>
+        TrackEvent("Server login", new Dictionary<string, object?> { ["result"] = result, ["type"] = type });
+
+    /// <summary>The backend logged in another user than the one stored on this device.</summary>
+    public void TrackChangeUser(int toUser) => TrackEvent("Change profile", new Dictionary<string, object?> { ["toUser"] = toUser });
+
+    /// <summary>
+    /// The install date: the server's registration time when it has one, else the first time this device asked;
+    /// kept under "installDateTS" and set as the user property "installDate" ("n/a" while unknown).
+    /// </summary>
+    public void RefreshFields(int regTS)
+    {
+        if (EngineLoop.Current is not { Preferences: { } prefs } loop) return;
+        if (regTS != 0) prefs.SetString(Prefs.InstallDateTS, regTS.ToString(CultureInfo.InvariantCulture));
+        else if (!prefs.HasKey(Prefs.InstallDateTS))
+            prefs.SetString(Prefs.InstallDateTS, Game.GetTimestamp(loop.TimeProvider.GetUtcNow().UtcDateTime).ToString(CultureInfo.InvariantCulture));
+        long.TryParse(prefs.GetString(Prefs.InstallDateTS, "0"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seconds);
+        SetUserProperty("installDate", seconds != 0 ? Game.DateTimeFromTimestamp(seconds).ToString("yyyy'-'MM'-'dd", CultureInfo.InvariantCulture) : "n/a");
+    }
+
     // Keys and tokens are settings of the build; the values here are the defaults.
     private static AdjustTracker CreateAdjustTracker(Settings settings)
     {

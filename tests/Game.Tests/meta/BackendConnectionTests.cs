@@ -1,0 +1,177 @@
+using System.Text.Json;
+using Corvane.Varno;
+using Tamsel.Engine;
+using GameState = Tamsel.Game;
+
+namespace Tamsel.GameTests.Meta;
+
+/// <summary>The game against the loopback backend: registration, the first-login merge, outages and the reconnect.</summary>
+[Collection("Backend")]
+public sealed class BackendConnectionTests : IDisposable
+{
+    private readonly BackendRig rig = new();
+
+    public void Dispose() => rig.Dispose();
+
+    private string Log => string.Join("\n", rig.Host.Log.Select(l => l.Text)) + "\n--- backend ---\n" + string.Join("\n", rig.BackendLog);
+
+    private int Count(string line) => rig.Host.Log.Count(l => l.Text == line);
+
+    private string Uid => rig.Host.Loop.Preferences!.GetString(VarnoPrefs.GetAuthUID(""), "");
+
+    private bool Merged() => !Network.Instance.ProcessingLogin;
+
+    /// <summary>The analytics events the game analytics stand-in received, by name, with their parameters.</summary>
+    private List<JsonElement> Events(string name)
+    {
+        var path = Path.Combine(rig.Host.DataFolder, "sdk", "bytebrew.jsonl");
+        if (!File.Exists(path)) return [];
+        return File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement.Clone())
+            .Where(r => r.GetProperty("op").GetString() == "newCustomEvent")
+            .Select(r => r.GetProperty("args"))
+            .Where(a => a.GetProperty("name").GetString() == name)
+            .Select(a => a.GetProperty("parameters").Clone())
+            .ToList();
+    }
+
+    [Fact]
+    public void A_fresh_install_registers_and_its_progress_reaches_the_servers_attributes()
+    {
+        rig.StartBackend();
+        var ids = new List<string>();
+        rig.StartRun(rig.NewFolder(), f => f.Remote["startTips"] = "3");
+        Server.LoggedIn += ids.Add;
+
+        Assert.True(rig.Until(Merged, 1200), "no merge after the first login:\n" + Log);
+        Assert.NotEqual("", Uid);
+        var user = rig.Backend!.Users.FindByUid(Uid)!;
+        Assert.Equal([user.Id.ToString()], ids);
+        // The first values of a new account are the device's, written back by the merge.
+        Assert.True(rig.Until(() => rig.ServerAttribute(Uid, "tipMoney") == 3, 120), Log);
+        Assert.Equal(1, rig.ServerAttribute(Uid, "maxLevel"));
+
+        GameState.Level = 4;
+        GameState.TipMoney.Value = 12;
+        CharacterLevels.IncreaseCharacterProgress(1);
+        Assert.True(rig.Until(() => rig.ServerAttribute(Uid, "maxLevel") == 4 && rig.ServerAttribute(Uid, "tipMoney") == 12
+            && rig.ServerAttribute(Uid, "charProgress") == 1, 120), Log);
+        Assert.Equal(1, rig.ServerAttribute(Uid, "charLevel"));
+
+        rig.Play(0.1);
+        Assert.Equal(user.Id, rig.Host.Loop.Preferences!.GetInt(Prefs.UserId, 0));
+        Assert.Contains("Logged in, userID = " + user.Id, rig.Host.Log.Select(l => l.Text));
+        Assert.Contains(rig.BackendLog, l => l.EndsWith("logged in as user " + user.Id, StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.BackendLog, l => l.Contains("client-test", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_second_install_of_the_same_account_takes_the_larger_level_and_tip_money_and_gives_the_server_its_own_larger_ones()
+    {
+        rig.StartBackend();
+        var first = rig.NewFolder();
+        rig.StartRun(first);
+        Assert.True(rig.Until(Merged, 1200), Log);
+        GameState.Level = 9;
+        GameState.TipMoney.Value = 20;
+        UserData.Instance.CharLevel.Value = 4;
+        Assert.True(rig.Until(() => rig.ServerAttribute(Uid, "maxLevel") == 9 && rig.ServerAttribute(Uid, "charLevel") == 4, 120), Log);
+        rig.EndRun();
+
+        var account = BackendRig.StoredAccount(first);
+        var second = rig.NewFolder();
+        BackendRig.StoreAccount(second, account);
+        rig.StartRun(second, f =>
+        {
+            f.Prefs.SetInt(Prefs.MaxLevel, 3);
+            f.Prefs.SetInt(Prefs.TipMoney, 30);
+            f.Prefs.SetInt(UserData.CharLevelKey, 2);
+        });
+        Assert.True(rig.Until(Merged, 1200), Log);
+
+        Assert.Equal(account.Uid, Uid);
+        Assert.Equal((9, 30, 4), (GameState.MaxLevel, GameState.TipMoney.Value, UserData.Instance.CharLevel.Value));
+        Assert.Equal((9, 30, 4), (rig.Host.Loop.Preferences!.GetInt(Prefs.MaxLevel, 0), rig.Host.Loop.Preferences.GetInt(Prefs.TipMoney, 0),
+            rig.Host.Loop.Preferences.GetInt(UserData.CharLevelKey, 0)));
+        Assert.True(rig.Until(() => rig.ServerAttribute(account.Uid, "tipMoney") == 30, 120), Log);
+        Assert.Equal((9L, 4L), (rig.ServerAttribute(account.Uid, "maxLevel"), rig.ServerAttribute(account.Uid, "charLevel")));
+        Assert.Equal(1, rig.Backend!.Users.Count);
+    }
+
+    [Fact]
+    public void Progress_made_while_the_backend_is_down_is_kept_and_merged_once_it_comes_up()
+    {
+        rig.StartBackend();
+        rig.StopBackend();
+        rig.StartRun(rig.NewFolder());
+
+        rig.Play(12);
+        GameState.Level = 6;
+        GameState.TipMoney.Value = 15;
+        rig.Play(3);
+        // Every failure is followed by another attempt three seconds on, also once the communicator gave up.
+        Assert.True(Count("[Server] OnConnectionFailed") >= 4, Log);
+        Assert.Contains("Connection failed", rig.Host.Log.Select(l => l.Text));
+        Assert.True(Network.Instance.ProcessingLogin);
+        Assert.Equal((6, 15), (rig.Host.Loop.Preferences!.GetInt(Prefs.MaxLevel, 0), rig.Host.Loop.Preferences.GetInt(Prefs.TipMoney, 0)));
+
+        rig.StartBackend();
+        Assert.True(rig.Until(Merged, 600), "no merge once the backend came up:\n" + Log);
+        Assert.True(rig.Until(() => rig.ServerAttribute(Uid, "maxLevel") == 6 && rig.ServerAttribute(Uid, "tipMoney") == 15, 120), Log);
+        Assert.Equal((6, 15), (GameState.MaxLevel, GameState.TipMoney.Value));
+    }
+
+    [Fact]
+    public void After_an_outage_of_a_minute_the_game_reconnects_by_itself_and_sends_what_changed_meanwhile()
+    {
+        rig.StartBackend();
+        rig.StartRun(rig.NewFolder());
+        Assert.True(rig.Until(Merged, 1200), Log);
+        var logins = 0;
+        Server.LoggedIn += _ => logins++;
+        var uid = Uid;
+
+        rig.StopBackend();
+        rig.Play(5);
+        GameState.Level = 5;
+        rig.Play(55);
+        var failures = Count("[Server] OnConnectionFailed");
+        Assert.True(failures >= 12, $"{failures} failures in a minute:\n" + Log);
+        Assert.Contains("Connection failed", rig.Host.Log.Select(l => l.Text));
+        Assert.False(rig.Context!.Communicator!.Connected);
+
+        rig.StartBackend();
+        Assert.True(rig.Until(() => logins == 1, 600), "no login once the backend came back:\n" + Log);
+        Assert.True(rig.Until(() => rig.ServerAttribute(uid, "maxLevel") == 5, 120), Log);
+        Assert.Equal(uid, Uid);
+        // The merge is done once per run: the second login reads nothing.
+        var received = rig.Backend!.Accepted.SelectMany(c => c.Received).Select(r => r.Envelope.Type).ToList();
+        Assert.Contains("user.login", received);
+        Assert.DoesNotContain("attr.getAll", received);
+        Assert.True(rig.Until(() => Events("Server disconnect").Count > 0, 60), "no disconnect reported:\n" + Log);
+    }
+
+    [Fact]
+    public void The_reconnect_waits_on_game_time_and_stands_still_while_the_game_is_paused()
+    {
+        rig.StartBackend();
+        rig.StopBackend();
+        rig.StartRun(rig.NewFolder());
+        Assert.True(rig.Until(() => Server.Instance.ReconnectPending, 600), Log);
+
+        Time.TimeScale = 0f;
+        var failures = Count("[Server] OnConnectionFailed");
+        var reconnects = Count("Reconnect");
+        rig.Play(20);
+        Assert.Equal(reconnects, Count("Reconnect"));
+        Assert.True(Server.Instance.ReconnectPending);
+
+        Time.TimeScale = 1f;
+        rig.Play(4);
+        Assert.True(Count("Reconnect") > reconnects, Log);
+        Assert.True(Count("[Server] OnConnectionFailed") > failures, Log);
+        Assert.Empty(Events("Server disconnect"));
+    }
+}
+
+[CollectionDefinition("Backend", DisableParallelization = true)]
+public sealed class BackendCollection;
