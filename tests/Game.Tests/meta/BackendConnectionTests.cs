@@ -62,6 +62,12 @@ public sealed class BackendConnectionTests : IDisposable
         Assert.Contains("Logged in, userID = " + user.Id, rig.Host.Log.Select(l => l.Text));
         Assert.Contains(rig.BackendLog, l => l.EndsWith("logged in as user " + user.Id, StringComparison.Ordinal));
         Assert.DoesNotContain(rig.BackendLog, l => l.Contains("client-test", StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.Host.Log, l => l.Text.Contains("client-test", StringComparison.Ordinal));
+        // A registration of a fetched configuration is the first session; no other profile was stored here.
+        Assert.Contains(rig.Run!.Recorded("logEvent"), r => r.Contains("\"first_session\"", StringComparison.Ordinal));
+        Assert.True(rig.Until(() => Events("Server login").Count == 1, 120), Log);
+        Assert.Equal(("success", "n/a"), (Events("Server login")[0].GetProperty("result").GetString(), Events("Server login")[0].GetProperty("type").GetString()));
+        Assert.Empty(Events("Change profile"));
     }
 
     [Fact]
@@ -85,6 +91,7 @@ public sealed class BackendConnectionTests : IDisposable
             f.Prefs.SetInt(Prefs.MaxLevel, 3);
             f.Prefs.SetInt(Prefs.TipMoney, 30);
             f.Prefs.SetInt(UserData.CharLevelKey, 2);
+            f.Prefs.SetInt(Prefs.UserId, 77);
         });
         Assert.True(rig.Until(Merged, 1200), Log);
 
@@ -95,6 +102,12 @@ public sealed class BackendConnectionTests : IDisposable
         Assert.True(rig.Until(() => rig.ServerAttribute(account.Uid, "tipMoney") == 30, 120), Log);
         Assert.Equal((9L, 4L), (rig.ServerAttribute(account.Uid, "maxLevel"), rig.ServerAttribute(account.Uid, "charLevel")));
         Assert.Equal(1, rig.Backend!.Users.Count);
+        // The device last played another profile; an existing account's login is no first session.
+        var id = rig.Backend.Users.FindByUid(account.Uid)!.Id;
+        Assert.True(rig.Until(() => Events("Change profile").Count == 1, 120), Log);
+        Assert.Equal(id.ToString(), Events("Change profile")[0].GetProperty("toUser").GetString());
+        Assert.Equal(id, rig.Host.Loop.Preferences.GetInt(Prefs.UserId, 0));
+        Assert.DoesNotContain(rig.Run!.Recorded("logEvent"), r => r.Contains("\"first_session\"", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -129,6 +142,7 @@ public sealed class BackendConnectionTests : IDisposable
         var logins = 0;
         Server.LoggedIn += _ => logins++;
         var uid = Uid;
+        Assert.True(Server.Instance.SecondsTimerRunning);
 
         rig.StopBackend();
         rig.Play(5);
@@ -138,6 +152,7 @@ public sealed class BackendConnectionTests : IDisposable
         Assert.True(failures >= 12, $"{failures} failures in a minute:\n" + Log);
         Assert.Contains("Connection failed", rig.Host.Log.Select(l => l.Text));
         Assert.False(rig.Context!.Communicator!.Connected);
+        Assert.False(Server.Instance.SecondsTimerRunning);
 
         rig.StartBackend();
         Assert.True(rig.Until(() => logins == 1, 600), "no login once the backend came back:\n" + Log);
@@ -147,7 +162,9 @@ public sealed class BackendConnectionTests : IDisposable
         var received = rig.Backend!.Accepted.SelectMany(c => c.Received).Select(r => r.Envelope.Type).ToList();
         Assert.Contains("user.login", received);
         Assert.DoesNotContain("attr.getAll", received);
+        Assert.True(Server.Instance.SecondsTimerRunning);
         Assert.True(rig.Until(() => Events("Server disconnect").Count > 0, 60), "no disconnect reported:\n" + Log);
+        Assert.Single(Events("Server login"));
     }
 
     [Fact]
@@ -170,6 +187,8 @@ public sealed class BackendConnectionTests : IDisposable
         Assert.True(Count("Reconnect") > reconnects, Log);
         Assert.True(Count("[Server] OnConnectionFailed") > failures, Log);
         Assert.Empty(Events("Server disconnect"));
+        Assert.True(rig.Until(() => Events("Server connect").Count > 0, 60), Log);
+        Assert.All(Events("Server connect"), e => Assert.Equal("fail", e.GetProperty("result").GetString()));
     }
 }
 
