@@ -134,6 +134,32 @@ public sealed class BackendConnectionTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_first_read_is_made_again_at_the_next_login_and_the_merge_waits_for_it()
+    {
+        rig.StartBackend();
+        rig.Backend!.Hooks.FailNext("attr.getAll", "internalError", 1);
+        int Reads() => rig.Backend!.Accepted.SelectMany(c => c.Received).Count(r => r.Envelope.Type == "attr.getAll");
+        rig.StartRun(rig.NewFolder(), f => f.Prefs.SetInt(Prefs.MaxLevel, 8));
+        Assert.True(rig.Until(() => Reads() == 1, 1200), Log);
+        rig.Play(1);
+        Assert.True(Network.Instance.ProcessingLogin);
+        Assert.Null(rig.ServerAttribute(Uid, "maxLevel"));
+
+        rig.Backend.DropAll();
+        Assert.True(rig.WaitForSockets(() => Count("[Server] OnConnectionFailed") == 1), "the drop went unnoticed:\n" + Log);
+
+        Assert.True(rig.Until(Merged, 1200), "no merge after the next login:\n" + Log);
+        Assert.True(rig.Until(() => rig.ServerAttribute(Uid, "maxLevel") == 8, 120), Log);
+        Assert.Equal(2, Reads());
+        // The communicator restored the connection by itself: the game's own restart, due three seconds after the
+        // drop, was called off by the success and never ran on the live connection.
+        rig.Play(4);
+        Assert.Equal(1, Count("[Server] OnConnectionFailed"));
+        Assert.Equal(0, Count("Reconnect"));
+        Assert.Equal(2, rig.Backend.Accepted.Count);
+    }
+
+    [Fact]
     public void After_an_outage_of_a_minute_the_game_reconnects_by_itself_and_sends_what_changed_meanwhile()
     {
         rig.StartBackend();
@@ -145,6 +171,7 @@ public sealed class BackendConnectionTests : IDisposable
         Assert.True(Server.Instance.SecondsTimerRunning);
 
         rig.StopBackend();
+        Assert.True(rig.WaitForSockets(() => Count("[Server] OnConnectionFailed") == 1), "the outage went unnoticed:\n" + Log);
         rig.Play(5);
         GameState.Level = 5;
         rig.Play(55);

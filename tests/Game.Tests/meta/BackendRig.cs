@@ -110,6 +110,19 @@ internal sealed class BackendRig : IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// Waits on the wall clock, with no frames, for what only the sockets bring and no reply is owed for (a dropped
+    /// connection being noticed): the main thread takes it in as it comes.
+    /// </summary>
+    public bool WaitForSockets(Func<bool> condition)
+    {
+        var context = Host.Loop.MainThreadContext;
+        var wall = Stopwatch.StartNew();
+        while (!condition() && wall.Elapsed < wallBound)
+            if (context.WaitForWork(TimeSpan.FromMilliseconds(5))) context.RunOne();
+        return condition();
+    }
+
     /// <summary>Frames for <paramref name="seconds"/> of game time, paced as <see cref="Until"/> does.</summary>
     public void Play(double seconds) => Until(() => false, (int)Math.Ceiling(seconds * 60));
 
