@@ -35,7 +35,7 @@ public sealed class BackendConnectionTests : IDisposable
     }
 
     [Fact]
-    public void A_fresh_install_registers_and_its_progress_reaches_the_servers_attributes()
+    public void TestAFreshInstallRegistersAndItsProgressReachesTheServersAttributes()
     {
         rig.StartBackend();
         var ids = new List<string>();
@@ -71,7 +71,7 @@ public sealed class BackendConnectionTests : IDisposable
     }
 
     [Fact]
-    public void A_second_install_of_the_same_account_takes_the_larger_level_and_tip_money_and_gives_the_server_its_own_larger_ones()
+    public void TestASecondInstallOfTheSameAccountTakesTheLargerLevelAndTipMoneyAndGivesTheServerItsOwnLargerOnes()
     {
         rig.StartBackend();
         var first = rig.NewFolder();
@@ -111,7 +111,7 @@ public sealed class BackendConnectionTests : IDisposable
     }
 
     [Fact]
-    public void Progress_made_while_the_backend_is_down_is_kept_and_merged_once_it_comes_up()
+    public void TestProgressMadeWhileTheBackendIsDownIsKeptAndMergedOnceItComesUp()
     {
         rig.StartBackend();
         rig.StopBackend();
@@ -134,7 +134,7 @@ public sealed class BackendConnectionTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_first_read_is_made_again_at_the_next_login_and_the_merge_waits_for_it()
+    public void TestAFailedFirstReadIsMadeAgainAtTheNextLoginAndTheMergeWaitsForIt()
     {
         rig.StartBackend();
         rig.Backend!.Hooks.FailNext("attr.getAll", "internalError", 1);
@@ -160,7 +160,7 @@ public sealed class BackendConnectionTests : IDisposable
     }
 
     [Fact]
-    public void After_an_outage_of_a_minute_the_game_reconnects_by_itself_and_sends_what_changed_meanwhile()
+    public void TestAfterAnOutageOfAMinuteTheGameReconnectsByItselfAndSendsWhatChangedMeanwhile()
     {
         rig.StartBackend();
         rig.StartRun(rig.NewFolder());
@@ -195,7 +195,7 @@ public sealed class BackendConnectionTests : IDisposable
     }
 
     [Fact]
-    public void The_reconnect_waits_on_game_time_and_stands_still_while_the_game_is_paused()
+    public void TestTheReconnectWaitsOnGameTimeAndStandsStillWhileTheGameIsPaused()
     {
         rig.StartBackend();
         rig.StopBackend();

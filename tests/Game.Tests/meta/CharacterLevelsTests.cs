@@ -42,7 +42,7 @@ public sealed class CharacterLevelsTests : IDisposable
     // Scanning stops at the first threshold above the level, whatever follows it.
     [InlineData("[0, 20, 5]", 10, 1)]
     [InlineData("[4, 8]", 2, 0)]
-    public void The_character_level_of_a_game_level_counts_the_thresholds_before_the_first_above_it(string? levels, int gameLevel, int expected)
+    public void TestTheCharacterLevelOfAGameLevelCountsTheThresholdsBeforeTheFirstAboveIt(string? levels, int gameLevel, int expected)
     {
         Remote(levels);
         Assert.Equal(expected, CharacterLevels.GetCharacterLevel(gameLevel));
@@ -55,14 +55,14 @@ public sealed class CharacterLevelsTests : IDisposable
     [InlineData(45, 25)]
     [InlineData(70, 0)]
     [InlineData(99, 0)]
-    public void The_games_to_level_up_run_to_the_next_threshold_and_are_none_at_the_top(int gameLevel, int expected)
+    public void TestTheGamesToLevelUpRunToTheNextThresholdAndAreNoneAtTheTop(int gameLevel, int expected)
     {
         Remote();
         Assert.Equal(expected, CharacterLevels.GetGamesToLevelUp(gameLevel));
     }
 
     [Fact]
-    public void With_progress_counted_through_the_win_window_the_character_level_is_the_synced_one()
+    public void TestWithProgressCountedThroughTheWinWindowTheCharacterLevelIsTheSyncedOne()
     {
         Remote(progressThroughWinWindow: true);
         SetCharacter(3, 0);
@@ -71,7 +71,7 @@ public sealed class CharacterLevelsTests : IDisposable
     }
 
     [Fact]
-    public void A_new_install_levels_up_once_after_ten_completed_levels()
+    public void TestANewInstallLevelsUpOnceAfterTenCompletedLevels()
     {
         Remote();
         Assert.Equal((1, 0), Character);
@@ -93,7 +93,7 @@ public sealed class CharacterLevelsTests : IDisposable
     [InlineData(4, 24, 1, 5, 0)]
     [InlineData(5, 7, 30, 5, 37)]    // the top level: progress only grows
     [InlineData(9, 0, 2, 9, 2)]      // a stored level above the list counts as the top
-    public void Progress_raises_the_level_by_at_most_one_and_starts_again_from_zero(int level, int progress, int add, int expectedLevel, int expectedProgress)
+    public void TestProgressRaisesTheLevelByAtMostOneAndStartsAgainFromZero(int level, int progress, int add, int expectedLevel, int expectedProgress)
     {
         Remote();
         SetCharacter(level, progress);
@@ -105,7 +105,7 @@ public sealed class CharacterLevelsTests : IDisposable
     }
 
     [Fact]
-    public void The_level_up_message_goes_out_before_the_level_is_raised()
+    public void TestTheLevelUpMessageGoesOutBeforeTheLevelIsRaised()
     {
         Remote();
         SetCharacter(1, 9);
@@ -119,7 +119,7 @@ public sealed class CharacterLevelsTests : IDisposable
     }
 
     [Fact]
-    public void At_the_top_with_progress_counted_through_the_win_window_a_level_up_does_nothing()
+    public void TestAtTheTopWithProgressCountedThroughTheWinWindowALevelUpDoesNothing()
     {
         Remote(progressThroughWinWindow: true);
         SetCharacter(5, 0);
@@ -135,7 +135,7 @@ public sealed class CharacterLevelsTests : IDisposable
     [InlineData("[0, 8, 16]", 1, 0, 3, 38)] // 37.5 goes to the even 38
     [InlineData(null, 5, 0, 2, 0)]          // the top level: no span
     [InlineData(null, 9, 0, 2, 0)]          // above the list
-    public void The_advert_reward_share_is_the_boost_over_the_span_in_whole_percent(string? levels, int level, int progress, int boost, int expected)
+    public void TestTheAdvertRewardShareIsTheBoostOverTheSpanInWholePercent(string? levels, int level, int progress, int boost, int expected)
     {
         Remote(levels, boost: boost);
         SetCharacter(level, progress);
@@ -147,7 +147,7 @@ public sealed class CharacterLevelsTests : IDisposable
     [InlineData(3, 3, 25, 45, 0.15f)]
     [InlineData(5, 7, 70, 70, 0f)]
     [InlineData(8, 7, 70, 70, 0f)]
-    public void The_span_of_the_current_level_is_clamped_into_the_list(int level, int progress, int min, int next, float normalized)
+    public void TestTheSpanOfTheCurrentLevelIsClampedIntoTheList(int level, int progress, int min, int next, float normalized)
     {
         Remote();
         SetCharacter(level, progress);
@@ -165,13 +165,13 @@ public sealed class CharacterLevelsTests : IDisposable
     [InlineData(10, 1, 9)]
     [InlineData(11, 2, 0)]
     [InlineData(2, 1, 1)]
-    public void A_character_is_derived_from_the_completed_levels_of_an_old_player(int maxLevel, int level, int progress)
+    public void TestACharacterIsDerivedFromTheCompletedLevelsOfAnOldPlayer(int maxLevel, int level, int progress)
     {
         Assert.Equal((level, progress), Network.DeriveCharacter(maxLevel, [0, 10, 25, 45, 70]));
     }
 
     [Fact]
-    public void A_derivation_without_a_threshold_at_or_below_the_completed_levels_gives_level_one()
+    public void TestADerivationWithoutAThresholdAtOrBelowTheCompletedLevelsGivesLevelOne()
     {
         Assert.Equal((1, 0), Network.DeriveCharacter(5, [10, 20]));
         Assert.Equal((1, 0), Network.DeriveCharacter(5, []));

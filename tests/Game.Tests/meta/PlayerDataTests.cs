@@ -34,13 +34,13 @@ public sealed class PlayerDataTests : IDisposable
     [InlineData("ws://10.0.0.5:9000/", false)]
     [InlineData("https://backend.example/", false)]
     [InlineData("backend.example:9000", false)]
-    public void Only_a_secure_address_or_a_plain_one_to_this_machine_is_taken(string address, bool usable)
+    public void TestOnlyASecureAddressOrAPlainOneToThisMachineIsTaken(string address, bool usable)
     {
         Assert.Equal(usable, BackendSettings.IsUsableAddress(address));
     }
 
     [Fact]
-    public void The_configuration_object_takes_the_builds_address_client_key_and_log_endpoint()
+    public void TestTheConfigurationObjectTakesTheBuildsAddressClientKeyAndLogEndpoint()
     {
         var settings = new Settings();
         settings.Set(BackendSettings.LiveUrl, "wss://live.example/wss_16000/");
@@ -61,7 +61,7 @@ public sealed class PlayerDataTests : IDisposable
     }
 
     [Fact]
-    public void The_packaged_settings_hold_the_client_keys_and_no_address()
+    public void TestThePackagedSettingsHoldTheClientKeysAndNoAddress()
     {
         var settings = Settings.Load(ContentPaths.Root, null, new Dictionary<string, string>());
         Assert.Equal("client-Hv5rNk2dQs7B", settings.GetString(BackendSettings.LiveClientKey));
@@ -71,7 +71,7 @@ public sealed class PlayerDataTests : IDisposable
     }
 
     [Fact]
-    public void With_no_backend_configured_the_game_starts_no_context_and_writes_no_attribute()
+    public void TestWithNoBackendConfiguredTheGameStartsNoContextAndWritesNoAttribute()
     {
         f.FetchedConfig();
         GameState.Load();
@@ -89,7 +89,7 @@ public sealed class PlayerDataTests : IDisposable
     }
 
     [Fact]
-    public void A_plain_address_to_another_machine_keeps_the_game_offline()
+    public void TestAPlainAddressToAnotherMachineKeepsTheGameOffline()
     {
         f.Host.Loop.Settings.Set(BackendSettings.LiveUrl, "ws://backend.example/");
         f.FetchedConfig();
@@ -100,7 +100,7 @@ public sealed class PlayerDataTests : IDisposable
     }
 
     [Fact]
-    public void The_advertising_identifier_becomes_a_user_property_a_frame_later_and_stays_the_same()
+    public void TestTheAdvertisingIdentifierBecomesAUserPropertyAFrameLaterAndStaysTheSame()
     {
         f.FetchedConfig();
         GameState.Load();
@@ -115,7 +115,7 @@ public sealed class PlayerDataTests : IDisposable
     }
 
     [Fact]
-    public void A_new_player_starts_at_character_level_one_in_both_stores()
+    public void TestANewPlayerStartsAtCharacterLevelOneInBothStores()
     {
         f.FetchedConfig();
         var attributes = OfflineContext();
@@ -124,7 +124,7 @@ public sealed class PlayerDataTests : IDisposable
     }
 
     [Fact]
-    public void A_larger_server_level_wins_in_both_stores_and_a_smaller_one_never_lowers_the_local_one()
+    public void TestALargerServerLevelWinsInBothStoresAndASmallerOneNeverLowersTheLocalOne()
     {
         f.FetchedConfig();
         f.Prefs.SetInt("charLevel", 2);
@@ -139,7 +139,7 @@ public sealed class PlayerDataTests : IDisposable
     }
 
     [Fact]
-    public void Values_replaced_at_a_restart_of_the_connection_no_longer_follow_the_attributes()
+    public void TestValuesReplacedAtARestartOfTheConnectionNoLongerFollowTheAttributes()
     {
         f.FetchedConfig();
         var attributes = OfflineContext();
@@ -154,7 +154,7 @@ public sealed class PlayerDataTests : IDisposable
     }
 
     [Fact]
-    public void The_game_states_attribute_writes_never_create_the_backend_context()
+    public void TestTheGameStatesAttributeWritesNeverCreateTheBackendContext()
     {
         f.FetchedConfig();
         GameState.Load();
