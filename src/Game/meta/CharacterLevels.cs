@@ -3,86 +3,68 @@ using Tamsel.Engine;
 namespace Tamsel;
 
 /// <summary>
-/// The character's progression rules over the remote thresholds "levelupLevels" (entry i: the completed game
-/// levels at which character level i + 1 begins), read afresh at every use. The level and progress themselves are
-/// <see cref="UserData"/>'s. Every index into the list is kept inside it: a stored level above the list's length
-/// (a shorter remote list, or a server value) reads as the last entry.
+/// The character's progression rules over the thresholds "levelupLevels": entry i is the number of completed game
+/// levels at which character level i + 1 begins, so the number of entries is the top character level. The
+/// thresholds are read afresh at every use, so a new remote list applies at once.
 /// </summary>
 public static class CharacterLevels
 {
     public const string LevelUpMessage = "ShowCharacterLevelUpPopup";
 
-    /// <summary>The thresholds.</summary>
     public static int[] Levels => AppConfig.Instance.GetLevelUpLevelsArray();
 
+    private static int CharLevel => UserData.Instance.CharLevel.Value;
+
+    private static int CharProgress => UserData.Instance.CharProgress.Value;
+
     /// <summary>
-    /// The synced level when progression is counted through the win window, otherwise the number of thresholds
-    /// scanned from the start before the first one above <paramref name="gameLevel"/>.
+    /// The character level for a game level: the synced level when the progress bar is switched on, otherwise the
+    /// number of thresholds scanned before the first one above <paramref name="gameLevel"/>.
     /// </summary>
     public static int GetCharacterLevel(int gameLevel)
     {
         int level;
-        if (AppConfig.Instance.GetGameOverLevelUpProgressEnabled()) level = UserData.Instance.CharLevel.Value;
+        if (AppConfig.Instance.GetGameOverLevelUpProgressEnabled()) level = CharLevel;
         else
         {
-            var thresholds = Levels;
+            var levels = Levels;
             level = 0;
-            while (level < thresholds.Length && thresholds[level] <= gameLevel) level++;
+            while (level < levels.Length && levels[level] <= gameLevel) level++;
         }
         Debug.Log($"[CharacterLevels] char level = {level}");
         return level;
     }
 
-    /// <summary>The threshold of the current level; <paramref name="next"/> that of the next one (the last at the top).</summary>
+    /// <summary>
+    /// The threshold the current character level began at; <paramref name="next"/> the one it ends at, the last
+    /// one at the top level. Both indices are held inside the list, so a stored level above the list's length (a
+    /// shorter remote list) reads its last entry instead of failing.
+    /// </summary>
     public static int GetMinMaxLevels(out int next)
     {
-        var thresholds = Levels;
-        if (thresholds.Length == 0)
+        var levels = Levels;
+        if (levels.Length == 0)
         {
             next = 0;
             return 0;
         }
-        var level = UserData.Instance.CharLevel.Value;
-        var last = thresholds.Length - 1;
-        next = level < thresholds.Length ? thresholds[Math.Clamp(level, 0, last)] : thresholds[last];
-        return thresholds[Math.Clamp(level - 1, 0, last)];
+        var charLevel = CharLevel;
+        var min = levels[Math.Clamp(charLevel - 1, 0, levels.Length - 1)];
+        next = charLevel < levels.Length ? levels[Math.Clamp(charLevel, 0, levels.Length - 1)] : levels[^1];
+        return min;
     }
 
-    /// <summary>The progress as a share of the current span; 0 where the span is empty (the top level).</summary>
+    /// <summary>The progress through the current span, 0 to 1; 0 where the span is empty (the top level).</summary>
     public static float GetNormalizeProgress()
     {
         var min = GetMinMaxLevels(out var next);
         var span = next - min;
-        return span <= 0 ? 0f : UserData.Instance.CharProgress.Value / (float)span;
+        return span <= 0 ? 0f : CharProgress / (float)span;
     }
 
     /// <summary>
-    /// Adds progress; reaching the span raises the level by one and starts the progress again from 0 (the excess is
-    /// dropped). At the top level the progress only grows.
-    /// </summary>
-    public static void IncreaseCharacterProgress(int value)
-    {
-        var data = UserData.Instance;
-        data.CharProgress.Increase(value);
-        if (data.CharLevel.Value >= Levels.Length) return;
-        var min = GetMinMaxLevels(out var next);
-        if (data.CharProgress.Value < next - min) return;
-        IncreaseCharacterLevel();
-        data.CharProgress.Value = 0;
-    }
-
-    /// <summary>Opens the level-up window, then raises the level (the window reads it when it starts).</summary>
-    public static void IncreaseCharacterLevel()
-    {
-        var data = UserData.Instance;
-        if (AppConfig.Instance.GetGameOverLevelUpProgressEnabled() && data.CharLevel.Value >= Levels.Length) return;
-        if (EngineLoop.Current is { } loop) UserInterface.Of(loop).Messages.Send(LevelUpMessage);
-        data.CharLevel.Increase(1);
-    }
-
-    /// <summary>
-    /// The share of the current span, in whole percent, that one rewarded advert adds ("charBoostProgress", no more
-    /// than what is left), halves going to the even neighbour; 0 where the span is empty.
+    /// The share of the current span one rewarded advert adds, in whole percent rounded half to even; 0 where the
+    /// span is empty (the top level).
     /// </summary>
     public static int GetAdRewardPercentage()
     {
@@ -90,15 +72,40 @@ public static class CharacterLevels
         var min = GetMinMaxLevels(out var next);
         var span = next - min;
         if (span <= 0) return 0;
-        var share = Math.Min(span - UserData.Instance.CharProgress.Value, boost) / (float)span * 100f;
+        var share = Math.Min(span - CharProgress, boost) / (float)span * 100f;
         return (int)MathF.Round(share, MidpointRounding.ToEven);
     }
 
-    /// <summary>Completed levels still to go to the next character level; 0 at the top.</summary>
+    /// <summary>Completed levels still needed for the next character level; 0 at the top level.</summary>
     public static int GetGamesToLevelUp(int gameLevel)
     {
-        var level = GetCharacterLevel(gameLevel);
-        var thresholds = Levels;
-        return level < thresholds.Length ? thresholds[level] - gameLevel : 0;
+        var levels = Levels;
+        var k = GetCharacterLevel(gameLevel);
+        return k < levels.Length && k >= 0 ? levels[k] - gameLevel : 0;
+    }
+
+    /// <summary>
+    /// Adds progress; at the end of the span the character levels up and the progress starts again from 0 (any
+    /// excess is dropped, so one call raises the level by at most one). At the top level progress only grows.
+    /// </summary>
+    public static void IncreaseCharacterProgress(int value)
+    {
+        Debug.Log($"[CharacterLevels] IncreaseCharacterProgress {value}");
+        var data = UserData.Instance;
+        data.CharProgress.Value += value;
+        if (data.CharLevel.Value >= Levels.Length) return;
+        var min = GetMinMaxLevels(out var next);
+        if (data.CharProgress.Value < next - min) return;
+        IncreaseCharacterLevel();
+        data.CharProgress.Value = 0;
+    }
+
+    /// <summary>Announces the level-up (the level-up window reads the level when it starts), then raises the level.</summary>
+    public static void IncreaseCharacterLevel()
+    {
+        var data = UserData.Instance;
+        if (AppConfig.Instance.GetGameOverLevelUpProgressEnabled() && data.CharLevel.Value >= Levels.Length) return;
+        if (EngineLoop.Current is { } loop) UserInterface.Of(loop).Messages.Send(LevelUpMessage);
+        data.CharLevel.Value += 1;
     }
 }

@@ -111,6 +111,12 @@ public sealed class Network : SceneSingleton<Network>
             var (level, progress) = DeriveCharacter(Game.MaxLevel, CharacterLevels.Levels);
             userData.CharLevel.Value = level;
             userData.CharProgress.Value = progress;
+            // The texts are refreshed as well: the character refresh skips them when the level shown is unchanged.
+            if (SceneObject.FindObjectOfType<StartScreen>() is { } start)
+            {
+                start.RefreshCharacter();
+                start.RefreshTexts();
+            }
         }
 
         var tips = Math.Max(Game.TipMoney.Value, attributes.tipMoney.GetValue());
