@@ -60,6 +60,9 @@ public sealed class Server : SceneSingleton<Server>
     /// <summary>Whether a reconnect is waiting for its three seconds.</summary>
     public bool ReconnectPending => _reconnectRoutine is { IsRunning: true };
 
+    /// <summary>A login succeeded: its listeners hear the user id.</summary>
+    internal static void OnLoginSucceeded(int userId) => LoggedIn?.Invoke(userId.ToString(CultureInfo.InvariantCulture));
+
     protected override void InitSingleton()
     {
         if (SceneObject.Transform.Parent is null) SceneObject.DontDestroyOnLoad(SceneObject);
@@ -145,8 +148,7 @@ public sealed class Server : SceneSingleton<Server>
 
     private void OnLoginSucceeded()
     {
-        if (LoggedIn is not { } handlers || _varno is null) return;
-        handlers(_varno.Auth.UserID.ToString(CultureInfo.InvariantCulture));
+        if (_varno is not null) OnLoginSucceeded(_varno.Auth.UserID);
     }
 
     private void OnSecondsTimerTick()
