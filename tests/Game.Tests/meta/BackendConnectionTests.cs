@@ -131,6 +131,10 @@ public sealed class BackendConnectionTests : IDisposable
         Assert.True(rig.Until(Merged, 600), "no merge once the backend came up:\n" + Log);
         Assert.True(rig.Until(() => rig.ServerAttribute(Uid, "maxLevel") == 6 && rig.ServerAttribute(Uid, "tipMoney") == 15, 120), Log);
         Assert.Equal((6, 15), (GameState.MaxLevel, GameState.TipMoney.Value));
+        // A player with levels behind them and no character yet gets one from the five completed levels.
+        Assert.Equal((1, 5), (UserData.Instance.CharLevel.Value, UserData.Instance.CharProgress.Value));
+        Assert.True(rig.Until(() => rig.ServerAttribute(Uid, "charProgress") == 5, 120), Log);
+        Assert.Contains("[UserData] CharLevel : 1 , CharProgress 5", rig.Host.Log.Select(l => l.Text));
     }
 
     [Fact]
