@@ -111,6 +111,37 @@ public sealed class BackendConnectionTests : IDisposable
     }
 
     [Fact]
+    public void TestTheLaterDailyBonusClaimWinsOnBothSides()
+    {
+        rig.StartBackend();
+        var first = rig.NewFolder();
+        long claimed = 0;
+        rig.StartRun(first, f =>
+        {
+            claimed = GameState.GetTimestamp(f.Host.Clock.GetUtcNow().UtcDateTime) - 2 * 3600;
+            f.Prefs.SetString(Prefs.DailyBonusReceivedTimestamp, claimed.ToString());
+            f.Prefs.SetInt(Prefs.DailyBonusDay, 3);
+        });
+        Assert.True(rig.Until(Merged, 1200), Log);
+        // The claim made on this device reaches the server with its day.
+        Assert.True(rig.Until(() => rig.ServerAttribute(Uid, "dailyBonusReceivedTS") == claimed && rig.ServerAttribute(Uid, "dailyBonusDay") == 3, 120), Log);
+        rig.EndRun();
+
+        var account = BackendRig.StoredAccount(first);
+        var second = rig.NewFolder();
+        BackendRig.StoreAccount(second, account);
+        rig.StartRun(second, f => f.Prefs.SetString(Prefs.DailyBonusReceivedTimestamp, (claimed - 3 * 86400).ToString()));
+        Assert.True(rig.Until(Merged, 1200), Log);
+
+        // The other device's older claim gives way to the server's later one.
+        Assert.Equal(claimed, GameState.GetTimestamp(GameState.DailyBonusReceivedTime));
+        Assert.Equal(claimed.ToString(), rig.Host.Loop.Preferences!.GetString(Prefs.DailyBonusReceivedTimestamp, ""));
+        Assert.False(GameState.CheckDailyBonusReady());
+        rig.Play(1);
+        Assert.Equal(claimed, rig.ServerAttribute(account.Uid, "dailyBonusReceivedTS"));
+    }
+
+    [Fact]
     public void TestProgressMadeWhileTheBackendIsDownIsKeptAndMergedOnceItComesUp()
     {
         rig.StartBackend();
