@@ -24,6 +24,7 @@ public sealed class Server : SceneSingleton<Server>
     private ITimer? _secondsTimer;
     private VarnoApiContext? _varno;
     private Routine? _reconnectRoutine;
+    private Routine? _adWait;
 
     private static IUserAttributeAccess? s_userAttributes;
 
@@ -132,7 +133,8 @@ public sealed class Server : SceneSingleton<Server>
             _secondsTimer = Loop.TimeProvider.CreateTimer(_ => context.Post(_ => OnSecondsTimerTick(), null), null, TimeSpan.Zero, TimeSpan.FromSeconds(1));
         }
         AnalyticsTracker.Instance.TrackServerConnected();
-        StartCoroutine(WaitADInitilized());
+        // One wait is enough: reconnections before the advert service exists must not pile up waiting routines.
+        if (_adWait is not { IsRunning: true }) _adWait = StartCoroutine(WaitADInitilized());
     }
 
     private void OnConnectionFailed(bool willRestore)

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Corvane.Varno;
 using Tamsel.Engine;
+using Tamsel.GameTests.Harness;
 using GameState = Tamsel.Game;
 
 namespace Tamsel.GameTests.Meta;
@@ -227,6 +228,12 @@ public sealed class BackendConnectionTests : IDisposable
         Assert.True(Server.Instance.SecondsTimerRunning);
         Assert.True(rig.Until(() => Events("Server disconnect").Count > 0, 60), "no disconnect reported:\n" + Log);
         Assert.Single(Events("Server login"));
+
+        // The advert service came up after both connections: it is asked once for a rewarded advert and the banner.
+        var ads = new FakeAdService();
+        AdController.AdService = ads;
+        rig.Play(0.1);
+        Assert.Equal((1, 1), (ads.RewardedAd.Loads, ads.BannerAd.Shows));
     }
 
     [Fact]
