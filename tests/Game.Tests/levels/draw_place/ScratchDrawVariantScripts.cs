@@ -1,0 +1,56 @@
+using System.Numerics;
+using Tamsel.Engine;
+using Tamsel.GameTests.Harness;
+using static Tamsel.GameTests.Levels.ScratchDrawScripts;
+
+namespace Tamsel.GameTests.Levels;
+
+/// <summary>
+/// Scripts of the scratch-off levels with release rules of their own and of the drawing levels with their own
+/// hit tests: several strokes, buttons and toggles between strokes, and what a player sees after each.
+/// </summary>
+public sealed class ScratchDrawVariantScripts : ILevelScripts
+{
+    public IEnumerable<LevelScript> Scripts =>
+    [
+        .. MoonSnow,
+    ];
+
+    // Clear the snow off three cars, stroke by stroke; the snowman always comes back.
+    private static IEnumerable<LevelScript> MoonSnow =>
+    [
+        LevelScript.Win("wipe_moon_snow", "wipe_moon_snow wins car by car, one stroke each")
+            .Step("rub the left car", p => Stroke(p, Zigzag(p, "CarLeftSnow", [])))
+            .Check("its snow gone for good, no win yet", p => Hidden(p, "CarLeftSnow") && LevelScript.WinsSinceStart(p) == 0 && !p.WrongSignShown)
+            .Step("rub the right car", p => Stroke(p, Zigzag(p, "CarRightSnow", [])))
+            .Check("both gone", p => Hidden(p, "CarLeftSnow") && Hidden(p, "CarRightSnow") && LevelScript.WinsSinceStart(p) == 0)
+            .Step("rub the lower car", p => Stroke(p, Zigzag(p, "CarLowSnow", ["Snowman"])))
+            .UntilWon(),
+
+        LevelScript.Open("wipe_moon_snow", "wipe_moon_snow restores a half-rubbed heap and the snowman, and keeps a cleared car")
+            .Step("rub the left car", p => Stroke(p, Zigzag(p, "CarLeftSnow", [])))
+            .Step("one pass across the right car", p => Stroke(p, Line(Edge(p, "CarRightSnow", 0, 0.5f) - new Vector2(60, 0), Edge(p, "CarRightSnow", 1, 0.5f))))
+            .Check("the right heap whole again and shown", p => !Hidden(p, "CarRightSnow") && Share(p, "CarRightSnow") == CoverShare(p, "CarRightSnowCover"))
+            .Step("rub the snowman away", p => Stroke(p, Zigzag(p, "Snowman", [])))
+            .Check("the snowman back, no fail", p => !Hidden(p, "Snowman") && Share(p, "Snowman") == CoverShare(p, "SnowmanCover") && !p.WrongSignShown && p.Resets == 0)
+            .Check("the left car still clear", p => Hidden(p, "CarLeftSnow") && Share(p, "CarLeftSnow") > 80 && LevelScript.WinsSinceStart(p) == 0)
+            .Step("restart", p => p.Restart())
+            .Until("every heap back", p => !Hidden(p, "CarLeftSnow") && Share(p, "CarLeftSnow") == CoverShare(p, "CarLeftSnowCover"), frames: 5),
+    ];
+
+    // What the player sees
+
+    /// <summary>Whether a canvas is hidden: its picture switched off, its object still there.</summary>
+    public static bool Hidden(LevelPlay p, string canvas) => !p.Find(canvas).GetComponent<RawImage>()!.Enabled;
+
+    /// <summary>The share of a cover's own pixels that are transparent: what its canvas shows when whole.</summary>
+    public static float CoverShare(LevelPlay p, string cover)
+    {
+        var obj = p.Level!.SceneObject.GetComponentsInChildren<Image>(includeInactive: true).First(i => i.SceneObject.Name == cover);
+        var sprite = obj.Sprite!;
+        var r = sprite.Rect;
+        var t = new Texture2D((int)r.Width, (int)r.Height);
+        t.CopyPixels(sprite.Texture!, new Rect((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height), 0, 0);
+        return t.CountAlpha(0) * 100f / (t.Width * t.Height);
+    }
+}
