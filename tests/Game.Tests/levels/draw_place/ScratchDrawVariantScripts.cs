@@ -14,6 +14,7 @@ public sealed class ScratchDrawVariantScripts : ILevelScripts
     public IEnumerable<LevelScript> Scripts =>
     [
         .. MoonSnow,
+        .. ParcelLabel,
     ];
 
     // Clear the snow off three cars, stroke by stroke; the snowman always comes back.
@@ -37,6 +38,27 @@ public sealed class ScratchDrawVariantScripts : ILevelScripts
             .Step("restart", p => p.Restart())
             .Until("every heap back", p => !Hidden(p, "CarLeftSnow") && Share(p, "CarLeftSnow") == CoverShare(p, "CarLeftSnowCover"), frames: 5),
     ];
+
+    // Rub the ink off the address in one stroke; the scanner's cross turns green at the win.
+    private static IEnumerable<LevelScript> ParcelLabel =>
+    [
+        LevelScript.Win("wipe_parcel_label", "wipe_parcel_label turns the cross green when the blot is rubbed off")
+            .Check("the cross red", p => !CrossGreen(p))
+            .Step("zigzag over the blot", p => Stroke(p, Zigzag(p, "Blot", ["Stamp"])))
+            .Check("the cross green", CrossGreen)
+            .UntilWon(),
+
+        LevelScript.Fail("wipe_parcel_label", "wipe_parcel_label fails with the address half covered")
+            .Step("one pass across the blot", p => Stroke(p, Line(Edge(p, "Blot", 0, 0.5f) - new Vector2(60, 0), Edge(p, "Blot", 1, 0.5f))))
+            .Check("wrong sign, the cross still red", p => p.WrongSignShown && !CrossGreen(p) && LevelScript.WinsSinceStart(p) == 0)
+            .Check("the blot back", p => Share(p, "Blot") == CoverShare(p, "BlotCover") && p.Resets == 1),
+
+        LevelScript.Fail("wipe_parcel_label", "wipe_parcel_label fails when the stroke smudges the stamp")
+            .Step("zigzag over the blot and onto the stamp", p => Stroke(p, [.. Zigzag(p, "Blot", ["Stamp"]), .. Line(Edge(p, "Blot", 1, 0.9f), p.Center("Stamp"))]))
+            .Check("wrong sign, the cross still red", p => p.WrongSignShown && !CrossGreen(p) && LevelScript.WinsSinceStart(p) == 0 && p.Resets == 1),
+    ];
+
+    private static bool CrossGreen(LevelPlay p) => p.Find("StatusCross").GetComponent<Image>()!.Color == new Color(0, 1, 0, 1);
 
     // What the player sees
 
