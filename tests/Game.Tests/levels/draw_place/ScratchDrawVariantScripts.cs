@@ -15,6 +15,7 @@ public sealed class ScratchDrawVariantScripts : ILevelScripts
     [
         .. MoonSnow,
         .. ParcelLabel,
+        .. CleanButOne,
     ];
 
     // Clear the snow off three cars, stroke by stroke; the snowman always comes back.
@@ -56,6 +57,30 @@ public sealed class ScratchDrawVariantScripts : ILevelScripts
         LevelScript.Fail("wipe_parcel_label", "wipe_parcel_label fails when the stroke smudges the stamp")
             .Step("zigzag over the blot and onto the stamp", p => Stroke(p, [.. Zigzag(p, "Blot", ["Stamp"]), .. Line(Edge(p, "Blot", 1, 0.9f), p.Center("Stamp"))]))
             .Check("wrong sign, the cross still red", p => p.WrongSignShown && !CrossGreen(p) && LevelScript.WinsSinceStart(p) == 0 && p.Resets == 1),
+    ];
+
+    // Scrub the mud off three boots and leave the painted one; scrubbing it blocks every win until the restart.
+    private static IEnumerable<LevelScript> CleanButOne =>
+    [
+        LevelScript.Win("wipe_clean_but_one", "wipe_clean_but_one wins with the painted boot left alone")
+            .Step("scrub the first boot", p => Stroke(p, Zigzag(p, "Boot1Mud", [])))
+            .Check("its mud gone for good", p => Hidden(p, "Boot1Mud") && LevelScript.WinsSinceStart(p) == 0)
+            .Step("scrub the other two in one stroke", p => Stroke(p, [.. Zigzag(p, "Boot2Mud", []), .. Zigzag(p, "Boot3Mud", ["PaintedBoot"])]))
+            .UntilWon(),
+
+        LevelScript.Open("wipe_clean_but_one", "wipe_clean_but_one cannot be won once the painted boot is scrubbed, until the restart")
+            .Step("one pass over the painted boot", p => Stroke(p, Line(Edge(p, "PaintedBoot", 0.5f, 0) - new Vector2(0, 60), Edge(p, "PaintedBoot", 0.5f, 1))))
+            .Check("its paint back whole", p => !Hidden(p, "PaintedBoot") && Share(p, "PaintedBoot") == CoverShare(p, "PaintedCover"))
+            .Step("scrub the painted boot", p => Stroke(p, Zigzag(p, "PaintedBoot", [])))
+            .Check("its paint gone", p => Hidden(p, "PaintedBoot"))
+            .Step("scrub the three muddy boots", p => Stroke(p, [.. Zigzag(p, "Boot1Mud", []), .. Zigzag(p, "Boot2Mud", []), .. Zigzag(p, "Boot3Mud", ["PaintedBoot"])]))
+            .Check("all clean, and still no win nor fail", p => Hidden(p, "Boot1Mud") && Hidden(p, "Boot2Mud") && Hidden(p, "Boot3Mud") && LevelScript.WinsSinceStart(p) == 0 && !p.WrongSignShown)
+            .Step("one more stroke on a clean boot", p => Stroke(p, Zigzag(p, "Boot1Mud", [])))
+            .Check("still no win", p => LevelScript.WinsSinceStart(p) == 0)
+            .Step("restart", p => p.Restart())
+            .Until("every boot back", p => !Hidden(p, "PaintedBoot") && !Hidden(p, "Boot1Mud") && Share(p, "PaintedBoot") == CoverShare(p, "PaintedCover"), frames: 5)
+            .Step("scrub the three muddy boots", p => Stroke(p, [.. Zigzag(p, "Boot1Mud", []), .. Zigzag(p, "Boot2Mud", []), .. Zigzag(p, "Boot3Mud", ["PaintedBoot"])]))
+            .UntilWon(),
     ];
 
     private static bool CrossGreen(LevelPlay p) => p.Find("StatusCross").GetComponent<Image>()!.Color == new Color(0, 1, 0, 1);

@@ -98,4 +98,32 @@ public sealed class WipeReleaseRuleTests : IDisposable
         Assert.Equal([90f, 80f], level.CheckedErasePercents);
         Assert.True(Shown(level, 1));
     }
+
+    // The obstacle cover's clear pixels in its cover, plus the one the stroke erases.
+    [Theory]
+    [InlineData(59, false)]   // 60 %: restored, no harm done
+    [InlineData(80, true)]    // 81 %: gone, and the level is blocked
+    public void TestThePizzaIsBlockedByAnObstacleCoverErasedPastTheThreshold(int clearInObstacle, bool blocked)
+    {
+        var level = Level<GameLevelWipe_pizza>(("A", 79, Marked), ("Piece", clearInObstacle, Obstacle));
+        RubLastPixel(level, 1);
+        Assert.Equal(!blocked, Shown(level, 1));
+        Assert.Equal(blocked ? clearInObstacle + 1 : clearInObstacle, Clear(level, 1));
+        Assert.Equal(0, Wins);
+
+        // A reaches the threshold: its release wins, unless the piece is still found erased.
+        RubLastPixel(level, 0);
+        Assert.Equal(blocked ? 0 : 1, Wins);
+        Assert.False(p.WrongSignShown);
+        if (!blocked) return;
+        Assert.True(level.StrokeFailed);
+
+        // The restart shows every canvas whole; then the marked cover alone wins.
+        p.Restart();
+        p.Step(2);
+        Assert.True(Shown(level, 0) && Shown(level, 1));
+        Assert.Equal(clearInObstacle, Clear(level, 1));
+        RubLastPixel(level, 0);
+        Assert.Equal(1, Wins);
+    }
 }
