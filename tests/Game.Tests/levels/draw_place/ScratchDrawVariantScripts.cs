@@ -16,6 +16,7 @@ public sealed class ScratchDrawVariantScripts : ILevelScripts
         .. MoonSnow,
         .. ParcelLabel,
         .. CleanButOne,
+        .. BlackOutWindow,
     ];
 
     // Clear the snow off three cars, stroke by stroke; the snowman always comes back.
@@ -82,6 +83,38 @@ public sealed class ScratchDrawVariantScripts : ILevelScripts
             .Step("scrub the three muddy boots", p => Stroke(p, [.. Zigzag(p, "Boot1Mud", []), .. Zigzag(p, "Boot2Mud", []), .. Zigzag(p, "Boot3Mud", ["PaintedBoot"])]))
             .UntilWon(),
     ];
+
+    // Black out the window in one stroke so the owl can sleep.
+    private static IEnumerable<LevelScript> BlackOutWindow =>
+    [
+        LevelScript.Win("draw_black_out_window", "draw_black_out_window wins with the window painted black")
+            .Step("rows of ink over the whole window", p => Stroke(p, Rows(p, "Surface", spacing: 64)))
+            .Check("the owl asleep", p => p.Find("Eyelids").ActiveInHierarchy)
+            .UntilWon(),
+
+        LevelScript.Fail("draw_black_out_window", "draw_black_out_window fails with half the window still light")
+            .Step("rows over the lower half only", p => Stroke(p, Rows(p, "Surface", spacing: 64, upTo: 0.5f)))
+            .Check("wrong sign and the ink gone", p => p.WrongSignShown && LevelScript.WinsSinceStart(p) == 0 && Inked(p, "Surface") == 0 && p.Resets == 1),
+    ];
+
+    /// <summary>
+    /// One stroke in rows across an object, <paramref name="spacing"/> apart from its bottom up to the fraction
+    /// <paramref name="upTo"/> of its height, pressed just below it.
+    /// </summary>
+    public static List<Vector2> Rows(LevelPlay p, string name, float spacing, float upTo = 1)
+    {
+        var r = WorldRects.Of(p.Find(name).Transform);
+        var points = new List<Vector2> { new(r.X + 20, r.Y - 40) };
+        var left = true;
+        for (var y = r.Y + 20; y <= r.Y + r.Height * upTo - 10; y += spacing, left = !left)
+        {
+            var from = new Vector2(left ? r.X + 20 : r.XMax - 20, y);
+            var to = new Vector2(left ? r.XMax - 20 : r.X + 20, y);
+            points.AddRange(Line(points[^1], from).Skip(1));
+            points.AddRange(Line(from, to).Skip(1));
+        }
+        return points;
+    }
 
     private static bool CrossGreen(LevelPlay p) => p.Find("StatusCross").GetComponent<Image>()!.Color == new Color(0, 1, 0, 1);
 
