@@ -17,6 +17,7 @@ public sealed class ScratchDrawVariantScripts : ILevelScripts
         .. ParcelLabel,
         .. CleanButOne,
         .. BlackOutWindow,
+        .. InvisibleInk,
     ];
 
     // Clear the snow off three cars, stroke by stroke; the snowman always comes back.
@@ -97,6 +98,64 @@ public sealed class ScratchDrawVariantScripts : ILevelScripts
             .Check("wrong sign and the ink gone", p => p.WrongSignShown && LevelScript.WinsSinceStart(p) == 0 && Inked(p, "Surface") == 0 && p.Resets == 1),
     ];
 
+    // Draw the bee's way through the hedge gaps; ink over a hedge takes the floor's colour, and the touch fails.
+    private static IEnumerable<LevelScript> InvisibleInk =>
+    [
+        LevelScript.Win("draw_invisible_ink", "draw_invisible_ink wins through the three gaps")
+            .Step("bee, three gaps, flower", p => Stroke(p, Through(p, "Bee", ["Gate1", "Gate2", "Gate3"], "FlowerPoint")))
+            .UntilWon(),
+
+        LevelScript.Fail("draw_invisible_ink", "draw_invisible_ink fails straight through the hedges, though the ink there vanished")
+            .Step("press on the bee", p => { p.Touch(0, p.Center("Bee")); p.Step(); })
+            .Step("draw straight down over the first hedge", p =>
+            {
+                foreach (var point in Line(p.Center("Bee"), p.Center("Wall1") + new Vector2(-100, -100)).Skip(1)) { p.Move(0, point); p.Step(); }
+            })
+            .Check("ink in the floor's colour over the hedge, red ink before it", p =>
+                CountInk(p, "Surface", new Color32(0xF4, 0xF1, 0xE8, 255), WorldRects.Of(p.Find("Wall1").Transform)) > 100
+                && CountInk(p, "Surface", new Color32(0xE0, 0x53, 0x3D, 255), WorldRects.Of(p.Find("Bee").Transform)) > 100)
+            .Step("on to the flower and lift", p =>
+            {
+                foreach (var point in Line(p.Center("Wall1") + new Vector2(-100, -100), p.Center("FlowerPoint")).Skip(1)) { p.Move(0, point); p.Step(); }
+                p.Lift(0);
+                p.Step();
+            })
+            .Check("wrong sign and the ink gone", p => p.WrongSignShown && LevelScript.WinsSinceStart(p) == 0 && Inked(p, "Surface") == 0 && p.Resets == 1),
+    ];
+
+    /// <summary>From one object through gaps (entered from above and left below) to the last object.</summary>
+    public static List<Vector2> Through(LevelPlay p, string from, string[] gaps, string to)
+    {
+        var stops = new List<Vector2> { p.Center(from) };
+        foreach (var gap in gaps)
+        {
+            var c = p.Center(gap);
+            stops.Add(c + new Vector2(0, 90));
+            stops.Add(c);
+            stops.Add(c - new Vector2(0, 90));
+        }
+        stops.Add(p.Center(to));
+        var points = new List<Vector2> { stops[0] };
+        for (var i = 1; i < stops.Count; i++) points.AddRange(Line(stops[i - 1], stops[i]).Skip(1));
+        return points;
+    }
+
+    /// <summary>The surface's pixels of one colour inside a screen rectangle.</summary>
+    public static int CountInk(LevelPlay p, string surface, Color32 ink, Rect screen)
+    {
+        var obj = p.Find(surface);
+        var t = obj.GetComponent<RawImage>()!.Texture!;
+        var count = 0;
+        for (var y = 0; y < t.Height; y++)
+        for (var x = 0; x < t.Width; x++)
+        {
+            var o = t.OffsetOf(x, y);
+            if (t.Pixels[o] != ink.R || t.Pixels[o + 1] != ink.G || t.Pixels[o + 2] != ink.B || t.Pixels[o + 3] != ink.A) continue;
+            if (screen.Contains(obj.Transform.TransformPoint(new Vector2(x + 0.5f, y + 0.5f)))) count++;
+        }
+        return count;
+    }
+
     /// <summary>
     /// One stroke in rows across an object, <paramref name="spacing"/> apart from its bottom up to the fraction
     /// <paramref name="upTo"/> of its height, pressed just below it.
@@ -119,6 +178,9 @@ public sealed class ScratchDrawVariantScripts : ILevelScripts
     private static bool CrossGreen(LevelPlay p) => p.Find("StatusCross").GetComponent<Image>()!.Color == new Color(0, 1, 0, 1);
 
     // What the player sees
+
+    /// <summary>A pixel's four bytes.</summary>
+    public readonly record struct Color32(byte R, byte G, byte B, byte A);
 
     /// <summary>Whether a canvas is hidden: its picture switched off, its object still there.</summary>
     public static bool Hidden(LevelPlay p, string canvas) => !p.Find(canvas).GetComponent<RawImage>()!.Enabled;
