@@ -18,6 +18,7 @@ public sealed class ScratchDrawVariantScripts : ILevelScripts
         .. CleanButOne,
         .. BlackOutWindow,
         .. InvisibleInk,
+        .. LampSwitch,
     ];
 
     // Clear the snow off three cars, stroke by stroke; the snowman always comes back.
@@ -122,6 +123,44 @@ public sealed class ScratchDrawVariantScripts : ILevelScripts
             })
             .Check("wrong sign and the ink gone", p => p.WrongSignShown && LevelScript.WinsSinceStart(p) == 0 && Inked(p, "Surface") == 0 && p.Resets == 1),
     ];
+
+    // Draw the bulb and the switch, each in one stroke, and press the drawn switch, in either order.
+    private static readonly string[] Bulb = ["Lamp0", "Lamp1", "Lamp2", "Lamp3", "Lamp4", "Lamp5", "Lamp6", "Lamp7", "Lamp0"];
+    private static readonly string[] Plate = ["Plate0", "Plate1", "Plate2", "Plate3", "Plate4", "Plate5", "Plate0"];
+
+    private static IEnumerable<LevelScript> LampSwitch =>
+    [
+        LevelScript.Win("draw_lamp_switch", "draw_lamp_switch lights up once bulb and switch are drawn and the switch pressed")
+            .Step("draw the bulb", p => Stroke(p, Route(p, Bulb)))
+            .Check("the bulb there, the ink wiped, still dark", p => Shown(p, "Bulb") && Inked(p, "Surface") == 0 && Shown(p, "Darkness"))
+            .Step("draw the switch", p => Stroke(p, Route(p, Plate)))
+            .Check("a switch to press", p => Shown(p, "Switch") && LevelScript.WinsSinceStart(p) == 0)
+            .Step("press it", p => p.Tap("Switch"))
+            .Check("the light on", p => Shown(p, "Light"))
+            .UntilWon(),
+
+        LevelScript.Open("draw_lamp_switch", "draw_lamp_switch wins the moment the bulb is drawn after the switch was pressed")
+            .Step("half the bulb, then lift", p => Stroke(p, Route(p, Bulb[..5])))
+            .Check("no bulb yet", p => !Shown(p, "Bulb"))
+            .Check("no sign, the ink wiped", p => LevelScript.WinsSinceStart(p) == 0 && !p.WrongSignShown && Inked(p, "Surface") == 0)
+            .Step("the rest of the bulb alone", p => Stroke(p, Route(p, Bulb[4..])))
+            .Check("still no bulb: each part in one stroke", p => LevelScript.WinsSinceStart(p) == 0 && !Shown(p, "Bulb"))
+            .Step("draw the switch", p => Stroke(p, Route(p, Plate)))
+            .Step("press it", p => p.Tap("Switch"))
+            .Check("no win without the bulb", p => LevelScript.WinsSinceStart(p) == 0)
+            .Step("press on the bulb's top", p => { p.Touch(0, p.Center("Lamp0") + new Vector2(0, 40)); p.Step(); })
+            .Step("draw the bulb without lifting", p =>
+            {
+                foreach (var point in Route(p, Bulb)) { p.Move(0, point); p.Step(); }
+            })
+            .Check("won before the finger lifts", p => Shown(p, "Light"))
+            .Step("lift", p => { p.Lift(0); p.Step(); })
+            .UntilWon(),
+    ];
+
+    /// <summary>Whether the level's object of that name is shown.</summary>
+    public static bool Shown(LevelPlay p, string name)
+        => p.Level!.SceneObject.GetComponentsInChildren<RectTransform>(includeInactive: true).Single(t => t.SceneObject.Name == name).SceneObject.ActiveInHierarchy;
 
     /// <summary>From one object through gaps (entered from above and left below) to the last object.</summary>
     public static List<Vector2> Through(LevelPlay p, string from, string[] gaps, string to)
