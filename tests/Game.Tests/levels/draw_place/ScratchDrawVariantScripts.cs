@@ -19,6 +19,7 @@ public sealed class ScratchDrawVariantScripts : ILevelScripts
         .. BlackOutWindow,
         .. InvisibleInk,
         .. LampSwitch,
+        .. BridgeJump,
     ];
 
     // Clear the snow off three cars, stroke by stroke; the snowman always comes back.
@@ -156,6 +157,43 @@ public sealed class ScratchDrawVariantScripts : ILevelScripts
             .Check("won before the finger lifts", p => Shown(p, "Light"))
             .Step("lift", p => { p.Lift(0); p.Step(); })
             .UntilWon(),
+    ];
+
+    // Draw the deck, then each post, each in one stroke, and make the goat jump.
+    private static readonly string[] Deck = Enumerable.Range(0, 9).Select(i => $"Deck{i}").ToArray();
+    private static readonly string[] PostLeft = Enumerable.Range(0, 5).Select(i => $"PostLeft{i}").ToArray();
+    private static readonly string[] PostRight = Enumerable.Range(0, 5).Select(i => $"PostRight{i}").ToArray();
+
+    private static bool BridgeStands(LevelPlay p, bool deck, bool left, bool right)
+        => Shown(p, "DeckLeft") == deck && Shown(p, "DeckRight") == deck && Shown(p, "PillarLeft") == left && Shown(p, "PillarRight") == right;
+
+    private static IEnumerable<LevelScript> BridgeJump =>
+    [
+        LevelScript.Win("draw_bridge_jump", "draw_bridge_jump wins with the deck and both posts drawn")
+            .Step("draw the deck", p => Stroke(p, Route(p, Deck)))
+            .Check("the deck stands, the ink wiped", p => BridgeStands(p, true, false, false) && Inked(p, "Surface") == 0)
+            .Step("draw the left post", p => Stroke(p, Route(p, PostLeft)))
+            .Step("draw the right post", p => Stroke(p, Route(p, PostRight)))
+            .Check("the whole bridge stands", p => BridgeStands(p, true, true, true) && LevelScript.WinsSinceStart(p) == 0)
+            .Step("jump", p => p.Tap("Jump"))
+            .Check("the goat over", p => Shown(p, "GoatOver") && !Shown(p, "Goat"))
+            .UntilWon(),
+
+        LevelScript.Fail("draw_bridge_jump", "draw_bridge_jump fails a jump with one post missing and takes the bridge down")
+            .Step("draw the deck", p => Stroke(p, Route(p, Deck)))
+            .Step("draw the left post", p => Stroke(p, Route(p, PostLeft)))
+            .Check("deck and one post", p => BridgeStands(p, true, true, false))
+            .Step("jump", p => p.Tap("Jump"))
+            .Check("wrong sign, the bridge gone", p => p.WrongSignShown && LevelScript.WinsSinceStart(p) == 0 && BridgeStands(p, false, false, false) && p.Resets == 1),
+
+        LevelScript.Open("draw_bridge_jump", "draw_bridge_jump counts posts only on a deck, and a part only within one stroke")
+            .Step("draw a post first", p => Stroke(p, Route(p, PostLeft)))
+            .Check("nothing stands", p => BridgeStands(p, false, false, false))
+            .Step("half the deck, then lift", p => Stroke(p, Route(p, Deck[..5])))
+            .Step("the other half", p => Stroke(p, Route(p, Deck[4..])))
+            .Check("still nothing: the deck's progress went with the lift", p => BridgeStands(p, false, false, false) && !p.WrongSignShown)
+            .Step("deck and left post in one stroke", p => Stroke(p, [.. Route(p, Deck), .. Route(p, ["Deck8", "Deck2", .. PostLeft])]))
+            .Check("deck and left post", p => BridgeStands(p, true, true, false)),
     ];
 
     /// <summary>Whether the level's object of that name is shown.</summary>
