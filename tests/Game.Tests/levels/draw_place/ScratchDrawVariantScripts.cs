@@ -20,6 +20,7 @@ public sealed class ScratchDrawVariantScripts : ILevelScripts
         .. InvisibleInk,
         .. LampSwitch,
         .. BridgeJump,
+        .. BingoCard,
     ];
 
     // Clear the snow off three cars, stroke by stroke; the snowman always comes back.
@@ -194,6 +195,37 @@ public sealed class ScratchDrawVariantScripts : ILevelScripts
             .Check("still nothing: the deck's progress went with the lift", p => BridgeStands(p, false, false, false) && !p.WrongSignShown)
             .Step("deck and left post in one stroke", p => Stroke(p, [.. Route(p, Deck), .. Route(p, ["Deck8", "Deck2", .. PostLeft])]))
             .Check("deck and left post", p => BridgeStands(p, true, true, false)),
+    ];
+
+    // Draw the card's missing 1, then circle 1, 31 and 46 on the board, in as many strokes as the player likes.
+    private static string[] Ring(int number, int from = 0, int count = 7)
+        => Enumerable.Range(from, count).Select(i => $"Ring{number}_{i % 6}").ToArray();
+
+    private static readonly string[] CardOne = ["One0", "One1", "One2", "One3"];
+
+    private static IEnumerable<LevelScript> BingoCard =>
+    [
+        LevelScript.Win("draw_bingo_card", "draw_bingo_card wins with the 1 drawn and the three numbers circled")
+            .Step("draw the card's 1", p => Stroke(p, Route(p, CardOne)))
+            .Check("the card has its 1, the ink wiped", p => Shown(p, "CardOne") && Inked(p, "Surface") == 0)
+            .Step("circle 1", p => Stroke(p, Route(p, Ring(1))))
+            .Step("circle 31", p => Stroke(p, Route(p, Ring(31))))
+            .Check("1 and 31 marked, no win yet", p => Shown(p, "Token1") && Shown(p, "Token31") && !Shown(p, "Token46") && LevelScript.WinsSinceStart(p) == 0)
+            .Step("circle 46", p => Stroke(p, Route(p, Ring(46))))
+            .UntilWon(),
+
+        LevelScript.Open("draw_bingo_card", "draw_bingo_card counts the board's 1 only after the card's, and a circle across two strokes")
+            .Step("circle 1 first", p => Stroke(p, Route(p, Ring(1))))
+            .Check("not marked: the card lacks its 1", p => !Shown(p, "Token1") && !p.WrongSignShown)
+            .Step("draw the card's 1", p => Stroke(p, Route(p, CardOne)))
+            .Step("circle 1 again", p => Stroke(p, Route(p, Ring(1))))
+            .Check("now marked", p => Shown(p, "Token1"))
+            .Step("half a circle round 31", p => Stroke(p, Route(p, Ring(31, 0, 4))))
+            .Check("31 not marked yet", p => !Shown(p, "Token31"))
+            .Step("the other half", p => Stroke(p, Route(p, Ring(31, 3, 4))))
+            .Check("31 marked", p => Shown(p, "Token31") && LevelScript.WinsSinceStart(p) == 0)
+            .Step("restart", p => p.Restart())
+            .Until("every mark gone", p => !Shown(p, "Token1") && !Shown(p, "Token31") && !Shown(p, "CardOne"), frames: 5),
     ];
 
     /// <summary>Whether the level's object of that name is shown.</summary>
