@@ -21,6 +21,7 @@ public sealed class ScratchDrawVariantScripts : ILevelScripts
         .. LampSwitch,
         .. BridgeJump,
         .. BingoCard,
+        .. PhotoFinish,
     ];
 
     // Clear the snow off three cars, stroke by stroke; the snowman always comes back.
@@ -226,6 +227,36 @@ public sealed class ScratchDrawVariantScripts : ILevelScripts
             .Check("31 marked", p => Shown(p, "Token31") && LevelScript.WinsSinceStart(p) == 0)
             .Step("restart", p => p.Restart())
             .Until("every mark gone", p => !Shown(p, "Token1") && !Shown(p, "Token31") && !Shown(p, "CardOne"), frames: 5),
+    ];
+
+    // Scratch the gold foil off the winner's photo, then start; both photos uncovered make a tie and a reset.
+    private static IEnumerable<LevelScript> PhotoFinish =>
+    [
+        LevelScript.Win("wipe_photo_finish", "wipe_photo_finish wins with the gold photo uncovered")
+            .Step("scratch the gold foil", p => Stroke(p, Zigzag(p, "GoldFoil", [])))
+            .Check("the fox's photo uncovered, no win before the start", p => Hidden(p, "GoldFoil") && !Hidden(p, "SilverFoil") && LevelScript.WinsSinceStart(p) == 0)
+            .Step("press Start", p => p.Tap("Start"))
+            .Check("the medal", p => Shown(p, "Medal"))
+            .UntilWon(),
+
+        LevelScript.Fail("wipe_photo_finish", "wipe_photo_finish fails with the silver photo uncovered")
+            .Step("scratch the silver foil", p => Stroke(p, Zigzag(p, "SilverFoil", [])))
+            .Check("the goat's photo uncovered", p => Hidden(p, "SilverFoil") && !p.WrongSignShown)
+            .Step("press Start", p => p.Tap("Start"))
+            .Check("wrong sign", p => p.WrongSignShown && LevelScript.WinsSinceStart(p) == 0)
+            .Until("both foils back", p => !Hidden(p, "SilverFoil") && Share(p, "SilverFoil") == CoverShare(p, "SilverFoilCover") && p.Resets == 1 && p.LevelActive, frames: 5),
+
+        LevelScript.Open("wipe_photo_finish", "wipe_photo_finish calls a tie with both photos uncovered, then starts over")
+            .Step("scratch both foils in one stroke", p => Stroke(p, [.. Zigzag(p, "GoldFoil", []), .. Zigzag(p, "SilverFoil", [])]))
+            .Check("both photos uncovered", p => Hidden(p, "GoldFoil") && Hidden(p, "SilverFoil"))
+            .Step("press Start", p => p.Tap("Start"))
+            .Until("a tie called", p => Shown(p, "TieBanner"), frames: 5)
+            .Check("neither win nor fail", p => LevelScript.WinsSinceStart(p) == 0 && !p.WrongSignShown)
+            .Until("the tie over and both foils back", p => !Shown(p, "TieBanner") && !Hidden(p, "GoldFoil") && !Hidden(p, "SilverFoil") && p.Resets == 1, frames: 120)
+            .Check("no wrong sign", p => !p.WrongSignShown && Share(p, "GoldFoil") == CoverShare(p, "GoldFoilCover"))
+            .Step("scratch the gold foil", p => Stroke(p, Zigzag(p, "GoldFoil", [])))
+            .Step("press Start", p => p.Tap("Start"))
+            .UntilWon(),
     ];
 
     /// <summary>Whether the level's object of that name is shown.</summary>
