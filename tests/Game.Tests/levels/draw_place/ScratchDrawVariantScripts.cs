@@ -22,6 +22,7 @@ public sealed class ScratchDrawVariantScripts : ILevelScripts
         .. BridgeJump,
         .. BingoCard,
         .. PhotoFinish,
+        .. ClockToggles,
     ];
 
     // Clear the snow off three cars, stroke by stroke; the snowman always comes back.
@@ -257,6 +258,36 @@ public sealed class ScratchDrawVariantScripts : ILevelScripts
             .Step("scratch the gold foil", p => Stroke(p, Zigzag(p, "GoldFoil", [])))
             .Step("press Start", p => p.Tap("Start"))
             .UntilWon(),
+    ];
+
+    // Rub the dust off the dials, switch lights and engine on; a release checks, a toggle never does.
+    private static bool DustGone(LevelPlay p, string group)
+        => !p.Level!.SceneObject.GetComponentsInChildren<RawImage>(includeInactive: true).Single(r => r.SceneObject.Name == "Dust" && r.Transform.Parent!.SceneObject.Name == group).Enabled;
+
+    private static List<Vector2> Nudge(LevelPlay p) => Line(p.Center("Dashboard") + new Vector2(-300, -120), p.Center("Dashboard") + new Vector2(-200, -120));
+
+    private static IEnumerable<LevelScript> ClockToggles =>
+    [
+        LevelScript.Win("wipe_clock_toggles", "wipe_clock_toggles wins with the dials clean and both switches on")
+            .Step("rub the dust off", p => Stroke(p, Zigzag(p, "Dust", [])))
+            .Check("the dust gone by day and by night", p => DustGone(p, "Day") && DustGone(p, "Night") && LevelScript.WinsSinceStart(p) == 0)
+            .Step("lights on", p => p.Tap("LightsToggle"))
+            .Check("the night dashboard", p => Shown(p, "Night") && !Shown(p, "Day"))
+            .Step("engine on", p => p.Tap("EngineToggle"))
+            .Check("toggling alone does not win", p => LevelScript.WinsSinceStart(p) == 0)
+            .Step("a short stroke over the dashboard", p => Stroke(p, Nudge(p)))
+            .UntilWon(),
+
+        LevelScript.Open("wipe_clock_toggles", "wipe_clock_toggles clears the day's dust with the night's, and the restart switches everything off")
+            .Step("lights on", p => p.Tap("LightsToggle"))
+            .Step("one pass over the night dials", p => Stroke(p, Line(Edge(p, "Dust", 0, 0.5f) - new Vector2(60, 0), Edge(p, "Dust", 1, 0.5f))))
+            .Check("the dust back whole", p => !DustGone(p, "Night") && Share(p, "Dust") == CoverShare(p, "DustCover"))
+            .Step("rub the night dust off", p => Stroke(p, Zigzag(p, "Dust", [])))
+            .Check("gone by night and by day", p => DustGone(p, "Night") && DustGone(p, "Day"))
+            .Step("lights off again", p => p.Tap("LightsToggle"))
+            .Check("the day dashboard, clean", p => Shown(p, "Day") && DustGone(p, "Day"))
+            .Step("restart", p => p.Restart())
+            .Until("both switches off, the day's dust back", p => !p.Find("LightsToggle").GetComponent<Toggle>()!.IsOn && Shown(p, "Day") && !DustGone(p, "Day"), frames: 5),
     ];
 
     /// <summary>Whether the level's object of that name is shown.</summary>
