@@ -23,6 +23,7 @@ public sealed class ScratchDrawVariantScripts : ILevelScripts
         .. BingoCard,
         .. PhotoFinish,
         .. ClockToggles,
+        .. PaperBeatsRock,
     ];
 
     // Clear the snow off three cars, stroke by stroke; the snowman always comes back.
@@ -288,6 +289,33 @@ public sealed class ScratchDrawVariantScripts : ILevelScripts
             .Check("the day dashboard, clean", p => Shown(p, "Day") && DustGone(p, "Day"))
             .Step("restart", p => p.Restart())
             .Until("both switches off, the day's dust back", p => !p.Find("LightsToggle").GetComponent<Toggle>()!.IsOn && Shown(p, "Day") && !DustGone(p, "Day"), frames: 5),
+    ];
+
+    // Play the round, then scratch the curled fingers open into paper; touching the rival's fist closes the hand again.
+    private static IEnumerable<LevelScript> PaperBeatsRock =>
+    [
+        LevelScript.Win("wipe_paper_beats_rock", "wipe_paper_beats_rock wins when the fingers are scratched open after the round")
+            .Step("press Play", p => p.Tap("StartButton"))
+            .Until("the round over, a fist of fingers to open", p => Shown(p, "Fingers") && Shown(p, "RestartButton") && !Shown(p, "StartButton"), frames: 150)
+            .Step("scratch the curled fingers", p => Stroke(p, Zigzag(p, "Curled", [])))
+            .UntilWon(),
+
+        LevelScript.Open("wipe_paper_beats_rock", "wipe_paper_beats_rock closes the hand when the rival's fist is touched, and plays again after Again")
+            .Step("scratch the rival's fist before the round", p => Stroke(p, Zigzag(p, "RivalHand", [])))
+            .Check("nothing happens before the round", p => !Hidden(p, "RivalHand") && !p.LevelActive && LevelScript.WinsSinceStart(p) == 0)
+            .Step("press Play", p => p.Tap("StartButton"))
+            .Until("the count begins", p => Shown(p, "Count1") && p.LevelActive, frames: 5)
+            .Until("the round over", p => Shown(p, "Fingers"), frames: 150)
+            .Step("scratch the fingers, then touch the rival's fist", p => Stroke(p, [.. Zigzag(p, "Curled", []), .. Line(Edge(p, "Curled", 0.5f, 1), p.Center("RivalHand"))]))
+            .Check("every cover back, the round's hands still out, no win", p => !Hidden(p, "Curled") && Share(p, "Curled") == CoverShare(p, "CurledCover")
+                && Share(p, "RivalHand") == CoverShare(p, "RivalCover") && Shown(p, "Fingers") && Shown(p, "RestartButton") && LevelScript.WinsSinceStart(p) == 0)
+            .Step("press Again", p => p.Tap("RestartButton"))
+            .Check("back to before the round", p => Shown(p, "StartButton") && Shown(p, "RightHand") && !Shown(p, "Fingers") && !Shown(p, "PalmHand") && !Shown(p, "RestartButton"))
+            .Step("press Play", p => p.Tap("StartButton"))
+            .Until("the round plays again", p => Shown(p, "Count1") && !Shown(p, "StartButton"), frames: 5)
+            .Until("the round over", p => Shown(p, "Fingers"), frames: 150)
+            .Step("scratch the curled fingers", p => Stroke(p, Zigzag(p, "Curled", [])))
+            .UntilWon(),
     ];
 
     /// <summary>Whether the level's object of that name is shown.</summary>
