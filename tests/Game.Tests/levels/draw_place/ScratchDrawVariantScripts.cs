@@ -24,6 +24,7 @@ public sealed class ScratchDrawVariantScripts : ILevelScripts
         .. PhotoFinish,
         .. ClockToggles,
         .. PaperBeatsRock,
+        .. EraseTitle,
     ];
 
     // Clear the snow off three cars, stroke by stroke; the snowman always comes back.
@@ -315,6 +316,25 @@ public sealed class ScratchDrawVariantScripts : ILevelScripts
             .Until("the round plays again", p => Shown(p, "Count1") && !Shown(p, "StartButton"), frames: 5)
             .Until("the round over", p => Shown(p, "Fingers"), frames: 150)
             .Step("scratch the curled fingers", p => Stroke(p, Zigzag(p, "Curled", [])))
+            .UntilWon(),
+    ];
+
+    // The cat hides behind the question: once the heading has been copied into a canvas, scratch it away.
+    private static bool HeadingCopied(LevelPlay p) => !Shown(p, "Heading") && p.Find("HeadingCopy").GetComponent<RawImage>() is { Enabled: true, Texture: not null };
+
+    private static IEnumerable<LevelScript> EraseTitle =>
+    [
+        LevelScript.Win("wipe_erase_title", "wipe_erase_title wins when the question itself is scratched away")
+            .Until("the heading replaced by its copy", HeadingCopied, frames: 20)
+            .Step("zigzag over the heading", p => Stroke(p, Zigzag(p, "HeadingCopy", [])))
+            .UntilWon(),
+
+        LevelScript.Fail("wipe_erase_title", "wipe_erase_title fails when only the basket is scratched, and copies the heading afresh")
+            .Until("the heading replaced by its copy", HeadingCopied, frames: 20)
+            .Step("scratch the basket's foil", p => Stroke(p, Zigzag(p, "Foil", [])))
+            .Check("wrong sign, the heading itself back", p => p.WrongSignShown && LevelScript.WinsSinceStart(p) == 0 && p.Resets == 1 && Shown(p, "Heading") && !p.Find("HeadingCopy").GetComponent<RawImage>()!.Enabled)
+            .Until("a fresh copy in its place", p => HeadingCopied(p) && Share(p, "HeadingCopy") == 0, frames: 12)
+            .Step("zigzag over the heading", p => Stroke(p, Zigzag(p, "HeadingCopy", [])))
             .UntilWon(),
     ];
 
