@@ -27,6 +27,27 @@ public sealed class ScratchDrawVariantScripts : ILevelScripts
         .. EraseTitle,
     ];
 
+    /// <summary>One thing a person at the desk does: a click on a named object, a stroke along a route, or a wait.</summary>
+    public sealed record DeskMove(string? Click = null, Func<LevelPlay, List<Vector2>>? Route = null, Func<LevelPlay, bool>? Until = null);
+
+    /// <summary>How a person at the desk wins each of these levels, in order; null for other levels.</summary>
+    public static IReadOnlyList<DeskMove>? DeskMoves(string bundle) => bundle switch
+    {
+        "wipe_moon_snow" => [new(Route: p => Zigzag(p, "CarLeftSnow", [])), new(Route: p => Zigzag(p, "CarRightSnow", [])), new(Route: p => Zigzag(p, "CarLowSnow", ["Snowman"]))],
+        "wipe_parcel_label" => [new(Route: p => Zigzag(p, "Blot", ["Stamp"]))],
+        "wipe_clean_but_one" => [new(Route: p => [.. Zigzag(p, "Boot1Mud", []), .. Zigzag(p, "Boot2Mud", [])]), new(Route: p => Zigzag(p, "Boot3Mud", ["PaintedBoot"]))],
+        "draw_black_out_window" => [new(Route: p => Rows(p, "Surface", spacing: 64))],
+        "draw_invisible_ink" => [new(Route: p => Through(p, "Bee", ["Gate1", "Gate2", "Gate3"], "FlowerPoint"))],
+        "draw_lamp_switch" => [new(Route: p => Route(p, Plate)), new(Click: "Switch"), new(Route: p => Route(p, Bulb))],
+        "draw_bridge_jump" => [new(Route: p => Route(p, Deck)), new(Route: p => Route(p, PostLeft)), new(Route: p => Route(p, PostRight)), new(Click: "Jump")],
+        "draw_bingo_card" => [new(Route: p => Route(p, CardOne)), new(Route: p => Route(p, Ring(1))), new(Route: p => Route(p, Ring(31))), new(Route: p => Route(p, Ring(46)))],
+        "wipe_photo_finish" => [new(Route: p => Zigzag(p, "GoldFoil", [])), new(Click: "Start")],
+        "wipe_clock_toggles" => [new(Click: "LightsToggle"), new(Route: p => Zigzag(p, "Dust", [])), new(Click: "EngineToggle"), new(Route: Nudge)],
+        "wipe_paper_beats_rock" => [new(Click: "StartButton"), new(Until: p => Shown(p, "Fingers")), new(Route: p => Zigzag(p, "Curled", []))],
+        "wipe_erase_title" => [new(Until: HeadingCopied), new(Route: p => Zigzag(p, "HeadingCopy", []))],
+        _ => null,
+    };
+
     // Clear the snow off three cars, stroke by stroke; the snowman always comes back.
     private static IEnumerable<LevelScript> MoonSnow =>
     [
@@ -205,7 +226,7 @@ public sealed class ScratchDrawVariantScripts : ILevelScripts
     private static string[] Ring(int number, int from = 0, int count = 7)
         => Enumerable.Range(from, count).Select(i => $"Ring{number}_{i % 6}").ToArray();
 
-    private static readonly string[] CardOne = ["One0", "One1", "One2", "One3"];
+    private static readonly string[] CardOne = ["One0", "One1", "One2"];
 
     private static IEnumerable<LevelScript> BingoCard =>
     [
