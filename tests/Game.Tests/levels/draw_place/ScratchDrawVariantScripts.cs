@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tamsel.Engine;
 using Tamsel.GameTests.Harness;
 using static Tamsel.GameTests.Levels.ScratchDrawScripts;
@@ -331,6 +332,7 @@ public sealed class ScratchDrawVariantScripts : ILevelScripts
             .Step("scratch the fingers, then touch the rival's fist", p => Stroke(p, [.. Zigzag(p, "Curled", []), .. Line(Edge(p, "Curled", 0.5f, 1), p.Center("RivalHand"))]))
             .Check("every cover back, the round's hands still out, no win", p => !Hidden(p, "Curled") && Share(p, "Curled") == CoverShare(p, "CurledCover")
                 && Share(p, "RivalHand") == CoverShare(p, "RivalCover") && Shown(p, "Fingers") && Shown(p, "RestartButton") && LevelScript.WinsSinceStart(p) == 0)
+            .Check("the round's animator still on, the touch logged", p => p.Level!.SceneObject.GetComponent<Animator>()!.Enabled && p.Log.Contains("<color=red>True</color>"))
             .Step("press Again", p => p.Tap("RestartButton"))
             .Check("back to before the round", p => Shown(p, "StartButton") && Shown(p, "RightHand") && !Shown(p, "Fingers") && !Shown(p, "PalmHand") && !Shown(p, "RestartButton"))
             .Step("press Play", p => p.Tap("StartButton"))
@@ -341,6 +343,9 @@ public sealed class ScratchDrawVariantScripts : ILevelScripts
     ];
 
     // The cat hides behind the question: once the heading has been copied into a canvas, scratch it away.
+    // The copy each play saw before its fail, to see it freed after the reset.
+    private static readonly ConditionalWeakTable<LevelPlay, Texture2D> firstCopies = new();
+
     private static bool HeadingCopied(LevelPlay p) => !Shown(p, "Heading") && p.Find("HeadingCopy").GetComponent<RawImage>() is { Enabled: true, Texture: not null };
 
     private static IEnumerable<LevelScript> EraseTitle =>
@@ -352,9 +357,14 @@ public sealed class ScratchDrawVariantScripts : ILevelScripts
 
         LevelScript.Fail("wipe_erase_title", "wipe_erase_title fails when only the basket is scratched, and copies the heading afresh")
             .Until("the heading replaced by its copy", HeadingCopied, frames: 20)
-            .Step("scratch the basket's foil", p => Stroke(p, Zigzag(p, "Foil", [])))
+            .Step("scratch a corner of the copy, then the basket's foil", p =>
+            {
+                firstCopies.AddOrUpdate(p, p.Find("HeadingCopy").GetComponent<RawImage>()!.Texture!);
+                Stroke(p, [.. Line(Edge(p, "HeadingCopy", 0, 0) - new Vector2(0, 40), Edge(p, "HeadingCopy", 0.1f, 0.2f)), .. Zigzag(p, "Foil", [])]);
+            })
             .Check("wrong sign, the heading itself back", p => p.WrongSignShown && LevelScript.WinsSinceStart(p) == 0 && p.Resets == 1 && Shown(p, "Heading") && !p.Find("HeadingCopy").GetComponent<RawImage>()!.Enabled)
-            .Until("a fresh copy in its place", p => HeadingCopied(p) && Share(p, "HeadingCopy") == 0, frames: 12)
+            .Until("a fresh copy in its place, the old one freed", p => HeadingCopied(p) && Share(p, "HeadingCopy") == 0
+                && firstCopies.TryGetValue(p, out var first) && first.IsDestroyed && p.Find("HeadingCopy").GetComponent<RawImage>()!.Texture != first, frames: 12)
             .Step("zigzag over the heading", p => Stroke(p, Zigzag(p, "HeadingCopy", [])))
             .UntilWon(),
     ];
