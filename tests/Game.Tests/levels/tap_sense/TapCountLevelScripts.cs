@@ -11,7 +11,7 @@ public sealed class TapCountLevelScripts : ILevelScripts
 {
     public IEnumerable<LevelScript> Scripts =>
     [
-        .. CountSheep(), .. ShakeCountLeaves(),
+        .. CountSheep(), .. ShakeCountLeaves(), .. TapTenAndTen(),
     ];
 
     private static bool Shown(LevelPlay p, string name) => p.Level!.SceneObject.Transform.Find(name)!.SceneObject.ActiveSelf;
@@ -104,5 +104,45 @@ public sealed class TapCountLevelScripts : ILevelScripts
             .Step("minus down to 1", p => { for (var i = 0; i < 11; i++) p.Tap("ButtonMinus"); })
             .Step("confirm 1", p => p.Tap("Confirm"))
             .Check("1 is wrong too: back at 12", p => Value(p) == "12" && p.LevelActive && Shown(p, "StaticLeafs"));
+    }
+
+    private static IEnumerable<LevelScript> TapTenAndTen()
+    {
+        static string Counts(LevelPlay p) => Label(p, "RedCounter") + ":" + Label(p, "BlueCounter");
+
+        // Red twice makes red even and brings the blue button back; blue then counts twice before it gives way.
+        static void Round(LevelPlay p)
+        {
+            p.Tap("RedButton");
+            p.Tap("RedButton");
+            p.Tap("BlueButton");
+            p.Tap("BlueButton");
+        }
+
+        yield return LevelScript.Win("tap_ten_and_ten", "tap_ten_and_ten wins on ten and ten")
+            .Step("its first frame", p => p.Step())
+            .Check("0:0, the real blue button", p => Counts(p) == "0:0" && Shown(p, "Machine/BlueButton") && !Shown(p, "Machine/WrongButton"))
+            .Step("red once", p => p.Tap("RedButton"))
+            .Check("odd red: the look-alike", p => Counts(p) == "1:0" && !Shown(p, "Machine/BlueButton") && Shown(p, "Machine/WrongButton"))
+            .Step("red again", p => p.Tap("RedButton"))
+            .Step("blue with two fingers in one frame", p => DoubleTapInOneFrame(p, "BlueButton"))
+            .Check("counted once for each finger, no fail", p => Counts(p) == "2:2" && !p.WrongSignShown && p.LevelActive)
+            .Step("four more rounds", p => { for (var i = 0; i < 4; i++) Round(p); })
+            .Check("ten and ten", p => Counts(p) == "10:10" && p.CorrectSignShown)
+            .UntilWon();
+
+        yield return LevelScript.Fail("tap_ten_and_ten", "tap_ten_and_ten fails on the look-alike and on an eleventh press")
+            .Step("its first frame", p => p.Step())
+            .Step("red once", p => p.Tap("RedButton"))
+            .Step("tap the look-alike", p => p.Tap("WrongButton"))
+            .Check("the machine shakes, nothing shown yet", p => !p.LevelActive && !p.WrongSignShown)
+            .Step("red during the shake", p => p.Tap("RedButton"))
+            .Check("not counted", p => Counts(p) == "1:0")
+            .Until("wrong sign", p => p.WrongSignShown, frames: 60)
+            .Check("reset: 0:0, active, the real blue button", p => Counts(p) == "0:0" && p.LevelActive && Shown(p, "Machine/BlueButton") && !Shown(p, "Machine/WrongButton"))
+            .Step("red eleven times", p => { for (var i = 0; i < 11; i++) p.Tap("RedButton"); })
+            .Check("the eleventh fails while blue is still 0", p => Counts(p) == "11:0" && !p.LevelActive)
+            .Until("wrong sign and reset", p => p.WrongSignShown && Counts(p) == "0:0" && p.LevelActive, frames: 60)
+            .Check("no win", p => !Won(p));
     }
 }
