@@ -11,14 +11,18 @@ public sealed class TapCountLevelScripts : ILevelScripts
 {
     public IEnumerable<LevelScript> Scripts =>
     [
-        .. CountSheep(), .. ShakeCountLeaves(), .. TapTenAndTen(),
+        .. CountSheep(), .. ShakeCountLeaves(), .. TapTenAndTen(), .. TapNumbersUp(), .. TapSumToTen(),
     ];
 
     private static bool Shown(LevelPlay p, string name) => p.Level!.SceneObject.Transform.Find(name)!.SceneObject.ActiveSelf;
 
     private static bool Won(LevelPlay p) => LevelScript.WinsSinceStart(p) > 0;
 
-    private static string Label(LevelPlay p, string name) => p.Find(name).GetComponent<TextLabel>()!.Text;
+    // A path is looked up below the level's root; a plain name anywhere on screen.
+    private static SceneObject Object(LevelPlay p, string name)
+        => name.Contains('/') ? p.Level!.SceneObject.Transform.Find(name)!.SceneObject : p.Find(name);
+
+    private static string Label(LevelPlay p, string name) => Object(p, name).GetComponent<TextLabel>()!.Text;
 
     private static string Value(LevelPlay p) => Label(p, "Value");
 
@@ -144,5 +148,61 @@ public sealed class TapCountLevelScripts : ILevelScripts
             .Check("the eleventh fails while blue is still 0", p => Counts(p) == "11:0" && !p.LevelActive)
             .Until("wrong sign and reset", p => p.WrongSignShown && Counts(p) == "0:0" && p.LevelActive, frames: 60)
             .Check("no win", p => !Won(p));
+    }
+
+    private static IEnumerable<LevelScript> TapNumbersUp()
+    {
+        static string Order(LevelPlay p, int value)
+            => Shown(p, $"Sky/Balloon{value}/Order") ? Label(p, $"Sky/Balloon{value}/Order/N") : "";
+
+        yield return LevelScript.Win("tap_numbers_up", "tap_numbers_up wins with the upside-down 9 last")
+            .Step("its first frame", p => p.Step())
+            .Check("no balloon numbered", p => new[] { 2, 4, 5, 7, 9 }.All(v => Order(p, v) == ""))
+            .Step("2", p => p.Tap("Balloon2"))
+            .Step("2 again, with two fingers in one frame", p => DoubleTapInOneFrame(p, "Balloon2"))
+            .Check("counted once", p => Order(p, 2) == "1" && p.LevelActive)
+            .Step("4, 5, 7", p => { p.Tap("Balloon4"); p.Tap("Balloon5"); p.Tap("Balloon7"); })
+            .Check("numbered in tap order, not judged yet", p => Order(p, 4) == "2" && Order(p, 7) == "4" && !p.CorrectSignShown)
+            .Step("the balloon that reads 6", p => p.Tap("Balloon9"))
+            .Check("correct sign", p => p.CorrectSignShown && Order(p, 9) == "5")
+            .UntilWon();
+
+        yield return LevelScript.Fail("tap_numbers_up", "tap_numbers_up fails on a descent, judged at the last balloon")
+            .Step("its first frame", p => p.Step())
+            .Step("2, 4, 5, then the \"6\"", p => { p.Tap("Balloon2"); p.Tap("Balloon4"); p.Tap("Balloon5"); p.Tap("Balloon9"); })
+            .Check("not judged with one balloon left", p => p.LevelActive && !p.WrongSignShown)
+            .Step("7 last", p => p.Tap("Balloon7"))
+            .Check("the descent fails: wrong sign, every number hidden, playable again",
+                p => p.WrongSignShown && p.LevelActive && new[] { 2, 4, 5, 7, 9 }.All(v => Order(p, v) == ""))
+            .Until("wrong sign gone", p => !p.WrongSignShown, frames: 70)
+            .Step("2 after the reset", p => p.Tap("Balloon2"))
+            .Check("a fresh order starts at 1", p => Order(p, 2) == "1" && !Won(p));
+    }
+
+    private static IEnumerable<LevelScript> TapSumToTen()
+    {
+        static bool Mark(LevelPlay p, int coin, int tap) => Shown(p, $"Counter/Coin{coin}/Tap{tap}");
+
+        yield return LevelScript.Win("tap_sum_to_ten", "tap_sum_to_ten wins on 3 + 3 + 4")
+            .Step("its first frame", p => p.Step())
+            .Step("3", p => p.Tap("Coin3"))
+            .Step("3 again", p => p.Tap("Coin3"))
+            .Check("the 3 marked for the first and second tap", p => Mark(p, 3, 1) && Mark(p, 3, 2) && !Mark(p, 3, 3))
+            .Step("4", p => p.Tap("Coin4"))
+            .Check("correct sign", p => p.CorrectSignShown && Mark(p, 4, 3))
+            .Step("a coin after the win", p => p.Tap("Coin1"))
+            .Check("not counted", p => !Mark(p, 1, 1))
+            .UntilWon();
+
+        yield return LevelScript.Fail("tap_sum_to_ten", "tap_sum_to_ten fails on a wrong sum")
+            .Step("its first frame", p => p.Step())
+            .Step("4 and 6 make 10 in two", p => { p.Tap("Coin4"); p.Tap("Coin6"); })
+            .Check("not judged after two", p => p.LevelActive && !p.CorrectSignShown && !p.WrongSignShown)
+            .Step("a third coin", p => p.Tap("Coin1"))
+            .Check("11 fails: wrong sign, marks gone, playable again", p => p.WrongSignShown && p.LevelActive && !Mark(p, 4, 1) && !Mark(p, 1, 3))
+            .Until("wrong sign gone", p => !p.WrongSignShown, frames: 70)
+            .Step("6, 3, 1", p => { p.Tap("Coin6"); p.Tap("Coin3"); p.Tap("Coin1"); })
+            .Check("a fresh count of three", p => p.CorrectSignShown)
+            .UntilWon();
     }
 }
