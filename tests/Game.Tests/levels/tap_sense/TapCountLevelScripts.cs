@@ -12,6 +12,7 @@ public sealed class TapCountLevelScripts : ILevelScripts
     public IEnumerable<LevelScript> Scripts =>
     [
         .. CountSheep(), .. ShakeCountLeaves(), .. TapTenAndTen(), .. TapNumbersUp(), .. TapSumToTen(),
+        .. TapHoldTo1000(),
     ];
 
     private static bool Shown(LevelPlay p, string name) => p.Level!.SceneObject.Transform.Find(name)!.SceneObject.ActiveSelf;
@@ -204,5 +205,38 @@ public sealed class TapCountLevelScripts : ILevelScripts
             .Step("6, 3, 1", p => { p.Tap("Coin6"); p.Tap("Coin3"); p.Tap("Coin1"); })
             .Check("a fresh count of three", p => p.CorrectSignShown)
             .UntilWon();
+    }
+
+    private static IEnumerable<LevelScript> TapHoldTo1000()
+    {
+        static int Counter(LevelPlay p) => int.Parse(Label(p, "RedCounter"), System.Globalization.CultureInfo.InvariantCulture);
+
+        yield return LevelScript.Win("tap_hold_to_1000", "tap_hold_to_1000 wins on the sticker")
+            .Step("its first frame", p => p.Step())
+            .Step("tap the button", p => p.Tap("RedButton"))
+            .Check("one at once", p => Counter(p) == 1)
+            .Step("hold it for a second", p => p.Hold("RedButton", 1.0))
+            .Check("one at once, the next after 0.2 s, then one every 0.05 s", p => Counter(p) is >= 12 and <= 19)
+            .Step("tap the 1000 sticker", p => p.Tap("Sticker"))
+            .Check("correct sign", p => p.CorrectSignShown)
+            .Step("the button after the win", p => p.Tap("RedButton"))
+            .Check("the counter stands", p => Counter(p) is >= 12 and <= 19)
+            .UntilWon();
+
+        yield return LevelScript.Open("tap_hold_to_1000", "tap_hold_to_1000 wraps from 999 to 0")
+            .Step("its first frame", p => p.Step())
+            .Step("press and hold", p => { p.Touch(0, "RedButton"); p.Step(); })
+            .Check("one at once", p => Counter(p) == 1)
+            .Step("0.15 s on", p => p.StepSeconds(0.15))
+            .Check("no repeat before 0.2 s", p => Counter(p) == 1)
+            .Step("0.1 s more", p => p.StepSeconds(0.1))
+            .Check("the first repeat", p => Counter(p) == 2)
+            .Until("998", p => Counter(p) == 998, frames: 4000)
+            .Until("999", p => Counter(p) == 999, frames: 10)
+            .Until("0, not 1000", p => Counter(p) == 0, frames: 10)
+            .Until("on from 0", p => Counter(p) == 1, frames: 10)
+            .Step("let go", p => { p.Lift(0); p.Step(); })
+            .Step("wait", p => p.StepSeconds(0.5))
+            .Check("stays at 1, nothing failed, not won", p => Counter(p) == 1 && p.LevelActive && !p.WrongSignShown && !Won(p));
     }
 }
