@@ -1,0 +1,67 @@
+using System.Numerics;
+using Tamsel.Engine;
+using Tamsel.GameTests.Harness;
+
+namespace Tamsel.GameTests.Levels;
+
+/// <summary>Win and fail scripts of the spot, choice, ball, ordered-tap, link and memory-pair levels.</summary>
+public sealed class SpotLevelScripts : ILevelScripts
+{
+    private static SceneObject Obj(LevelPlay p, string path) => p.Level!.SceneObject.Transform.Find(path)!.SceneObject;
+
+    private static bool Shown(LevelPlay p, string path) => Obj(p, path).ActiveInHierarchy;
+
+    private static SpotableItem Item(LevelPlay p, string path) => Obj(p, path).GetComponent<SpotableItem>()!;
+
+    private static string Counter(LevelPlay p, string path) => Obj(p, path).GetComponent<TextLabel>()!.Text;
+
+    private static bool Won(LevelPlay p) => LevelScript.WinsSinceStart(p) > 0;
+
+    /// <summary>The level failed and came back: wrong sign with one more vibration, nothing selected, playable, not won.</summary>
+    private static LevelScript FailedAndReset(LevelScript script, params string[] items)
+        => script
+            .Check("wrong sign", p => p.WrongSignShown)
+            .Check("level active again", p => p.LevelActive)
+            .Check("nothing selected", p => items.All(i => !Item(p, i).Selected))
+            .Until("wrong sign gone", p => !p.WrongSignShown, frames: 70)
+            .Check("no win", p => !Won(p) && !p.CorrectSignShown);
+
+    public IEnumerable<LevelScript> Scripts => [.. RipeApples()];
+
+    // ------------------------------------------------------------ ripe apples
+
+    private static IEnumerable<LevelScript> RipeApples()
+    {
+        const string level = "spot_ripe_apples";
+        yield return LevelScript.Win(level, "spot_ripe_apples wins on the three ripe apples, a green one let go")
+            .Check("counter at zero", p => Counter(p, "Counter/Label") == "0/3")
+            .Step("tap a green apple", p => p.Tap("Green2"))
+            .Check("selected, counted, a vibration", p => Item(p, "Tree/Green2").Selected && Counter(p, "Counter/Label") == "1/3" && p.Vibrations == 1)
+            .Step("the three ripe apples at once", p =>
+            {
+                p.Tap("Ripe1");
+                p.Tap("Ripe2");
+                p.Tap("Ripe3");
+            })
+            .Check("with the green one it is no win", p => !Won(p) && p.LevelActive && Counter(p, "Counter/Label") == "4/3")
+            .Until("the green apple lets go", p => !Item(p, "Tree/Green2").Selected, frames: 20)
+            .Check("no win without a tap", p => !Won(p) && p.LevelActive)
+            .Step("a ripe apple again", p => p.Tap("Ripe2"))
+            .Check("counted", p => Counter(p, "Counter/Label") == "3/3")
+            .UntilWon();
+
+        yield return FailedAndReset(LevelScript.Fail(level, "spot_ripe_apples fails on the ball")
+                .Step("a ripe apple", p => p.Tap("Ripe1"))
+                .Step("tap the ball", p => p.Tap("Ball"))
+                .Check("not failed yet", p => p.LevelActive && !p.WrongSignShown && p.Vibrations == 1)
+                .Until("fails a quarter second later", p => p.WrongSignShown, frames: 20), "Tree/Ripe1", "Tree/Ball")
+            .Check("counter back at zero", p => Counter(p, "Counter/Label") == "0/3");
+
+        yield return LevelScript.Open(level, "spot_ripe_apples marks a tap beside the apples")
+            .Step("tap the sky", p => p.Tap(new Vector2(100, 1500)))
+            .Check("the mark where the finger was, a vibration", p => Shown(p, "MisclickSign") && p.Vibrations == 1
+                && Vector2.Distance(WorldRects.Of(Obj(p, "MisclickSign").Transform).Center, new Vector2(100, 1500)) < 1)
+            .Step("tap an apple", p => p.Tap("Ripe3"))
+            .Check("the mark is gone", p => !Shown(p, "MisclickSign"));
+    }
+}
