@@ -17,6 +17,15 @@ public sealed class SpotLevelScripts : ILevelScripts
 
     private static bool Won(LevelPlay p) => LevelScript.WinsSinceStart(p) > 0;
 
+    // A level's props start on the frame after it is shown: the scripts read their start state after that.
+    private static LevelScript Win(string bundle, string title) => Started(LevelScript.Win(bundle, title));
+
+    private static LevelScript Fail(string bundle, string title) => Started(LevelScript.Fail(bundle, title));
+
+    private static LevelScript Open(string bundle, string title) => Started(LevelScript.Open(bundle, title));
+
+    private static LevelScript Started(LevelScript script) => script.Step("level started", p => p.Step(2));
+
     /// <summary>The level failed and came back: wrong sign with one more vibration, nothing selected, playable, not won.</summary>
     private static LevelScript FailedAndReset(LevelScript script, params string[] items)
         => script
@@ -26,14 +35,14 @@ public sealed class SpotLevelScripts : ILevelScripts
             .Until("wrong sign gone", p => !p.WrongSignShown, frames: 70)
             .Check("no win", p => !Won(p) && !p.CorrectSignShown);
 
-    public IEnumerable<LevelScript> Scripts => [.. RipeApples()];
+    public IEnumerable<LevelScript> Scripts => [.. RipeApples(), .. SteppingStones()];
 
     // ------------------------------------------------------------ ripe apples
 
     private static IEnumerable<LevelScript> RipeApples()
     {
         const string level = "spot_ripe_apples";
-        yield return LevelScript.Win(level, "spot_ripe_apples wins on the three ripe apples, a green one let go")
+        yield return Win(level, "spot_ripe_apples wins on the three ripe apples, a green one let go")
             .Check("counter at zero", p => Counter(p, "Counter/Label") == "0/3")
             .Step("tap a green apple", p => p.Tap("Green2"))
             .Check("selected, counted, a vibration", p => Item(p, "Tree/Green2").Selected && Counter(p, "Counter/Label") == "1/3" && p.Vibrations == 1)
@@ -50,18 +59,52 @@ public sealed class SpotLevelScripts : ILevelScripts
             .Check("counted", p => Counter(p, "Counter/Label") == "3/3")
             .UntilWon();
 
-        yield return FailedAndReset(LevelScript.Fail(level, "spot_ripe_apples fails on the ball")
+        yield return FailedAndReset(Fail(level, "spot_ripe_apples fails on the ball")
                 .Step("a ripe apple", p => p.Tap("Ripe1"))
                 .Step("tap the ball", p => p.Tap("Ball"))
                 .Check("not failed yet", p => p.LevelActive && !p.WrongSignShown && p.Vibrations == 1)
                 .Until("fails a quarter second later", p => p.WrongSignShown, frames: 20), "Tree/Ripe1", "Tree/Ball")
             .Check("counter back at zero", p => Counter(p, "Counter/Label") == "0/3");
 
-        yield return LevelScript.Open(level, "spot_ripe_apples marks a tap beside the apples")
+        yield return Open(level, "spot_ripe_apples marks a tap beside the apples")
             .Step("tap the sky", p => p.Tap(new Vector2(100, 1500)))
             .Check("the mark where the finger was, a vibration", p => Shown(p, "MisclickSign") && p.Vibrations == 1
                 && Vector2.Distance(WorldRects.Of(Obj(p, "MisclickSign").Transform).Center, new Vector2(100, 1500)) < 1)
             .Step("tap an apple", p => p.Tap("Ripe3"))
             .Check("the mark is gone", p => !Shown(p, "MisclickSign"));
+    }
+
+    // ------------------------------------------------------------ stepping stones in order
+
+    private static int Stepped(LevelPlay p) => ((GameLevelClickItemsConsequently)p.Level!).mCorrectClicksCount;
+
+    private static IEnumerable<LevelScript> SteppingStones()
+    {
+        const string level = "tap_in_order";
+        yield return Win(level, "tap_in_order wins on the stones in their order, the ripples showing the way")
+            .Check("only the first stone holds", p => Item(p, "River/Stone1").Correct && !Item(p, "River/Stone2").Correct)
+            .Check("no ripple yet", p => Enumerable.Range(1, 5).All(i => !Shown(p, $"River/Ripple{i}")))
+            .Step("the first stone", p => p.Tap("Stone1"))
+            .Check("the second holds now, its ripple shows", p => Item(p, "River/Stone2").Correct && Shown(p, "River/Ripple2") && Stepped(p) == 1)
+            .Step("the first stone again", p => p.Tap("Stone1"))
+            .Check("counted once", p => Stepped(p) == 1 && !Item(p, "River/Stone3").Correct && p.Vibrations == 0)
+            .Step("the second, third and fourth", p =>
+            {
+                p.Tap("Stone2");
+                p.Tap("Stone3");
+                p.Tap("Stone4");
+            })
+            .Check("the last ripple only", p => Stepped(p) == 4 && Shown(p, "River/Ripple5") && !Shown(p, "River/Ripple4") && !Won(p))
+            .Step("the last stone", p => p.Tap("Stone5"))
+            .Check("the flag on the far bank", p => Shown(p, "FarBank/Flag") && p.CorrectSignShown)
+            .UntilWon();
+
+        yield return FailedAndReset(Fail(level, "tap_in_order fails on a stone out of order")
+                .Step("the first stone", p => p.Tap("Stone1"))
+                .Step("skip to the third", p => p.Tap("Stone3"))
+                .Check("judged wrong, the count unchanged", p => Stepped(p) == 1 && !Item(p, "River/Stone3").Correct && p.Vibrations == 1 && p.LevelActive)
+                .Until("it gives way a moment later", p => p.WrongSignShown, frames: 20), "River/Stone1", "River/Stone3")
+            .Check("back at the start: first stone only, no ripple", p => Stepped(p) == 0 && Item(p, "River/Stone1").Correct
+                && !Item(p, "River/Stone2").Correct && !Item(p, "River/Stone3").Correct && !Shown(p, "River/Ripple2"));
     }
 }
