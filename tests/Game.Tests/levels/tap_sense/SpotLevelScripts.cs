@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tamsel.Engine;
 using Tamsel.GameTests.Harness;
 
@@ -24,7 +25,17 @@ public sealed class SpotLevelScripts : ILevelScripts
 
     private static LevelScript Open(string bundle, string title) => Started(LevelScript.Open(bundle, title));
 
-    private static LevelScript Started(LevelScript script) => script.Step("level started", p => p.Step(2));
+    private static LevelScript Started(LevelScript script) => script.Step("level started", p =>
+    {
+        p.Step(2);
+        resetsAtStart.AddOrUpdate(p, new StrongBox<int>(p.Resets));
+    });
+
+    // Per session: the whole-list playthrough and the single playthroughs run the same scripts side by side.
+    private static readonly ConditionalWeakTable<LevelPlay, StrongBox<int>> resetsAtStart = new();
+
+    /// <summary>Level resets since the script's level started (its own start-up reset is behind it).</summary>
+    private static int Resets(LevelPlay p) => p.Resets - (resetsAtStart.TryGetValue(p, out var at) ? at.Value : 0);
 
     /// <summary>The level failed and came back: wrong sign with one more vibration, nothing selected, playable, not won.</summary>
     private static LevelScript FailedAndReset(LevelScript script, params string[] items)
@@ -35,7 +46,7 @@ public sealed class SpotLevelScripts : ILevelScripts
             .Until("wrong sign gone", p => !p.WrongSignShown, frames: 70)
             .Check("no win", p => !Won(p) && !p.CorrectSignShown);
 
-    public IEnumerable<LevelScript> Scripts => [.. RipeApples(), .. SteppingStones()];
+    public IEnumerable<LevelScript> Scripts => [.. RipeApples(), .. SteppingStones(), .. MemoryPairs()];
 
     // ------------------------------------------------------------ ripe apples
 
@@ -106,5 +117,64 @@ public sealed class SpotLevelScripts : ILevelScripts
                 .Until("it gives way a moment later", p => p.WrongSignShown, frames: 20), "River/Stone1", "River/Stone3")
             .Check("back at the start: first stone only, no ripple", p => Stepped(p) == 0 && Item(p, "River/Stone1").Correct
                 && !Item(p, "River/Stone2").Correct && !Item(p, "River/Stone3").Correct && !Shown(p, "River/Ripple2"));
+    }
+
+    // ------------------------------------------------------------ memory pairs
+
+    private static FindPairItem Card(LevelPlay p, string name) => Obj(p, "Board/" + name).GetComponent<FindPairItem>()!;
+
+    private static bool FaceUp(LevelPlay p, string name) => Shown(p, $"Board/{name}/Face");
+
+    /// <summary>Turns two cards, each flip seen through, and waits out the comparison.</summary>
+    private static LevelScript TurnPair(LevelScript script, string first, string second)
+        => script
+            .Step($"turn {first}", p => p.Tap(first))
+            .Until($"{first} face up", p => FaceUp(p, first) && Card(p, first).Transform.LocalScale.X == 1, frames: 40)
+            .Step($"turn {second}", p => p.Tap(second))
+            .Until("compared", p => !Card(p, first).mSelected && !Card(p, second).mSelected, frames: 100);
+
+    private static IEnumerable<LevelScript> MemoryPairs()
+    {
+        const string socks = "tap_memory_pairs";
+        string[] all = ["Pink1", "Pink2", "Blue1", "Blue2", "Yellow1", "Yellow2", "Green1", "Green2"];
+        var script = Win(socks, "tap_memory_pairs wins on four pairs, a wrong pair only turned back")
+            .Step("turn a pink sock", p => p.Tap("Pink1"))
+            .Check("chosen", p => Card(p, "Pink1").mSelected && !FaceUp(p, "Pink1"))
+            .Until("it flips", p => Card(p, "Pink1").Transform.LocalScale.X < 1, frames: 2)
+            .Until("face up", p => FaceUp(p, "Pink1") && Card(p, "Pink1").Transform.LocalScale.X == 1, frames: 40)
+            .Step("turn a blue sock", p => p.Tap("Blue1"))
+            .Check("no third card while the two are shown", p =>
+            {
+                p.Step(40);
+                p.Tap("Green1");
+                return !Card(p, "Green1").mSelected && !p.LevelActive;
+            })
+            .Until("the wrong sign", p => p.WrongSignShown, frames: 40)
+            .Check("both turned back, the board as it was", p => all.All(c => Card(p, c).Active) && !Card(p, "Pink1").mSelected
+                && !Card(p, "Blue1").mSelected && p.LevelActive && Resets(p) == 0)
+            .Until("face down", p => !FaceUp(p, "Pink1") && !FaceUp(p, "Blue1") && Card(p, "Blue1").Transform.LocalScale.X == 1, frames: 40);
+        script = TurnPair(script, "Pink1", "Pink2")
+            .Check("the pink pair leaves the board", p => !Card(p, "Pink1").Active && !Card(p, "Pink2").Active && !p.WrongSignShown)
+            .Until("faded", p => Obj(p, "Board/Pink2").GetComponent<Image>()!.Color.A == 0, frames: 40)
+            .Step("a faded card does not turn again", p => p.Tap("Pink1"))
+            .Check("still off the board", p => !Card(p, "Pink1").mSelected);
+        script = TurnPair(script, "Blue2", "Blue1");
+        script = TurnPair(script, "Yellow1", "Yellow2");
+        yield return TurnPair(script, "Green2", "Green1").UntilWon();
+
+        const string flip = "tap_memory_flip";
+        var failing = Fail(flip, "tap_memory_flip fails on a wrong pair");
+        failing = TurnPair(failing, "Coin1", "Coin2")
+            .Check("a pair first", p => !Card(p, "Coin1").Active);
+        yield return TurnPair(failing, "Apple1", "Die1")
+            .Check("failed and reset: the wrong sign, every card back on the board", p => p.WrongSignShown && Resets(p) == 1
+                && p.LevelActive && Card(p, "Coin1").Active && !Card(p, "Apple1").mSelected)
+            .Until("the coins faded in again", p => Obj(p, "Board/Coin1").GetComponent<Image>()!.Color.A == 1, frames: 40)
+            .Until("wrong sign gone", p => !p.WrongSignShown, frames: 70)
+            .Check("no win", p => !Won(p));
+
+        var winning = Win(flip, "tap_memory_flip wins on four pairs");
+        foreach (var pair in new[] { "Apple", "Coin", "Die", "Key" }) winning = TurnPair(winning, pair + "1", pair + "2");
+        yield return winning.UntilWon();
     }
 }
