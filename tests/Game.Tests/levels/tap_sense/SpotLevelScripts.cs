@@ -46,7 +46,7 @@ public sealed class SpotLevelScripts : ILevelScripts
             .Until("wrong sign gone", p => !p.WrongSignShown, frames: 70)
             .Check("no win", p => !Won(p) && !p.CorrectSignShown);
 
-    public IEnumerable<LevelScript> Scripts => [.. RipeApples(), .. SteppingStones(), .. MemoryPairs()];
+    public IEnumerable<LevelScript> Scripts => [.. RipeApples(), .. SteppingStones(), .. MemoryPairs(), .. KeysAndDoor()];
 
     // ------------------------------------------------------------ ripe apples
 
@@ -176,5 +176,33 @@ public sealed class SpotLevelScripts : ILevelScripts
         var winning = Win(flip, "tap_memory_flip wins on four pairs");
         foreach (var pair in new[] { "Apple", "Coin", "Die", "Key" }) winning = TurnPair(winning, pair + "1", pair + "2");
         yield return winning.UntilWon();
+    }
+
+    // ------------------------------------------------------------ two keys, then a door
+
+    private static IEnumerable<LevelScript> KeysAndDoor()
+    {
+        const string level = "spot_then_choose";
+        yield return Win(level, "spot_then_choose wins on the star door once both keys are found")
+            .Step("tap the star door first", p => p.Tap("DoorStar"))
+            .Check("only a misclick: no door to choose yet", p => Shown(p, "MisclickSign") && !Shown(p, "Hall/Choice") && p.LevelActive)
+            .Step("the key on the shelf", p => p.Tap("Key1"))
+            .Check("one of two, no choice yet", p => Counter(p, "Counter/Label") == "1/2" && !Shown(p, "Hall/Choice") && !Shown(p, "MisclickSign"))
+            .Step("the key by the plant", p => p.Tap("Key2"))
+            .Check("both: the door glows, still no win", p => Counter(p, "Counter/Label") == "2/2" && Shown(p, "Hall/Choice") && !Won(p))
+            .Step("open the glowing door", p => p.Tap("GlowingDoor"))
+            .Check("correct", p => p.CorrectSignShown)
+            .UntilWon();
+
+        yield return FailedAndReset(Fail(level, "spot_then_choose fails on a wrong door, and the choice is closed again")
+                .Step("both keys", p =>
+                {
+                    p.Tap("Key1");
+                    p.Tap("Key2");
+                })
+                .Check("the choice is open", p => Shown(p, "Hall/Choice"))
+                .Step("the moon door", p => p.Tap("DoorMoon"))
+                .Until("fails", p => p.WrongSignShown, frames: 20), "Hall/Key1", "Hall/Key2", "Hall/DoorMoon")
+            .Check("the choice closed: the keys must be found again", p => !Shown(p, "Hall/Choice") && Counter(p, "Counter/Label") == "0/2");
     }
 }
