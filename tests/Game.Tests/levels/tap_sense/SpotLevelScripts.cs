@@ -46,7 +46,7 @@ public sealed class SpotLevelScripts : ILevelScripts
             .Until("wrong sign gone", p => !p.WrongSignShown, frames: 70)
             .Check("no win", p => !Won(p) && !p.CorrectSignShown);
 
-    public IEnumerable<LevelScript> Scripts => [.. RipeApples(), .. SteppingStones(), .. MemoryPairs(), .. KeysAndDoor()];
+    public IEnumerable<LevelScript> Scripts => [.. RipeApples(), .. SteppingStones(), .. MemoryPairs(), .. KeysAndDoor(), .. FoodChains()];
 
     // ------------------------------------------------------------ ripe apples
 
@@ -204,5 +204,55 @@ public sealed class SpotLevelScripts : ILevelScripts
                 .Step("the moon door", p => p.Tap("DoorMoon"))
                 .Until("fails", p => p.WrongSignShown, frames: 20), "Hall/Key1", "Hall/Key2", "Hall/DoorMoon")
             .Check("the choice closed: the keys must be found again", p => !Shown(p, "Hall/Choice") && Counter(p, "Counter/Label") == "0/2");
+    }
+
+    // ------------------------------------------------------------ food chains linked by taps
+
+    private static GameLevelEmojiLink Link(LevelPlay p) => (GameLevelEmojiLink)p.Level!;
+
+    private static bool Framed(LevelPlay p, string name) => Obj(p, $"Emoji/{name}/Frame").GetComponent<Image>()!.Enabled;
+
+    /// <summary>The lines drawn, not counting those a reset has just removed.</summary>
+    private static int Lines(LevelPlay p) => Obj(p, "Lines").Transform.Children.Count(c => SceneObject.Exists(c.SceneObject));
+
+    private static IEnumerable<LevelScript> FoodChains()
+    {
+        const string level = "tap_link_chain";
+        yield return Win(level, "tap_link_chain wins on both food chains linked neighbour to neighbour")
+            .Step("tap the wheat", p => p.Tap("Wheat"))
+            .Check("framed, the chain begun", p => Framed(p, "Wheat") && Link(p).mSelectedSequenceLength == 1)
+            .Step("tap the wheat again", p => p.Tap("Wheat"))
+            .Check("undone: no frame, no chain", p => !Framed(p, "Wheat") && Link(p).GetFramedButtonsCount() == 0 && Link(p).mSelectedList is null)
+            .Step("wheat, then the mouse", p =>
+            {
+                p.Tap("Wheat");
+                p.Tap("Mouse");
+            })
+            .Check("one line between them", p => Lines(p) == 1 && Framed(p, "Mouse") && Link(p).mSelectedSequenceLength == 2)
+            .Step("the owl", p => p.Tap("Owl"))
+            .Check("the chain is complete, two lines, no win yet", p => Lines(p) == 2 && Link(p).mSelectedList is null && !Won(p) && p.LevelActive)
+            .Step("the other chain from its end: fox, rabbit", p =>
+            {
+                p.Tap("Fox");
+                p.Tap("Rabbit");
+            })
+            .Check("linked backwards too", p => Lines(p) == 3 && !Won(p))
+            .Step("the carrot", p => p.Tap("Carrot"))
+            .Check("the sixth frame wins", p => Link(p).GetFramedButtonsCount() == 6 && p.CorrectSignShown)
+            .UntilWon();
+
+        yield return Fail(level, "tap_link_chain fails on a skipped link")
+            .Step("wheat, then the owl", p =>
+            {
+                p.Tap("Wheat");
+                p.Tap("Owl");
+            })
+            .Check("wrong sign", p => p.WrongSignShown)
+            .Check("reset: no frame, no line, playable", p => Link(p).GetFramedButtonsCount() == 0 && !Framed(p, "Wheat") && !Framed(p, "Owl")
+                && Lines(p) == 0 && p.LevelActive && Resets(p) == 1)
+            .Step("a chain begun again", p => p.Tap("Carrot"))
+            .Check("framed", p => Framed(p, "Carrot"))
+            .Until("wrong sign gone", p => !p.WrongSignShown, frames: 70)
+            .Check("no win", p => !Won(p));
     }
 }
