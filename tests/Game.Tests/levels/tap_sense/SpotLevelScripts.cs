@@ -46,7 +46,7 @@ public sealed class SpotLevelScripts : ILevelScripts
             .Until("wrong sign gone", p => !p.WrongSignShown, frames: 70)
             .Check("no win", p => !Won(p) && !p.CorrectSignShown);
 
-    public IEnumerable<LevelScript> Scripts => [.. RipeApples(), .. SteppingStones(), .. MemoryPairs(), .. KeysAndDoor(), .. FoodChains()];
+    public IEnumerable<LevelScript> Scripts => [.. RipeApples(), .. SteppingStones(), .. MemoryPairs(), .. KeysAndDoor(), .. FoodChains(), .. StarStroke()];
 
     // ------------------------------------------------------------ ripe apples
 
@@ -253,6 +253,73 @@ public sealed class SpotLevelScripts : ILevelScripts
             .Step("a chain begun again", p => p.Tap("Carrot"))
             .Check("framed", p => Framed(p, "Carrot"))
             .Until("wrong sign gone", p => !p.WrongSignShown, frames: 70)
+            .Check("no win", p => !Won(p));
+    }
+
+    // ------------------------------------------------------------ one stroke across the stars
+
+    /// <summary>A finger pressed on the first star and drawn through the others in small moves, lifted at the end when asked.</summary>
+    private static void StrokeThrough(LevelPlay p, bool lift, params string[] stars)
+    {
+        var points = stars.Select(s => p.Center(s)).ToArray();
+        p.Touch(0, points[0]);
+        p.Step();
+        for (var i = 1; i < points.Length; i++)
+            for (var k = 1; k <= 8; k++)
+            {
+                p.Move(0, Vector2.Lerp(points[i - 1], points[i], k / 8f));
+                p.Step();
+            }
+        if (!lift) return;
+        p.Lift(0);
+        p.Step();
+    }
+
+    private static IEnumerable<LevelScript> StarStroke()
+    {
+        const string level = "swipe_link_stroke";
+        yield return Win(level, "swipe_link_stroke wins on one stroke across all five stars")
+            .Step("cross the stars out of order, finger kept down", p => StrokeThrough(p, lift: false, "Star3", "Star2", "Star1"))
+            .Check("three framed, two lines", p => Link(p).GetFramedButtonsCount() == 3 && Lines(p) == 2 && !Won(p))
+            .Step("on through the last two", p =>
+            {
+                foreach (var (from, to) in new[] { ("Star1", "Star4"), ("Star4", "Star5") })
+                    for (var k = 1; k <= 8; k++)
+                    {
+                        p.Move(0, Vector2.Lerp(p.Center(from), p.Center(to), k / 8f));
+                        p.Step();
+                    }
+            })
+            .Check("all five framed: won before the finger lifts", p => Link(p).GetFramedButtonsCount() == 5 && p.CorrectSignShown)
+            .Step("lift the finger", p =>
+            {
+                p.Lift(0);
+                p.Step();
+            })
+            .Check("lifting after the win fails nothing", p => !p.WrongSignShown)
+            .UntilWon();
+
+        yield return Fail(level, "swipe_link_stroke fails when the finger lifts early")
+            .Step("a stroke from a star into the empty sky", p =>
+            {
+                var from = p.Center("Star1");
+                p.Touch(0, from);
+                p.Step();
+                for (var k = 1; k <= 8; k++)
+                {
+                    p.Move(0, from - new Vector2(0, 20 * k));
+                    p.Step();
+                }
+                p.Lift(0);
+                p.Step();
+            })
+            .Check("lifting after one star does nothing", p => !p.WrongSignShown && p.LevelActive && Link(p).GetFramedButtonsCount() == 1)
+            .Step("a tap on another star", p => p.Tap("Star4"))
+            .Check("fails: a tap during a stroke", p => p.WrongSignShown && Link(p).GetFramedButtonsCount() == 0)
+            .Until("wrong sign gone", p => !p.WrongSignShown, frames: 70)
+            .Step("two stars, then lift", p => StrokeThrough(p, lift: true, "Star2", "Star3"))
+            .Check("fails, and resets", p => p.WrongSignShown && Link(p).GetFramedButtonsCount() == 0 && Lines(p) == 0 && p.LevelActive && Resets(p) == 2)
+            .Until("wrong sign gone again", p => !p.WrongSignShown, frames: 70)
             .Check("no win", p => !Won(p));
     }
 }
