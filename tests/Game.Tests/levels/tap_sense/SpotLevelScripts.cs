@@ -46,7 +46,7 @@ public sealed class SpotLevelScripts : ILevelScripts
             .Until("wrong sign gone", p => !p.WrongSignShown, frames: 70)
             .Check("no win", p => !Won(p) && !p.CorrectSignShown);
 
-    public IEnumerable<LevelScript> Scripts => [.. RipeApples(), .. SteppingStones(), .. MemoryPairs(), .. KeysAndDoor(), .. FoodChains(), .. StarStroke()];
+    public IEnumerable<LevelScript> Scripts => [.. RipeApples(), .. SteppingStones(), .. MemoryPairs(), .. KeysAndDoor(), .. FoodChains(), .. StarStroke(), .. RoundThings()];
 
     // ------------------------------------------------------------ ripe apples
 
@@ -321,5 +321,32 @@ public sealed class SpotLevelScripts : ILevelScripts
             .Check("fails, and resets", p => p.WrongSignShown && Link(p).GetFramedButtonsCount() == 0 && Lines(p) == 0 && p.LevelActive && Resets(p) == 2)
             .Until("wrong sign gone again", p => !p.WrongSignShown, frames: 70)
             .Check("no win", p => !Won(p));
+    }
+
+    // ------------------------------------------------------------ round things in the kitchen
+
+    private static IEnumerable<LevelScript> RoundThings()
+    {
+        const string level = "spot_all_circles";
+        yield return Win(level, "spot_all_circles wins on the four round things")
+            .Step("the clock and the plate on the wall", p =>
+            {
+                p.Tap("WallClock");
+                p.Tap("WallPlate");
+            })
+            .Step("the plate on the table", p =>
+            {
+                p.Tap("Plate");
+            })
+            .Check("three of four, no win yet", p => Counter(p, "Counter/Label") == "3/4" && !Won(p))
+            .Step("the orange", p => p.Tap("Orange"))
+            .Check("correct", p => p.CorrectSignShown && Counter(p, "Counter/Label") == "4/4")
+            .UntilWon();
+
+        yield return FailedAndReset(Fail(level, "spot_all_circles fails on the plate seen edge-on")
+                .Step("the wall clock", p => p.Tap("WallClock"))
+                .Step("the plate on the shelf", p => p.Tap("EdgePlate"))
+                .Until("fails", p => p.WrongSignShown, frames: 20), "Kitchen/WallClock", "Kitchen/EdgePlate")
+            .Check("counter back at zero", p => Counter(p, "Counter/Label") == "0/4");
     }
 }
