@@ -46,7 +46,7 @@ public sealed class SpotLevelScripts : ILevelScripts
             .Until("wrong sign gone", p => !p.WrongSignShown, frames: 70)
             .Check("no win", p => !Won(p) && !p.CorrectSignShown);
 
-    public IEnumerable<LevelScript> Scripts => [.. RipeApples(), .. SteppingStones(), .. MemoryPairs(), .. KeysAndDoor(), .. FoodChains(), .. StarStroke(), .. RoundThings()];
+    public IEnumerable<LevelScript> Scripts => [.. RipeApples(), .. SteppingStones(), .. MemoryPairs(), .. KeysAndDoor(), .. FoodChains(), .. StarStroke(), .. RoundThings(), .. LongShelf()];
 
     // ------------------------------------------------------------ ripe apples
 
@@ -348,5 +348,65 @@ public sealed class SpotLevelScripts : ILevelScripts
                 .Step("the plate on the shelf", p => p.Tap("EdgePlate"))
                 .Until("fails", p => p.WrongSignShown, frames: 20), "Kitchen/WallClock", "Kitchen/EdgePlate")
             .Check("counter back at zero", p => Counter(p, "Counter/Label") == "0/4");
+    }
+
+    // ------------------------------------------------------------ coins along a long shelf
+
+    private static ScrollRect Shelf(LevelPlay p) => Obj(p, "Shelf").GetComponent<ScrollRect>()!;
+
+    /// <summary>
+    /// Drags the shelf until the named thing is near the middle of the screen. Each drag slows down before the
+    /// finger lifts, as a careful player's does, so the shelf barely glides on.
+    /// </summary>
+    private static void ScrollTo(LevelPlay p, string name)
+    {
+        float X() => WorldRects.Of(Obj(p, "Shelf/Content/" + name).Transform).Center.X;
+        for (var i = 0; i < 8 && X() is < 240 or > 840; i++)
+        {
+            var by = Math.Clamp(540 - X(), -700, 700);
+            var from = new Vector2(540 - by / 2, 700);
+            p.Touch(0, from);
+            p.Step();
+            for (var k = 1; k <= 20; k++)
+            {
+                p.Move(0, from + new Vector2(by * k / 20, 0));
+                p.Step();
+            }
+            for (var k = 1; k <= 8; k++)
+            {
+                p.Move(0, from + new Vector2(by + Math.Sign(by) * k, 0));
+                p.Step();
+            }
+            p.Lift(0);
+            p.Host.StepUntil(() => Shelf(p).Velocity == Vector2.Zero, 240);
+        }
+    }
+
+    private static IEnumerable<LevelScript> LongShelf()
+    {
+        const string level = "spot_scroll_key";
+        yield return Win(level, "spot_scroll_key wins on the three coins, the key bringing the shelf back")
+            .Check("the shelf starts at its left end", p => Shelf(p).NormalizedPosition.X == 0)
+            .Step("drag along to the last coin", p => ScrollTo(p, "Coin3"))
+            .Check("scrolled", p => Shelf(p).NormalizedPosition.X > 0.5f)
+            .Step("the last coin", p => p.Tap("Coin3"))
+            .Step("drag on to the key", p => ScrollTo(p, "Key"))
+            .Step("the key", p => p.Tap("Key"))
+            .Until("the shelf glides back to its start", p => Shelf(p).NormalizedPosition.X == 0, frames: 60)
+            .Step("the first coin", p => p.Tap("Coin1"))
+            .Check("two of three", p => Counter(p, "Counter/Label") == "2/3" && !Won(p))
+            .Step("drag to the middle coin", p => ScrollTo(p, "Coin2"))
+            .Step("the middle coin", p => p.Tap("Coin2"))
+            .Check("correct", p => p.CorrectSignShown)
+            .UntilWon();
+
+        yield return FailedAndReset(Fail(level, "spot_scroll_key fails on the golden button")
+                .Step("the first coin", p => p.Tap("Coin1"))
+                .Step("drag to the button", p => ScrollTo(p, "GoldButton"))
+                .Check("in view", p => WorldRects.Of(Obj(p, "Shelf/Content/GoldButton").Transform).Center.X is > 200 and < 880)
+                .Step("tap the button", p => p.Tap("GoldButton"))
+                .Check("selected", p => Item(p, "Shelf/Content/GoldButton").Selected)
+                .Until("fails", p => p.WrongSignShown, frames: 20), "Shelf/Content/Coin1", "Shelf/Content/GoldButton")
+            .Check("the shelf back at its start", p => Shelf(p).NormalizedPosition.X == 0 && Counter(p, "Counter/Label") == "0/3");
     }
 }
