@@ -46,7 +46,7 @@ public sealed class SpotLevelScripts : ILevelScripts
             .Until("wrong sign gone", p => !p.WrongSignShown, frames: 70)
             .Check("no win", p => !Won(p) && !p.CorrectSignShown);
 
-    public IEnumerable<LevelScript> Scripts => [.. RipeApples(), .. SteppingStones(), .. MemoryPairs(), .. KeysAndDoor(), .. FoodChains(), .. StarStroke(), .. RoundThings(), .. LongShelf()];
+    public IEnumerable<LevelScript> Scripts => [.. RipeApples(), .. SteppingStones(), .. MemoryPairs(), .. KeysAndDoor(), .. FoodChains(), .. StarStroke(), .. RoundThings(), .. LongShelf(), .. MarbleRamp()];
 
     // ------------------------------------------------------------ ripe apples
 
@@ -408,5 +408,59 @@ public sealed class SpotLevelScripts : ILevelScripts
                 .Check("selected", p => Item(p, "Shelf/Content/GoldButton").Selected)
                 .Until("fails", p => p.WrongSignShown, frames: 20), "Shelf/Content/Coin1", "Shelf/Content/GoldButton")
             .Check("the shelf back at its start", p => Shelf(p).NormalizedPosition.X == 0 && Counter(p, "Counter/Label") == "0/3");
+    }
+
+    // ------------------------------------------------------------ the marble ramp
+
+    private static readonly Vector2 marbleStart = new(-420, 428);
+
+    private static Vector2 Marble(LevelPlay p) => Obj(p, "Marble").Transform.AnchoredPosition;
+
+    // The planks lie at a slant: a finger goes to the middle of a plank itself, not of the box around it.
+    private static void TapPlank(LevelPlay p, string name)
+    {
+        var corners = p.Find(name).Transform.GetWorldCorners();
+        p.Tap((corners[0] + corners[1] + corners[2] + corners[3]) / 4);
+    }
+
+    private static bool Falling(LevelPlay p) => Obj(p, "Marble").GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0).IsName("Fall");
+
+    private static IEnumerable<LevelScript> MarbleRamp()
+    {
+        const string level = "spot_marble_ramp";
+        yield return Win(level, "spot_marble_ramp wins when the marble lands with the ramp still right")
+            .Step("the upper plank", p => TapPlank(p, "Plank1"))
+            .Check("nothing falls yet", p => !Falling(p) && Marble(p) == marbleStart)
+            .Step("the lower plank", p => TapPlank(p, "Plank2"))
+            .Until("the marble rolls", p => Falling(p) && Marble(p) != marbleStart, frames: 3)
+            .Check("not won while it rolls", p => !Won(p) && p.LevelActive)
+            .Until("it lands in the box, and wins at once", p => p.CorrectSignShown, frames: 130)
+            .Check("in the box", p => Vector2.Distance(Marble(p), new Vector2(-330, -290)) < 1)
+            .UntilWon();
+
+        yield return FailedAndReset(Fail(level, "spot_marble_ramp fails on the cracked plank")
+                .Step("the upper plank", p => TapPlank(p, "Plank1"))
+                .Step("the cracked plank", p => TapPlank(p, "Cracked"))
+                .Until("fails", p => p.WrongSignShown, frames: 20), "Ramp/Plank1", "Ramp/Cracked")
+            .Check("the marble never moved", p => Marble(p) == marbleStart && Counter(p, "Counter/Label") == "0/2");
+
+        yield return Open(level, "spot_marble_ramp sends the marble back when the ramp changes while it rolls")
+            .Step("both planks", p =>
+            {
+                TapPlank(p, "Plank1");
+                TapPlank(p, "Plank2");
+            })
+            .Step("a second of rolling", p => p.StepSeconds(1))
+            .Step("the flat plank as well", p => TapPlank(p, "Flat"))
+            .Check("still rolling", p => Falling(p) && !p.WrongSignShown)
+            .Until("it lands: the wrong sign, no win", p => p.WrongSignShown, frames: 60)
+            .Check("not won, still playable", p => !Won(p) && !p.CorrectSignShown && p.LevelActive && Resets(p) == 0)
+            .Until("the marble is back at its start", p => Marble(p) == marbleStart, frames: 60)
+            .Until("the flat plank lets go", p => !Item(p, "Ramp/Flat").Selected, frames: 30)
+            .Until("wrong sign gone", p => !p.WrongSignShown, frames: 70)
+            .Step("the lower plank again", p => TapPlank(p, "Plank2"))
+            .Until("the marble rolls again", p => Falling(p), frames: 3)
+            .Until("and lands right", p => p.CorrectSignShown, frames: 130)
+            .UntilWon();
     }
 }
