@@ -18,6 +18,17 @@ public sealed class WholeListPlaythroughTests
     private static void LoadInterfaceContent(LevelPlay play)
         => UserInterface.Of(play.Host.Loop).LoadContent(Path.Combine(AppContext.BaseDirectory, "content"));
 
+    /// <summary>A character level-up is announced over the win view: the player reads it and taps its OK first.</summary>
+    private static void CloseLevelUp(LevelPlay play)
+    {
+        var popups = UserInterface.Of(play.Host.Loop).Popups;
+        if (popups.Find("PopupLevelUp") is null && !popups.Queued.Contains("PopupLevelUp")) return;
+        Assert.True(play.Host.StepUntil(() => popups.Find("PopupLevelUp") is { State: PopupState.Shown }, 60), "the level-up window did not open");
+        var ok = popups.Find("PopupLevelUp")!.SceneObject.GetComponentsInChildren<RectTransform>().First(t => t.Name == "OkButton" && t.SceneObject.ActiveInHierarchy);
+        play.Tap(WorldRects.Of(ok).Center);
+        Assert.True(play.Host.StepUntil(() => popups.Find("PopupLevelUp") is null, 60), "the level-up window did not close");
+    }
+
     [Fact]
     public void TestEveryLevelOfThePackagedListIsWonInOrderAcrossARestart()
     {
@@ -53,7 +64,11 @@ public sealed class WholeListPlaythroughTests
                 Assert.Equal(number + 1, play.MaxLevel);
                 play.Tap("Play");
             }
-            else play.Tap("Next");
+            else
+            {
+                CloseLevelUp(play);
+                play.Tap("Next");
+            }
         }
 
         // After the final level the play screen asks for the final popup, starts the sequence over at level 1 and

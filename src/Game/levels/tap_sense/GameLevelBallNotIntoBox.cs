@@ -15,7 +15,7 @@ public class GameLevelBallNotIntoBox : GameLevel
     public TextLabel? _selectedCountLabel;
     public SceneObject? _misClickSign;
 
-    private bool subscribed;
+    private bool started;
 
     public override void ResetLevel()
     {
@@ -23,7 +23,7 @@ public class GameLevelBallNotIntoBox : GameLevel
         _misClickSign?.SetActive(false);
         if (_selectedCountLabel is not null) _selectedCountLabel.Text = FormatSelectedCount(0);
         // The ball of the last attempt, wherever its fall or return had it, is back at its start.
-        if (subscribed && LevelWinAnimator is { } ball) ball.Rebind();
+        if (started && LevelWinAnimator is { } ball) ball.Rebind();
     }
 
     /// <summary>Run by every item tap: a complete selection drops the ball, it does not win yet.</summary>
@@ -80,15 +80,13 @@ public class GameLevelBallNotIntoBox : GameLevel
         base.Start();
         ResetLevel();
         UserInterface.Of(Loop).Messages.AddListener(OnUiMessage, this);
-        subscribed = true;
+        started = true;
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (!subscribed) return;
-        subscribed = false;
-        UserInterface.Of(Loop).Messages.RemoveListener(OnUiMessage);
+        if (started) UserInterface.Of(Loop).Messages.RemoveListener(OnUiMessage);
     }
 
     private void PlayBall(string trigger)

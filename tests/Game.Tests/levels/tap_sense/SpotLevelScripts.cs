@@ -29,13 +29,18 @@ public sealed class SpotLevelScripts : ILevelScripts
     {
         p.Step(2);
         resetsAtStart.AddOrUpdate(p, new StrongBox<int>(p.Resets));
+        vibrationsAtStart.AddOrUpdate(p, new StrongBox<int>(p.Vibrations));
     });
 
     // Per session: the whole-list playthrough and the single playthroughs run the same scripts side by side.
     private static readonly ConditionalWeakTable<LevelPlay, StrongBox<int>> resetsAtStart = new();
+    private static readonly ConditionalWeakTable<LevelPlay, StrongBox<int>> vibrationsAtStart = new();
 
     /// <summary>Level resets since the script's level started (its own start-up reset is behind it).</summary>
     private static int Resets(LevelPlay p) => p.Resets - (resetsAtStart.TryGetValue(p, out var at) ? at.Value : 0);
+
+    /// <summary>Vibrations since the script's level started.</summary>
+    private static int Vibrations(LevelPlay p) => p.Vibrations - (vibrationsAtStart.TryGetValue(p, out var at) ? at.Value : 0);
 
     /// <summary>The level failed and came back: wrong sign with one more vibration, nothing selected, playable, not won.</summary>
     private static LevelScript FailedAndReset(LevelScript script, params string[] items)
@@ -56,7 +61,7 @@ public sealed class SpotLevelScripts : ILevelScripts
         yield return Win(level, "spot_ripe_apples wins on the three ripe apples, a green one let go")
             .Check("counter at zero", p => Counter(p, "Counter/Label") == "0/3")
             .Step("tap a green apple", p => p.Tap("Green2"))
-            .Check("selected, counted, a vibration", p => Item(p, "Tree/Green2").Selected && Counter(p, "Counter/Label") == "1/3" && p.Vibrations == 1)
+            .Check("selected, counted, a vibration", p => Item(p, "Tree/Green2").Selected && Counter(p, "Counter/Label") == "1/3" && Vibrations(p) == 1)
             .Step("the three ripe apples at once", p =>
             {
                 p.Tap("Ripe1");
@@ -73,13 +78,13 @@ public sealed class SpotLevelScripts : ILevelScripts
         yield return FailedAndReset(Fail(level, "spot_ripe_apples fails on the ball")
                 .Step("a ripe apple", p => p.Tap("Ripe1"))
                 .Step("tap the ball", p => p.Tap("Ball"))
-                .Check("not failed yet", p => p.LevelActive && !p.WrongSignShown && p.Vibrations == 1)
+                .Check("not failed yet", p => p.LevelActive && !p.WrongSignShown && Vibrations(p) == 1)
                 .Until("fails a quarter second later", p => p.WrongSignShown, frames: 20), "Tree/Ripe1", "Tree/Ball")
             .Check("counter back at zero", p => Counter(p, "Counter/Label") == "0/3");
 
         yield return Open(level, "spot_ripe_apples marks a tap beside the apples")
             .Step("tap the sky", p => p.Tap(new Vector2(100, 1500)))
-            .Check("the mark where the finger was, a vibration", p => Shown(p, "MisclickSign") && p.Vibrations == 1
+            .Check("the mark where the finger was, a vibration", p => Shown(p, "MisclickSign") && Vibrations(p) == 1
                 && Vector2.Distance(WorldRects.Of(Obj(p, "MisclickSign").Transform).Center, new Vector2(100, 1500)) < 1)
             .Step("tap an apple", p => p.Tap("Ripe3"))
             .Check("the mark is gone", p => !Shown(p, "MisclickSign"));
@@ -98,7 +103,7 @@ public sealed class SpotLevelScripts : ILevelScripts
             .Step("the first stone", p => p.Tap("Stone1"))
             .Check("the second holds now, its ripple shows", p => Item(p, "River/Stone2").Correct && Shown(p, "River/Ripple2") && Stepped(p) == 1)
             .Step("the first stone again", p => p.Tap("Stone1"))
-            .Check("counted once", p => Stepped(p) == 1 && !Item(p, "River/Stone3").Correct && p.Vibrations == 0)
+            .Check("counted once", p => Stepped(p) == 1 && !Item(p, "River/Stone3").Correct && Vibrations(p) == 0)
             .Step("the second, third and fourth", p =>
             {
                 p.Tap("Stone2");
@@ -113,7 +118,7 @@ public sealed class SpotLevelScripts : ILevelScripts
         yield return FailedAndReset(Fail(level, "tap_in_order fails on a stone out of order")
                 .Step("the first stone", p => p.Tap("Stone1"))
                 .Step("skip to the third", p => p.Tap("Stone3"))
-                .Check("judged wrong, the count unchanged", p => Stepped(p) == 1 && !Item(p, "River/Stone3").Correct && p.Vibrations == 1 && p.LevelActive)
+                .Check("judged wrong, the count unchanged", p => Stepped(p) == 1 && !Item(p, "River/Stone3").Correct && Vibrations(p) == 1 && p.LevelActive)
                 .Until("it gives way a moment later", p => p.WrongSignShown, frames: 20), "River/Stone1", "River/Stone3")
             .Check("back at the start: first stone only, no ripple", p => Stepped(p) == 0 && Item(p, "River/Stone1").Correct
                 && !Item(p, "River/Stone2").Correct && !Item(p, "River/Stone3").Correct && !Shown(p, "River/Ripple2"));
