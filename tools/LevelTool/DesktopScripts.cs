@@ -36,6 +36,12 @@ public static class DesktopScripts
         "spot_marble_ramp" => s => Taps(s, 0, "Plank1", "Plank2"),
         "swipe_link_stroke" => s => Stroke(s, () => [.. new[] { "Star1", "Star2", "Star3", "Star4", "Star5" }.Select(s.Play.Center)]),
         "tap_memory_flip" => s => Taps(s, 100, "Apple1", "Apple2", "Coin1", "Coin2", "Die1", "Die2", "Key1", "Key2"),
+        "wipe_scratch_tickets" => s => Drags(s, [.. new[] { 1, 5, 3, 2, 4, 6 }.Select(i => Zigzag(s, "Foil" + i))]),
+        "wipe_temple_symbols" => s => Drags(s, [.. Enumerable.Range(1, 4).Select(i => Zigzag(s, "Moss" + i)), .. new[] { "Star", "Circle", "Hexagon", "Triangle" }.Select(k => Click(s, "Pillar" + k))]),
+        "wipe_find_hidden_frog" => s => Drags(s, () => [.. ScratchDrawScripts.Line(s.Play.Center("FrogHead") + new Vector2(0, 72), s.Play.Center("FrogHead")), .. ScratchDrawScripts.Route(s.Play, "FrogHead", "FrogLeftHand", "FrogRightHand").Skip(1)]),
+        "wipe_weaken_giant" => s => Drags(s, Zigzag(s, "Armour"), Zigzag(s, "Armour"), Zigzag(s, "Armour"), Click(s, "Bomb")),
+        "drag_pipes_garden" => s => Drags(s, Hose(s, "Tap", "BedAIn"), Hose(s, "BedAOut", "BedBIn")),
+        "drag_pipes_chained" => s => Drags(s, Hose(s, "Barrel", "SplitBottom"), Hose(s, "SplitLeft", "TroughLeftIn"), Hose(s, "SplitRight", "TroughRightIn")),
         _ => null,
     };
 
@@ -214,6 +220,40 @@ public static class DesktopScripts
         s.Play.Step();
         Won(s);
     }
+
+    /// <summary>
+    /// Left drags one after another, each route thinned as a fast hand moves (a click is a route of one point), then
+    /// the win, which may come seconds after the last one.
+    /// </summary>
+    private static void Drags(Session s, params Func<List<Vector2>>[] routes)
+    {
+        s.Open();
+        s.Play.Step(2);
+        for (var r = 0; r < routes.Length; r++)
+        {
+            var points = routes[r]();
+            var fast = new List<Vector2> { points[0] };
+            foreach (var point in points.Skip(1))
+                if (Vector2.Distance(fast[^1], point) >= 60 || point == points[^1]) fast.Add(point);
+            MoveTo(s, fast[0]);
+            s.Events.LeftDown();
+            s.Play.Step();
+            foreach (var point in fast.Skip(1)) MoveTo(s, point);
+            if (r == routes.Length / 2) s.Shot($"gesture {r + 1} of {routes.Length}");
+            s.Events.LeftUp();
+            // Time for what the gesture set off to settle (a card sliding in), as a hand takes between two.
+            s.Play.Step(30);
+        }
+        s.Shot("after the last gesture");
+        s.Play.Host.StepUntil(() => s.Play.CorrectSignShown, 240);
+        Won(s);
+    }
+
+    private static Func<List<Vector2>> Zigzag(Session s, string canvas) => () => ScratchDrawScripts.Zigzag(s.Play, canvas, []);
+
+    private static Func<List<Vector2>> Click(Session s, string name) => () => [s.Play.Center(name)];
+
+    private static Func<List<Vector2>> Hose(Session s, string from, string to) => () => ScratchDrawScripts.Route(s.Play, from, to);
 
     private static void MoveTo(Session s, Vector2 logical)
     {
