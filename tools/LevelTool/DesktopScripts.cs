@@ -36,6 +36,11 @@ public static class DesktopScripts
         "spot_marble_ramp" => s => Taps(s, 0, "Plank1", "Plank2"),
         "swipe_link_stroke" => s => Stroke(s, () => [.. new[] { "Star1", "Star2", "Star3", "Star4", "Star5" }.Select(s.Play.Center)]),
         "tap_memory_flip" => s => Taps(s, 100, "Apple1", "Apple2", "Coin1", "Coin2", "Die1", "Die2", "Key1", "Key2"),
+        "drag_balance_scale" => Balance,
+        "drag_light_coin" => LightPearl,
+        "drag_paint_flag" => PaintFlag,
+        "drag_mix_amber" => MixAmber,
+        "drag_merge_raindrops" => MergeRaindrops,
         "wipe_scratch_tickets" => s => Drags(s, [.. new[] { 1, 5, 3, 2, 4, 6 }.Select(i => Zigzag(s, "Foil" + i))]),
         "wipe_temple_symbols" => s => Drags(s, [.. Enumerable.Range(1, 4).Select(i => Zigzag(s, "Moss" + i)), .. new[] { "Star", "Circle", "Hexagon", "Triangle" }.Select(k => Click(s, "Pillar" + k))]),
         "wipe_find_hidden_frog" => s => Drags(s, () => [.. ScratchDrawScripts.Line(s.Play.Center("FrogHead") + new Vector2(0, 72), s.Play.Center("FrogHead")), .. ScratchDrawScripts.Route(s.Play, "FrogHead", "FrogLeftHand", "FrogRightHand").Skip(1)]),
@@ -219,6 +224,89 @@ public static class DesktopScripts
         s.Events.LeftUp();
         s.Play.Step();
         Won(s);
+    }
+
+    private static void Balance(Session s)
+    {
+        s.Open();
+        s.Play.StepSeconds(0.6);
+        DoubleClick(s, s.Play.Center("Weight1"));
+        s.Shot("double-clicked the 1 away");
+        s.Play.StepSeconds(0.6);
+        MouseDrag(s, s.Play.Center("Weight0"), s.Play.Center("LeftDrop"));
+        Won(s);
+    }
+
+    private static void LightPearl(Session s)
+    {
+        s.Open();
+        s.Play.StepSeconds(0.6);
+        MouseDrag(s, s.Play.Center("Pearl1"), WorldRects.Of(s.Play.Level!.Transform).Center + new Vector2(-390, -400));
+        s.Play.StepSeconds(0.6);
+        s.Shot("one pearl off the right pan");
+        MouseDrag(s, s.Play.Center("Pearl3"), s.Play.Center("Bin"));
+        Won(s);
+    }
+
+    private static void PaintFlag(Session s)
+    {
+        s.Open();
+        MouseDrag(s, s.Play.Center("RedPot"), s.Play.Center("StripeTop"));
+        MouseDrag(s, s.Play.Center("YellowPot"), s.Play.Center("RedPot"));
+        s.Shot("yellow mixed into red");
+        MouseDrag(s, s.Play.Center("RedPot"), s.Play.Center("StripeMiddle"));
+        MouseDrag(s, s.Play.Center("BluePot"), s.Play.Center("StripeBottom"));
+        Won(s);
+    }
+
+    private static void MixAmber(Session s)
+    {
+        s.Open();
+        MouseDrag(s, s.Play.Center("RedBlob"), s.Play.Center("GreenBlob"));
+        s.Shot("red and green merged");
+        Click(s, s.Play.Center("Yellow"));
+        Won(s);
+    }
+
+    private static void MergeRaindrops(Session s)
+    {
+        s.Open();
+        foreach (var (from, onto) in new[] { ("Drop0", "Drop2"), ("Drop1", "Drop3"), ("Drop0", "Drop1") })
+        {
+            MouseDrag(s, s.Play.Center(from), s.Play.Center(onto));
+            s.Play.StepSeconds(0.5);
+        }
+        Won(s);
+    }
+
+    /// <summary>A left drag from one point to another, one mouse move a frame.</summary>
+    private static void MouseDrag(Session s, Vector2 from, Vector2 to)
+    {
+        MoveTo(s, from);
+        s.Events.LeftDown();
+        s.Play.Step();
+        for (var i = 1; i <= 12; i++)
+        {
+            MoveTo(s, Vector2.Lerp(from, to, i / 12f));
+            if (i == 6) s.Shot("dragging");
+        }
+        s.Events.LeftUp();
+        s.Play.Step();
+    }
+
+    private static void Click(Session s, Vector2 at)
+    {
+        MoveTo(s, at);
+        s.Events.LeftDown();
+        s.Play.Step();
+        s.Events.LeftUp();
+        s.Play.Step();
+    }
+
+    private static void DoubleClick(Session s, Vector2 at)
+    {
+        Click(s, at);
+        Click(s, at);
     }
 
     /// <summary>
