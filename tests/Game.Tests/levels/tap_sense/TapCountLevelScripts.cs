@@ -12,7 +12,7 @@ public sealed class TapCountLevelScripts : ILevelScripts
     public IEnumerable<LevelScript> Scripts =>
     [
         .. CountSheep(), .. ShakeCountLeaves(), .. TapTenAndTen(), .. TapNumbersUp(), .. TapSumToTen(),
-        .. TapHoldTo1000(),
+        .. TapHoldTo1000(), .. TapTwoDials(),
     ];
 
     private static bool Shown(LevelPlay p, string name) => p.Level!.SceneObject.Transform.Find(name)!.SceneObject.ActiveSelf;
@@ -238,5 +238,35 @@ public sealed class TapCountLevelScripts : ILevelScripts
             .Step("let go", p => { p.Lift(0); p.Step(); })
             .Step("wait", p => p.StepSeconds(0.5))
             .Check("stays at 1, nothing failed, not won", p => Counter(p) == 1 && p.LevelActive && !p.WrongSignShown && !Won(p));
+    }
+
+    private static IEnumerable<LevelScript> TapTwoDials()
+    {
+        static string Dials(LevelPlay p) => Label(p, "Lock/RedCounter/Value") + Label(p, "Lock/BlueCounter/Value");
+
+        yield return LevelScript.Win("tap_two_dials", "tap_two_dials wins with the lower dial set first")
+            .Step("its first frame", p => p.Step())
+            .Check("1 over A", p => Dials(p) == "1A")
+            .Step("lower dial twice", p => { p.Tap("BlueCounter"); p.Tap("BlueCounter"); })
+            .Check("1 over C", p => Dials(p) == "1C" && p.LevelActive)
+            .Step("upper dial three times", p => { p.Tap("RedCounter"); p.Tap("RedCounter"); p.Tap("RedCounter"); })
+            .Check("4 over C opens", p => Dials(p) == "4C" && p.CorrectSignShown)
+            .Step("a turn after the win", p => p.Tap("RedCounter"))
+            .Check("the dial stays", p => Dials(p) == "4C")
+            .UntilWon();
+
+        yield return LevelScript.Fail("tap_two_dials", "tap_two_dials jams after eight turns in the wrong order")
+            .Step("its first frame", p => p.Step())
+            .Step("upper dial to 4 first", p => { for (var i = 0; i < 3; i++) p.Tap("RedCounter"); })
+            .Step("lower dial to C", p => { p.Tap("BlueCounter"); p.Tap("BlueCounter"); })
+            .Check("4 over C, but in the wrong order: still shut", p => Dials(p) == "4C" && p.LevelActive && !p.CorrectSignShown)
+            .Step("lower dial on twice", p => { p.Tap("BlueCounter"); p.Tap("BlueCounter"); })
+            .Check("seven changes: still playable", p => Dials(p) == "4A" && p.LevelActive)
+            .Step("lower dial once more", p => p.Tap("BlueCounter"))
+            .Check("the eighth change fails: the lock jams", p => Dials(p) == "4B" && !p.LevelActive && !p.WrongSignShown)
+            .Step("a turn while it jams", p => p.Tap("BlueCounter"))
+            .Check("not taken", p => Dials(p) == "4B")
+            .Until("wrong sign", p => p.WrongSignShown, frames: 60)
+            .Check("both dials back, playable", p => Dials(p) == "1A" && p.LevelActive && !Won(p));
     }
 }
