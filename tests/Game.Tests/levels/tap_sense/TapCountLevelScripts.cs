@@ -12,7 +12,7 @@ public sealed class TapCountLevelScripts : ILevelScripts
     public IEnumerable<LevelScript> Scripts =>
     [
         .. CountSheep(), .. ShakeCountLeaves(), .. TapTenAndTen(), .. TapNumbersUp(), .. TapSumToTen(),
-        .. TapHoldTo1000(), .. TapTwoDials(),
+        .. TapHoldTo1000(), .. TapTwoDials(), .. CountDiceCycle(),
     ];
 
     private static bool Shown(LevelPlay p, string name) => p.Level!.SceneObject.Transform.Find(name)!.SceneObject.ActiveSelf;
@@ -268,5 +268,41 @@ public sealed class TapCountLevelScripts : ILevelScripts
             .Check("not taken", p => Dials(p) == "4B")
             .Until("wrong sign", p => p.WrongSignShown, frames: 60)
             .Check("both dials back, playable", p => Dials(p) == "1A" && p.LevelActive && !Won(p));
+    }
+
+    private static IEnumerable<LevelScript> CountDiceCycle()
+    {
+        static string Face(LevelPlay p) => string.Concat(new[] { 1, 3, 5 }.Where(n => Shown(p, $"Die/Face{n}")));
+
+        yield return LevelScript.Win("count_dice_cycle", "count_dice_cycle wins one face ahead of the die")
+            .Step("its first frame", p => p.Step())
+            .Check("the die shows 3", p => Face(p) == "3" && Value(p) == "0")
+            .Step("confirm 0", p => p.Tap("Confirm"))
+            .Check("0 does nothing", p => Face(p) == "3" && !p.WrongSignShown && p.LevelActive)
+            .Step("type 4", p => Type(p, "4"))
+            .Step("confirm", p => p.Tap("Confirm"))
+            .Check("wrong sign, the die turns to 5", p => p.WrongSignShown && Face(p) == "5" && Value(p) == "0")
+            .Until("wrong sign gone", p => !p.WrongSignShown, frames: 70)
+            .Step("type 1", p => Type(p, "1"))
+            .Step("confirm", p => p.Tap("Confirm"))
+            .Check("correct sign, the die shows 1", p => p.CorrectSignShown && Face(p) == "1")
+            .UntilWon();
+
+        yield return LevelScript.Fail("count_dice_cycle", "count_dice_cycle shows the wrong sign on the face that is shown")
+            .Step("its first frame", p => p.Step())
+            .Step("type 3, as shown", p => Type(p, "3"))
+            .Step("confirm", p => p.Tap("Confirm"))
+            .Check("wrong: the die turns to 5", p => p.WrongSignShown && Face(p) == "5" && Value(p) == "0" && p.LevelActive)
+            .Until("wrong sign gone", p => !p.WrongSignShown, frames: 70)
+            .Step("type 5, as shown", p => Type(p, "5"))
+            .Step("confirm", p => p.Tap("Confirm"))
+            .Check("wrong again: the die turns to 1", p => p.WrongSignShown && Face(p) == "1" && p.LevelActive && !Won(p))
+            .Until("wrong sign gone", p => !p.WrongSignShown, frames: 70)
+            .Step("restart", p => p.Restart())
+            .Step("a frame", p => p.Step())
+            .Step("type 3", p => Type(p, "3"))
+            .Step("confirm", p => p.Tap("Confirm"))
+            .Check("a restart keeps the cycle: 3 was next", p => p.CorrectSignShown && Face(p) == "3")
+            .UntilWon();
     }
 }
