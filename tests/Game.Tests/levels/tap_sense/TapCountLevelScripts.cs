@@ -12,7 +12,7 @@ public sealed class TapCountLevelScripts : ILevelScripts
     public IEnumerable<LevelScript> Scripts =>
     [
         .. CountSheep(), .. ShakeCountLeaves(), .. TapTenAndTen(), .. TapNumbersUp(), .. TapSumToTen(),
-        .. TapHoldTo1000(), .. TapTwoDials(), .. CountDiceCycle(),
+        .. TapHoldTo1000(), .. TapTwoDials(), .. CountDiceCycle(), .. CountCircledDate(),
     ];
 
     private static bool Shown(LevelPlay p, string name) => p.Level!.SceneObject.Transform.Find(name)!.SceneObject.ActiveSelf;
@@ -303,6 +303,44 @@ public sealed class TapCountLevelScripts : ILevelScripts
             .Step("type 3", p => Type(p, "3"))
             .Step("confirm", p => p.Tap("Confirm"))
             .Check("a restart keeps the cycle: 3 was next", p => p.CorrectSignShown && Face(p) == "3")
+            .UntilWon();
+    }
+
+    private static IEnumerable<LevelScript> CountCircledDate()
+    {
+        static string Date(LevelPlay p) => Label(p, "Day") + " " + Label(p, "Month");
+
+        static void Taps(LevelPlay p, string name, int count)
+        {
+            for (var i = 0; i < count; i++) p.Tap(name);
+        }
+
+        yield return LevelScript.Win("count_circled_date", "count_circled_date wins on 14 May")
+            .Step("its first frame", p => p.Step())
+            .Check("1 January", p => Date(p) == "1 January")
+            .Step("month down", p => p.Tap("DecMonth"))
+            .Check("January wraps to December", p => Date(p) == "1 December")
+            .Step("month up five times", p => Taps(p, "IncMonth", 5))
+            .Check("December wraps on to May", p => Date(p) == "1 May")
+            .Step("day up thirteen times", p => Taps(p, "IncDay", 13))
+            .Step("confirm", p => p.Tap("Confirm"))
+            .Check("correct sign", p => Date(p) == "14 May" && p.CorrectSignShown)
+            .Step("a step after the win", p => p.Tap("IncDay"))
+            .Check("the date stands", p => Date(p) == "14 May")
+            .UntilWon();
+
+        yield return LevelScript.Fail("count_circled_date", "count_circled_date shows the wrong sign and keeps a wrong date")
+            .Step("its first frame", p => p.Step())
+            .Step("day down from 1", p => p.Tap("DecDay"))
+            .Check("stays at 1", p => Date(p) == "1 January")
+            .Step("day up forty times", p => Taps(p, "IncDay", 40))
+            .Check("stops at 31", p => Date(p) == "31 January")
+            .Step("confirm", p => p.Tap("Confirm"))
+            .Check("wrong sign, the date kept, still playable", p => p.WrongSignShown && Date(p) == "31 January" && p.LevelActive && !Won(p))
+            .Until("wrong sign gone", p => !p.WrongSignShown, frames: 70)
+            .Step("day down to 14, month up to May", p => { Taps(p, "DecDay", 17); Taps(p, "IncMonth", 4); })
+            .Step("confirm", p => p.Tap("Confirm"))
+            .Check("now right", p => Date(p) == "14 May" && p.CorrectSignShown)
             .UntilWon();
     }
 }
