@@ -13,6 +13,7 @@ public sealed class TapCountLevelScripts : ILevelScripts
     [
         .. CountSheep(), .. ShakeCountLeaves(), .. TapTenAndTen(), .. TapNumbersUp(), .. TapSumToTen(),
         .. TapHoldTo1000(), .. TapTwoDials(), .. CountDiceCycle(), .. CountCircledDate(),
+        .. CountFlashDots(),
     ];
 
     private static bool Shown(LevelPlay p, string name) => p.Level!.SceneObject.Transform.Find(name)!.SceneObject.ActiveSelf;
@@ -342,5 +343,43 @@ public sealed class TapCountLevelScripts : ILevelScripts
             .Step("confirm", p => p.Tap("Confirm"))
             .Check("now right", p => Date(p) == "14 May" && p.CorrectSignShown)
             .UntilWon();
+    }
+
+    private static IEnumerable<LevelScript> CountFlashDots()
+    {
+        static int Flashing(LevelPlay p, string kind)
+            => Enumerable.Range(1, kind == "Dot" ? 10 : 4).Count(i => Shown(p, $"DotsContainer/{kind}{i}"));
+
+        // What a player sees once the dots have popped up: the black ones to count, and the decoys.
+        var seen = new System.Runtime.CompilerServices.ConditionalWeakTable<LevelPlay, int[]>();
+
+        LevelScript Flash(LevelScript script) => script
+            .Step("its first frame", p => p.Step())
+            .Check("the ready panel, no dots", p => Shown(p, "PrestartPanel") && !Shown(p, "DotsContainer") && !Shown(p, "QuestionPanel"))
+            .Step("ready, with two fingers in one frame", p => DoubleTapInOneFrame(p, "Ready"))
+            .Step("let them pop up", p => p.StepSeconds(0.5))
+            .Step("count them", p => seen.AddOrUpdate(p, [Flashing(p, "Dot"), Flashing(p, "Blue"), Flashing(p, "Red")]))
+            .Check("5 to 8 black dots, 2 blue, 2 red", p => seen.TryGetValue(p, out var n) && n[0] is >= 5 and <= 8 && n[1] == 2 && n[2] == 2)
+            .Until("the question", p => Shown(p, "QuestionPanel") && !Shown(p, "DotsContainer"), frames: 200);
+
+        static void Answer(LevelPlay p, int count)
+        {
+            Type(p, count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            p.Tap("Confirm");
+        }
+
+        yield return Flash(LevelScript.Win("count_flash_dots", "count_flash_dots wins on the black dots"))
+            .Step("answer the black dots", p => { seen.TryGetValue(p, out var n); Answer(p, n![0]); })
+            .Check("correct sign", p => p.CorrectSignShown)
+            .UntilWon();
+
+        var resets = 0;
+        yield return Flash(LevelScript.Fail("count_flash_dots", "count_flash_dots redraws after a count with the decoys"))
+            .Step("note the resets", p => resets = p.Resets)
+            .Step("answer every dot seen", p => { seen.TryGetValue(p, out var n); Answer(p, n!.Sum()); })
+            .Check("wrong sign, waiting", p => p.WrongSignShown && !p.LevelActive && Shown(p, "QuestionPanel"))
+            .Step("confirm again while it waits", p => p.Tap("Confirm"))
+            .Until("a new picture behind the ready panel", p => Shown(p, "PrestartPanel") && !Shown(p, "QuestionPanel") && p.LevelActive, frames: 90)
+            .Check("reset once", p => p.Resets == resets + 1 && !Won(p));
     }
 }
