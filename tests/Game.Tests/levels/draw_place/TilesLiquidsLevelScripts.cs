@@ -1,0 +1,86 @@
+using System.Numerics;
+using Tamsel.Engine;
+using Tamsel.GameTests.Harness;
+
+namespace Tamsel.GameTests.Levels;
+
+/// <summary>Win and fail scripts of the sliding-tiles, grouping, grid, wallet and liquid levels.</summary>
+public sealed class TilesLiquidsLevelScripts : ILevelScripts
+{
+    private static bool Won(LevelPlay p) => LevelScript.WinsSinceStart(p) > 0;
+
+    // Draggable props send themselves home one frame after they start; a drag begun in that frame would be cut off.
+    private static LevelScript Win(string bundle, string title) => Settled(LevelScript.Win(bundle, title));
+
+    private static LevelScript Fail(string bundle, string title) => Settled(LevelScript.Fail(bundle, title));
+
+    private static LevelScript Open(string bundle, string title) => Settled(LevelScript.Open(bundle, title));
+
+    private static LevelScript Settled(LevelScript script) => script.Step("props settled", p => p.Step(6));
+
+    /// <summary>The object at a path below the level's root (names repeat across a level's groups).</summary>
+    public static RectTransform Part(LevelPlay p, string path)
+        => p.Level!.Transform.Find(path) ?? throw new InvalidOperationException($"No \"{path}\" in {p.Level.Name}");
+
+    public static Vector2 CenterOf(LevelPlay p, string path) => WorldRects.Of(Part(p, path)).Center;
+
+    public static void TapAt(LevelPlay p, string path) => p.Tap(CenterOf(p, path));
+
+    // ------------------------------------------------------------ jugs
+
+    private static int[] Jugs(LevelPlay p) => ((GameLevelGlassesWaterMesure)p.Level!).mValues;
+
+    private static bool JugsRead(LevelPlay p, int small, int big) => Jugs(p)[0] == small && Jugs(p)[1] == big;
+
+    /// <summary>Presses a jug button and waits out the second the water takes.</summary>
+    private static LevelScript Jug(LevelScript s, string button, int small, int big) => s
+        .Step(button, p => TapAt(p, button))
+        .Check(button + " locks the buttons", p => !p.LevelActive || Won(p))
+        .Until($"{button}: the jugs hold {small} and {big}, the buttons back", p => JugsRead(p, small, big) && (p.LevelActive || Won(p)), frames: 75);
+
+    private static LevelScript JugsWin()
+    {
+        var s = Win("tap_measure_four", "tap_measure_four measures four litres in six moves");
+        s = Jug(s, "Buttons1/Fill", 0, 5);
+        s = Jug(s, "Buttons1/Pour", 3, 2);
+        s = Jug(s, "Buttons0/Empty", 0, 2);
+        s = Jug(s, "Buttons1/Pour", 2, 0);
+        s = Jug(s, "Buttons1/Fill", 2, 5);
+        return s
+            .Step("Buttons1/Pour", p => TapAt(p, "Buttons1/Pour"))
+            .Check("four litres in the big jug, the check a second away", p => JugsRead(p, 3, 4) && !Won(p))
+            .Until("win view", Won, frames: 150);
+    }
+
+    private static LevelScript JugsLock()
+    {
+        var s = Open("tap_measure_four", "tap_measure_four takes one action at a time");
+        return s
+            .Check("only the fill buttons work on empty jugs", p =>
+                Part(p, "Buttons0/Fill").GetComponent<Button>()!.Interactable && !Part(p, "Buttons0/Pour").GetComponent<Button>()!.Interactable
+                && !Part(p, "Buttons1/Empty").GetComponent<Button>()!.Interactable)
+            .Step("fill the small jug", p => TapAt(p, "Buttons0/Fill"))
+            .Step("half a second later, fill the big one too", p =>
+            {
+                p.StepSeconds(0.5);
+                TapAt(p, "Buttons1/Fill");
+            })
+            .Check("the second press did nothing", p => JugsRead(p, 3, 0) && !p.LevelActive)
+            .Until("the buttons come back", p => p.LevelActive, frames: 40)
+            .Check("a full jug offers no fill, the big one no pour", p =>
+                !Part(p, "Buttons0/Fill").GetComponent<Button>()!.Interactable && Part(p, "Buttons0/Pour").GetComponent<Button>()!.Interactable
+                && !Part(p, "Buttons1/Pour").GetComponent<Button>()!.Interactable)
+            .Step("fill the big one now", p => TapAt(p, "Buttons1/Fill"))
+            .Until("both full", p => JugsRead(p, 3, 5) && p.LevelActive, frames: 75)
+            .Check("neither pour is offered between full jugs", p =>
+                !Part(p, "Buttons0/Pour").GetComponent<Button>()!.Interactable && !Part(p, "Buttons1/Pour").GetComponent<Button>()!.Interactable)
+            .Step("a press on the disabled pour", p => TapAt(p, "Buttons0/Pour"))
+            .Check("nothing poured, nothing locked", p => JugsRead(p, 3, 5) && p.LevelActive && !Won(p));
+    }
+
+    public IEnumerable<LevelScript> Scripts =>
+    [
+        JugsWin(),
+        JugsLock(),
+    ];
+}
