@@ -78,9 +78,55 @@ public sealed class TilesLiquidsLevelScripts : ILevelScripts
             .Check("nothing poured, nothing locked", p => JugsRead(p, 3, 5) && p.LevelActive && !Won(p));
     }
 
+    // ------------------------------------------------------------ ice in the glasses
+
+    // From the logical screen's centre, where the levels' full-screen containers have their origin.
+    private static Vector2 At(LevelPlay p, float x, float y) => p.Host.Loop.ScreenSize / 2 + new Vector2(x, y);
+
+    private static void Carry(LevelPlay p, string item, Vector2 to) => DragPlaceLevelScripts.Carry(p, item, to);
+
+    private static bool Near(LevelPlay p, string name, Vector2 where) => Vector2.Distance(DragPlaceLevelScripts.Pivot(p, name), where) < 1f;
+
+    private static float WaterScale(LevelPlay p, int glass) => Part(p, $"Table/Water{glass}").LocalScale.Y;
+
+    private static LevelScript GlassesWin() => Win("drag_empty_glasses", "drag_empty_glasses wins with all four cubes on the saucer")
+        .Step("the left glass's cube", p => Carry(p, "Cube0", At(p, -210, -290)))
+        .Check("its water sinks, the others stay", p => WaterScale(p, 0) < 0.81f && WaterScale(p, 1) == 1 && WaterScale(p, 2) == 1)
+        .Step("the upper cube of the middle glass", p => Carry(p, "Cube1", At(p, -70, -290)))
+        .Check("the hidden cube keeps the middle water up", p => WaterScale(p, 1) == 1)
+        .Step("the hidden cube", p => Carry(p, "Cube2", At(p, 70, -290)))
+        .Step("the right glass's cube", p => Carry(p, "Cube3", At(p, 210, -290)))
+        .Check("every water down", p => Enumerable.Range(0, 3).All(g => WaterScale(p, g) < 0.81f) && !Won(p))
+        .Step("Done", p => p.Tap("Done"))
+        .Until("win view", Won, frames: 150);
+
+    private static LevelScript GlassesFail() => Fail("drag_empty_glasses", "drag_empty_glasses fails on Done with a cube left")
+        .Step("the left glass's cube", p => Carry(p, "Cube0", At(p, -210, -290)))
+        .Step("the upper cube of the middle glass", p => Carry(p, "Cube1", At(p, -70, -290)))
+        .Step("the right glass's cube", p => Carry(p, "Cube3", At(p, 210, -290)))
+        .Step("Done with the hidden cube still in", p => p.Tap("Done"))
+        .Until("wrong sign", p => p.WrongSignShown, frames: 30)
+        .Step("let the reset's frames pass", p => p.Step(2))
+        .Check("every cube back in its glass, the water full again", p =>
+            Near(p, "Cube0", At(p, -300, 186)) && Near(p, "Cube1", At(p, 0, 191)) && Near(p, "Cube3", At(p, 300, 181))
+            && Enumerable.Range(0, 3).All(g => WaterScale(p, g) == 1))
+        .Check("no win, the level in play", p => !Won(p) && p.LevelActive)
+        .Until("the wrong sign is gone", p => !p.WrongSignShown, frames: 120)
+        .Step("all four out", p =>
+        {
+            Carry(p, "Cube0", At(p, -210, -290));
+            Carry(p, "Cube1", At(p, -70, -290));
+            Carry(p, "Cube2", At(p, 70, -290));
+            Carry(p, "Cube3", At(p, 210, -290));
+        })
+        .Step("Done", p => p.Tap("Done"))
+        .Until("win view", Won, frames: 150);
+
     public IEnumerable<LevelScript> Scripts =>
     [
         JugsWin(),
         JugsLock(),
+        GlassesWin(),
+        GlassesFail(),
     ];
 }
