@@ -122,11 +122,51 @@ public sealed class TilesLiquidsLevelScripts : ILevelScripts
         .Step("Done", p => p.Tap("Done"))
         .Until("win view", Won, frames: 150);
 
+    // ------------------------------------------------------------ crown and gold bar
+
+    private static float CrownWater(LevelPlay p) => Part(p, "Glass/Water").LocalScale.Y;
+
+    private static bool Shown(LevelPlay p, string path) => Part(p, path).SceneObject.ActiveSelf;
+
+    // The glass above the water, clear of whatever rests in it.
+    private static void TapGlass(LevelPlay p) => p.Tap(At(p, 0, 200));
+
+    private static LevelScript CrownWin() => Win("drag_fake_crown", "drag_fake_crown wins once both water levels are marked")
+        .Step("tap the glass with nothing in it", TapGlass)
+        .Check("no mark", p => !Shown(p, "Glass/LineCrown") && !Shown(p, "Glass/LineBrick"))
+        .Step("the crown into the water", p => Carry(p, "Crown", At(p, 0, -100)))
+        .Check("it rests at the bottom, the water rises by a fifth", p =>
+            Near(p, "Crown", DragPlaceLevelScripts.Pivot(p, "CrownRest")) && MathF.Abs(CrownWater(p) - 1.2f) < 1e-4f)
+        .Step("mark it", TapGlass)
+        .Check("the crown's mark", p => Shown(p, "Glass/LineCrown") && !Shown(p, "Glass/LineBrick") && !Won(p))
+        .Step("the crown out", p => Carry(p, "Crown", At(p, -380, -240)))
+        .Check("the water back down", p => CrownWater(p) == 1)
+        .Step("the bar into the water", p => Carry(p, "Brick", At(p, 0, -100)))
+        .Check("the bar lifts it less", p => MathF.Abs(CrownWater(p) - 1.1f) < 1e-4f)
+        .Step("mark it", TapGlass)
+        .Until("win view", Won, frames: 150);
+
+    private static LevelScript CrownTaps() => Open("drag_fake_crown", "drag_fake_crown marks nothing twice and nothing with both in")
+        .Step("the bar in", p => Carry(p, "Brick", At(p, 0, -100)))
+        .Step("tap", TapGlass)
+        .Step("tap again", TapGlass)
+        .Check("one mark, no win", p => Shown(p, "Glass/LineBrick") && !Shown(p, "Glass/LineCrown") && !Won(p))
+        .Step("the crown in beside it", p => Carry(p, "Crown", At(p, 0, -100)))
+        .Check("both rest, the water at its highest", p => MathF.Abs(CrownWater(p) - 1.3f) < 1e-4f
+            && Near(p, "Crown", DragPlaceLevelScripts.Pivot(p, "CrownRest")) && Near(p, "Brick", DragPlaceLevelScripts.Pivot(p, "BrickRest")))
+        .Step("tap", TapGlass)
+        .Check("still one mark", p => !Shown(p, "Glass/LineCrown") && !Won(p))
+        .Step("the bar out", p => Carry(p, "Brick", At(p, 380, -255)))
+        .Step("tap with the crown alone", TapGlass)
+        .Until("win view", Won, frames: 150);
+
     public IEnumerable<LevelScript> Scripts =>
     [
         JugsWin(),
         JugsLock(),
         GlassesWin(),
         GlassesFail(),
+        CrownWin(),
+        CrownTaps(),
     ];
 }
