@@ -160,6 +160,65 @@ public sealed class TilesLiquidsLevelScripts : ILevelScripts
         .Step("tap with the crown alone", TapGlass)
         .Until("win view", Won, frames: 150);
 
+    // ------------------------------------------------------------ purses
+
+    private static Vector2 BigMouth(LevelPlay p) => CenterOf(p, "Table/BigPurse/Mouth");
+
+    private static Vector2 SmallMouth(LevelPlay p) => CenterOf(p, "Table/SmallSpot/SmallWallet/Mouth");
+
+    private static Vector2 Coin(LevelPlay p, int i) => At(p, -375 + 150 * i, -330);
+
+    private static int CoinsShown(LevelPlay p, string slots)
+        => Part(p, slots).Children.Count(c => c.SceneObject.ActiveSelf);
+
+    private static bool SmallPurseHome(LevelPlay p) => Near(p, "SmallWallet", At(p, -300, 10));
+
+    private static LevelScript PursesWin() => Win("drag_coins_purses", "drag_coins_purses wins with a coin in each purse")
+        .Step("try to carry the small purse", p => Carry(p, "SmallWallet", BigMouth(p)))
+        .Check("it will not move", SmallPurseHome)
+        .Step("a coin into the big purse", p => Carry(p, "Coin0", BigMouth(p)))
+        .Check("the coin shows in the big purse", p => CoinsShown(p, "Table/BigPurse/BigSlots") == 1 && !Part(p, "Coins/Coin0").SceneObject.ActiveSelf)
+        .Step("a coin into the small purse", p => Carry(p, "Coin1", SmallMouth(p)))
+        .Check("one each", p => CoinsShown(p, "Table/SmallSpot/SmallWallet/SmallSlots") == 1)
+        .Step("a third coin dropped on the table", p => Carry(p, "Coin2", At(p, 0, -300)))
+        .Check("it stays where it fell", p => Near(p, "Coin2", At(p, 0, -300)))
+        .Step("then into the big purse: two to one", p => Carry(p, "Coin2", BigMouth(p)))
+        .Check("no fail, the small purse stays open", p => !p.WrongSignShown && p.Find("SmallWallet").GetComponent<DraggableItem>()!.Enabled)
+        .Step("the small purse into the big one", p => Carry(p, "SmallWallet", BigMouth(p)))
+        .Until("win view", Won, frames: 150);
+
+    private static LevelScript PursesFail() => Fail("drag_coins_purses", "drag_coins_purses fails at three coins to one")
+        .Step("two coins into the big purse", p =>
+        {
+            Carry(p, "Coin0", BigMouth(p));
+            Carry(p, "Coin1", BigMouth(p));
+        })
+        .Step("one into the small purse", p => Carry(p, "Coin2", SmallMouth(p)))
+        .Check("two to one is not yet a fail", p => !p.WrongSignShown && p.LevelActive)
+        .Check("the small purse is still shut", p =>
+        {
+            Carry(p, "SmallWallet", At(p, -300, 300));
+            return SmallPurseHome(p);
+        })
+        .Step("a third coin into the big purse", p => Carry(p, "Coin3", BigMouth(p)))
+        .Until("wrong sign", p => p.WrongSignShown, frames: 30)
+        .Step("let the reset's frames pass", p => p.Step(2))
+        .Check("every coin back on the table, the purses empty", p =>
+            Enumerable.Range(0, 6).All(i => Near(p, $"Coin{i}", Coin(p, i)))
+            && CoinsShown(p, "Table/BigPurse/BigSlots") == 0 && CoinsShown(p, "Table/SmallSpot/SmallWallet/SmallSlots") == 0)
+        .Until("the wrong sign is gone", p => !p.WrongSignShown, frames: 120)
+        .Check("the small purse is shut again", p => !p.Find("SmallWallet").GetComponent<DraggableItem>()!.Enabled)
+        .Step("two coins each", p =>
+        {
+            Carry(p, "Coin0", BigMouth(p));
+            Carry(p, "Coin1", SmallMouth(p));
+            Carry(p, "Coin2", BigMouth(p));
+            Carry(p, "Coin3", SmallMouth(p));
+        })
+        .Check("no fail at two each", p => !p.WrongSignShown && p.LevelActive)
+        .Step("the small purse into the big one", p => Carry(p, "SmallWallet", BigMouth(p)))
+        .Until("win view", Won, frames: 150);
+
     public IEnumerable<LevelScript> Scripts =>
     [
         JugsWin(),
@@ -168,5 +227,7 @@ public sealed class TilesLiquidsLevelScripts : ILevelScripts
         GlassesFail(),
         CrownWin(),
         CrownTaps(),
+        PursesWin(),
+        PursesFail(),
     ];
 }
