@@ -219,6 +219,88 @@ public sealed class TilesLiquidsLevelScripts : ILevelScripts
         .Step("the small purse into the big one", p => Carry(p, "SmallWallet", BigMouth(p)))
         .Until("win view", Won, frames: 150);
 
+    // ------------------------------------------------------------ toy boxes
+
+    private static string KindOf(string toy) => toy.TrimEnd('0', '1', '2');
+
+    /// <summary>The toy on offer: the one shown that no box holds yet.</summary>
+    private static SceneObject? Offered(LevelPlay p)
+        => Part(p, "Toys").Children.Select(c => c.SceneObject).FirstOrDefault(o => o.ActiveSelf);
+
+    private static List<string> InBox(LevelPlay p, int box)
+        => Part(p, $"Boxes/Box{box}/Items").Children.Select(c => c.SceneObject.Name).ToList();
+
+    /// <summary>Drops the offered toy into the box the rule picks (by the toy's kind and what each box holds).</summary>
+    private static void SortOffered(LevelPlay p, Func<string, List<string>[], int> box)
+    {
+        // A toy offered for the first time sends itself home a frame after it shows.
+        p.Step(2);
+        var toy = Offered(p) ?? throw new InvalidOperationException("no toy on offer");
+        var boxes = Enumerable.Range(0, 3).Select(b => InBox(p, b)).ToArray();
+        Carry(p, toy.Name, CenterOf(p, $"Boxes/Box{box(KindOf(toy.Name), boxes)}"));
+    }
+
+    // Its kind's box, or the first empty one.
+    private static int PureBox(string kind, List<string>[] boxes)
+    {
+        for (var b = 0; b < boxes.Length; b++)
+            if (boxes[b].Any(t => KindOf(t) == kind)) return b;
+        return Array.FindIndex(boxes, b => b.Count == 0);
+    }
+
+    // The first box with room that holds another kind, else the first with room.
+    private static int MixedBox(string kind, List<string>[] boxes)
+    {
+        var mixed = Array.FindIndex(boxes, b => b.Count < 3 && b.Any(t => KindOf(t) != kind));
+        return mixed >= 0 ? mixed : Array.FindIndex(boxes, b => b.Count < 3);
+    }
+
+    private static LevelScript Sorted(LevelScript s, int toys, Func<string, List<string>[], int> box)
+    {
+        for (var i = 1; i <= toys; i++)
+        {
+            var n = i;
+            s = s.Step($"toy {n} into its box", p => SortOffered(p, box))
+                .Check($"toy {n} went in", p => Enumerable.Range(0, 3).Sum(b => InBox(p, b).Count) == n || p.WrongSignShown || Won(p));
+        }
+        return s;
+    }
+
+    private static LevelScript GroupsWin()
+    {
+        var s = Win("drag_group_sort", "drag_group_sort wins with three pure boxes")
+            .Check("one toy on offer", p => Part(p, "Toys").Children.Count(c => c.SceneObject.ActiveSelf) == 1);
+        return Sorted(s, 9, PureBox)
+            .Check("three of a kind in every box", p => Enumerable.Range(0, 3).All(b => InBox(p, b).Select(KindOf).Distinct().Count() == 1))
+            .Until("win view", Won, frames: 150);
+    }
+
+    private static LevelScript GroupsFail()
+    {
+        var s = Fail("drag_group_sort", "drag_group_sort fails with a mixed box");
+        return Sorted(s, 9, MixedBox)
+            .Until("wrong sign", p => p.WrongSignShown, frames: 30)
+            .Step("let the reset's frames pass", p => p.Step(2))
+            .Check("the boxes empty again, one toy on offer at the chute", p =>
+                Enumerable.Range(0, 3).All(b => InBox(p, b).Count == 0)
+                && Part(p, "Toys").Children.Count(c => c.SceneObject.ActiveSelf) == 1
+                && Vector2.Distance(DragPlaceLevelScripts.Pivot(p, Offered(p)!.Name), CenterOf(p, "Chute/Home")) < 1f)
+            .Check("no win", p => !Won(p));
+    }
+
+    private static LevelScript GroupsFullBox()
+    {
+        var s = Open("drag_group_sort", "drag_group_sort sends a toy off a full box home");
+        return Sorted(s, 3, (_, _) => 0)
+            .Step("a fourth toy onto the full box", p => p.Step(2))
+            .Step("carried", p => Carry(p, Offered(p)!.Name, CenterOf(p, "Boxes/Box0")))
+            .Check("it came back to the chute, still on offer", p =>
+                InBox(p, 0).Count == 3 && Vector2.Distance(DragPlaceLevelScripts.Pivot(p, Offered(p)!.Name), CenterOf(p, "Chute/Home")) < 1f)
+            .Step("dropped beside the boxes", p => Carry(p, Offered(p)!.Name, At(p, 0, 500)))
+            .Check("home again", p => Vector2.Distance(DragPlaceLevelScripts.Pivot(p, Offered(p)!.Name), CenterOf(p, "Chute/Home")) < 1f)
+            .Check("nothing judged yet", p => !p.WrongSignShown && !Won(p));
+    }
+
     public IEnumerable<LevelScript> Scripts =>
     [
         JugsWin(),
@@ -229,5 +311,8 @@ public sealed class TilesLiquidsLevelScripts : ILevelScripts
         CrownTaps(),
         PursesWin(),
         PursesFail(),
+        GroupsWin(),
+        GroupsFail(),
+        GroupsFullBox(),
     ];
 }
