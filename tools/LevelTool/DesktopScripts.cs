@@ -26,8 +26,123 @@ public static class DesktopScripts
         "draw_connect_stars" => s => Stroke(s, () => ScratchDrawScripts.Route(s.Play, "StarTop", "StarLeft", "StarBottom", "StarRight", "StarTail")),
         "draw_fence_gap" => s => Stroke(s, () => ScratchDrawScripts.FenceRoute(s.Play, gaps: 3)),
         "rub_wind_clock" => s => Stroke(s, () => ScratchDrawScripts.Circles(s.Play.Center("WindKey"), 80, laps: 6)),
+        "tap_slide_numbers" => SlideNumbers,
+        "drag_coins_purses" => CoinsPurses,
+        "drag_group_sort" => GroupSort,
+        "drag_empty_glasses" => EmptyGlasses,
+        "tap_measure_four" => MeasureFour,
+        "drag_fake_crown" => FakeCrown,
         _ => null,
     };
+
+    private static Vector2 Part(Session s, string path) => TilesLiquidsLevelScripts.CenterOf(s.Play, path);
+
+    private static Vector2 FromCentre(Session s, float x, float y) => s.Play.Host.Loop.ScreenSize / 2 + new Vector2(x, y);
+
+    private static void Click(Session s, Vector2 at)
+    {
+        MoveTo(s, at);
+        s.Events.LeftDown();
+        s.Play.Step();
+        s.Events.LeftUp();
+        s.Play.Step();
+    }
+
+    private static void DragMouse(Session s, Vector2 from, Vector2 to, string? shot = null)
+    {
+        MoveTo(s, from);
+        s.Events.LeftDown();
+        s.Play.Step();
+        for (var i = 1; i <= 10; i++)
+        {
+            MoveTo(s, Vector2.Lerp(from, to, i / 10f));
+            if (i == 5 && shot is not null) s.Shot(shot);
+        }
+        s.Events.LeftUp();
+        s.Play.Step(3);
+    }
+
+    private static void TypeEnter(Session s, string text)
+    {
+        s.Events.Type(text);
+        s.Play.Step();
+        s.Events.KeyDown(Key.Enter);
+        s.Play.Step();
+        s.Events.KeyUp(Key.Enter);
+        s.Play.Step();
+    }
+
+    private static void SlideNumbers(Session s)
+    {
+        s.Open();
+        Click(s, Part(s, "Board/Cell6"));
+        Click(s, Part(s, "Board/Cell6"));
+        s.Shot("double-clicked the 8");
+        TypeEnter(s, "7");
+        Click(s, Part(s, "Board/Cell7"));
+        Click(s, Part(s, "Board/Cell7"));
+        s.Shot("double-clicked the 7");
+        TypeEnter(s, "8");
+        Won(s);
+    }
+
+    private static void CoinsPurses(Session s)
+    {
+        s.Open();
+        DragMouse(s, Part(s, "Coins/Coin0"), Part(s, "Table/BigPurse/Mouth"));
+        DragMouse(s, Part(s, "Coins/Coin1"), Part(s, "Table/SmallSpot/SmallWallet/Mouth"));
+        s.Shot("a coin in each");
+        DragMouse(s, Part(s, "Table/SmallSpot/SmallWallet"), Part(s, "Table/BigPurse/Mouth"), "dragging the small purse");
+        Won(s);
+    }
+
+    private static void GroupSort(Session s)
+    {
+        s.Open();
+        var boxOf = new Dictionary<string, int>();
+        for (var n = 0; n < 9; n++)
+        {
+            s.Play.Step(3);
+            var toy = TilesLiquidsLevelScripts.Part(s.Play, "Toys").Children.First(c => c.SceneObject.ActiveSelf).SceneObject.Name;
+            var kind = toy.TrimEnd('0', '1', '2');
+            if (!boxOf.TryGetValue(kind, out var box)) boxOf[kind] = box = boxOf.Count;
+            DragMouse(s, s.Play.Center(toy), Part(s, $"Boxes/Box{box}"), n == 4 ? "sorting" : null);
+        }
+        Won(s);
+    }
+
+    private static void EmptyGlasses(Session s)
+    {
+        s.Open();
+        for (var i = 0; i < 4; i++)
+            DragMouse(s, s.Play.Center($"Cube{i}"), FromCentre(s, -210 + 140 * i, -290), i == 2 ? "taking the ice out" : null);
+        Click(s, s.Play.Center("Done"));
+        Won(s);
+    }
+
+    private static void MeasureFour(Session s)
+    {
+        s.Open();
+        foreach (var (button, i) in new[] { "Buttons1/Fill", "Buttons1/Pour", "Buttons0/Empty", "Buttons1/Pour", "Buttons1/Fill", "Buttons1/Pour" }.Select((b, i) => (b, i)))
+        {
+            Click(s, Part(s, button));
+            if (i == 3) s.Shot("pouring");
+            s.Play.StepSeconds(1.1);
+        }
+        Won(s);
+    }
+
+    private static void FakeCrown(Session s)
+    {
+        s.Open();
+        DragMouse(s, s.Play.Center("Crown"), FromCentre(s, 0, -100));
+        Click(s, FromCentre(s, 0, 200));
+        s.Shot("the crown's level marked");
+        DragMouse(s, s.Play.Center("Crown"), FromCentre(s, -380, -240));
+        DragMouse(s, s.Play.Center("Brick"), FromCentre(s, 0, -100));
+        Click(s, FromCentre(s, 0, 200));
+        Won(s);
+    }
 
     private static void Tap(Session s, string name)
     {

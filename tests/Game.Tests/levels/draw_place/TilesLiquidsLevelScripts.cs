@@ -301,6 +301,77 @@ public sealed class TilesLiquidsLevelScripts : ILevelScripts
             .Check("nothing judged yet", p => !p.WrongSignShown && !Won(p));
     }
 
+    // ------------------------------------------------------------ sliding numbers
+
+    private static Level15LikeCell Cell(LevelPlay p, int i) => Part(p, $"Board/Cell{i}").GetComponent<Level15LikeCell>()!;
+
+    private static string Tiles(LevelPlay p) => string.Concat(Enumerable.Range(0, 9).Select(i => Cell(p, i).Value));
+
+    private static void TapCell(LevelPlay p, int i) => TapAt(p, $"Board/Cell{i}");
+
+    private static void DoubleTapCell(LevelPlay p, int i)
+    {
+        TapCell(p, i);
+        TapCell(p, i);
+    }
+
+    private static void TypeOnKeyboard(LevelPlay p, string text, Key end)
+    {
+        p.TypeText(text);
+        p.Step();
+        p.PressKey(end);
+        p.Step();
+    }
+
+    private static bool KeyboardShown(LevelPlay p) => UserInterface.Of(p.Host.Loop).Keyboard.Visible;
+
+    private static bool Green(LevelPlay p, int i) => Part(p, $"Board/Cell{i}/Green").SceneObject.ActiveSelf && !Part(p, $"Board/Cell{i}/Red").SceneObject.ActiveSelf;
+
+    private static LevelScript SlideWin() => Win("tap_slide_numbers", "tap_slide_numbers is won by typing the tiles right")
+        .Check("eight and seven swapped, the gap last", p => Tiles(p) == "123456870" && !Green(p, 6) && !Green(p, 7) && Green(p, 8))
+        .Step("double-tap the 8", p => DoubleTapCell(p, 6))
+        .Check("the number keyboard opens, one digit long", p => KeyboardShown(p)
+            && UserInterface.Of(p.Host.Loop).Keyboard.Current is { Layout: KeyboardLayout.NumberPad, CharacterLimit: 1 })
+        .Step("type 7", p => TypeOnKeyboard(p, "7", Key.Enter))
+        .Check("the tile reads 7 and turns green", p => !KeyboardShown(p) && Tiles(p) == "123456770" && Green(p, 6))
+        .Step("double-tap the second 7", p => DoubleTapCell(p, 7))
+        .Check("its first tap slid it into the gap", p => Tiles(p) == "123456707" && KeyboardShown(p))
+        .Step("type 8", p => TypeOnKeyboard(p, "8", Key.Enter))
+        .Until("win view", Won, frames: 150);
+
+    private static LevelScript SlideMoves() => Open("tap_slide_numbers", "tap_slide_numbers slides only next to the gap")
+        .Step("the 6 above the gap", p => TapCell(p, 5))
+        .Check("slid down", p => Tiles(p) == "123450876")
+        .Step("the 8 at the start of the next row", p => TapCell(p, 6))
+        .Check("no slide across the row's end", p => Tiles(p) == "123450876")
+        .Until("it shakes", p => MathF.Abs(Part(p, "Board/Cell6").LocalEulerAngles.Z) > 0.5f, frames: 20)
+        .Step("the shake dies away", p => p.StepSeconds(0.6))
+        .Check("upright again", p => Part(p, "Board/Cell6").LocalEulerAngles.Z == 0)
+        .Step("the 6 below the gap", p => TapCell(p, 8))
+        .Check("slid back up", p => Tiles(p) == "123456870")
+        .Step("a double tap on the 2, typing 9, then Esc", p =>
+        {
+            p.StepSeconds(0.5);
+            DoubleTapCell(p, 1);
+            TypeOnKeyboard(p, "9", Key.Escape);
+        })
+        .Check("cancelled: nothing changed", p => !KeyboardShown(p) && Tiles(p) == "123456870")
+        .Step("a double tap on the 2, typing 0", p =>
+        {
+            p.StepSeconds(0.5);
+            DoubleTapCell(p, 1);
+            TypeOnKeyboard(p, "0", Key.Enter);
+        })
+        .Check("a second gap", p => Tiles(p) == "103456870")
+        .Step("the 1 beside the first gap", p => TapCell(p, 0))
+        .Check("only the last gap takes tiles: the 1 shakes", p => Tiles(p) == "103456870")
+        .Step("the 7 beside the last gap", p =>
+        {
+            p.StepSeconds(0.5);
+            TapCell(p, 7);
+        })
+        .Check("slid", p => Tiles(p) == "103456807" && !Won(p));
+
     public IEnumerable<LevelScript> Scripts =>
     [
         JugsWin(),
@@ -314,5 +385,7 @@ public sealed class TilesLiquidsLevelScripts : ILevelScripts
         GroupsWin(),
         GroupsFail(),
         GroupsFullBox(),
+        SlideWin(),
+        SlideMoves(),
     ];
 }
