@@ -32,6 +32,7 @@ public static class DesktopScripts
         "drag_empty_glasses" => EmptyGlasses,
         "tap_measure_four" => MeasureFour,
         "drag_fake_crown" => FakeCrown,
+        "drag_fill_crate" => FillCrate,
         _ => null,
     };
 
@@ -48,14 +49,21 @@ public static class DesktopScripts
         s.Play.Step();
     }
 
+    /// <summary>
+    /// Carries what is under the cursor by <c>to - from</c>: the drag begins once the cursor has left the press by
+    /// the event system's threshold, and the prop keeps its offset from then, so the cursor makes that small move
+    /// first and every later point is shifted by it.
+    /// </summary>
     private static void DragMouse(Session s, Vector2 from, Vector2 to, string? shot = null)
     {
+        var lead = (to == from ? Vector2.UnitX : Vector2.Normalize(to - from)) * (s.Play.Host.Loop.Events.DragThreshold + 2);
         MoveTo(s, from);
         s.Events.LeftDown();
         s.Play.Step();
+        MoveTo(s, from + lead);
         for (var i = 1; i <= 10; i++)
         {
-            MoveTo(s, Vector2.Lerp(from, to, i / 10f));
+            MoveTo(s, Vector2.Lerp(from, to, i / 10f) + lead);
             if (i == 5 && shot is not null) s.Shot(shot);
         }
         s.Events.LeftUp();
@@ -128,6 +136,25 @@ public static class DesktopScripts
             Click(s, Part(s, button));
             if (i == 3) s.Shot("pouring");
             s.Play.StepSeconds(1.1);
+        }
+        Won(s);
+    }
+
+    private static void FillCrate(Session s)
+    {
+        s.Open();
+        for (var i = 0; i < 9; i++)
+        {
+            Click(s, s.Play.Center("Brick"));
+            if (i == 4) s.Shot("cracking the brick");
+        }
+        // Each block by one of its cells, its top-left corner onto the grid point of its outline.
+        foreach (var (piece, cell, column, row) in new[] { ("Bar", 0, 3, 1), ("Square", 0, 3, 2), ("Hook", 3, 5, 2), ("Corner", 2, 3, 3) })
+        {
+            var from = Part(s, $"Pieces/{piece}/Cell{cell}");
+            var corner = s.Play.Find(piece).Transform.Position;
+            var to = FromCentre(s, -385 + 110 * column, 505 - 110 * row);
+            DragMouse(s, from, from + (to - new Vector2(corner.X, corner.Y)), piece == "Hook" ? "packing" : null);
         }
         Won(s);
     }

@@ -372,6 +372,62 @@ public sealed class TilesLiquidsLevelScripts : ILevelScripts
         })
         .Check("slid", p => Tiles(p) == "103456807" && !Won(p));
 
+    // ------------------------------------------------------------ crate
+
+    // The crate's grid: 7 by 5 cells of 110 px, its top-left corner at (-385, 505) from the screen's centre.
+    private static Vector2 GridPoint(LevelPlay p, int column, int row) => At(p, -385 + 110 * column, 505 - 110 * row);
+
+    private static Vector2 TopLeft(LevelPlay p, string piece) => DragPlaceLevelScripts.Pivot(p, piece);
+
+    /// <summary>Takes the piece by one of its cells and carries it so its top-left corner lands at <paramref name="to"/>.</summary>
+    private static void CarryPiece(LevelPlay p, string piece, int cell, Vector2 to)
+    {
+        var from = CenterOf(p, $"Pieces/{piece}/Cell{cell}");
+        DragPlaceLevelScripts.Carry(p, from, from + (to - TopLeft(p, piece)));
+    }
+
+    private static int CrackShown(LevelPlay p)
+        => Enumerable.Range(0, 3).Where(i => Part(p, $"Brick/Crack{i}").SceneObject.ActiveSelf).DefaultIfEmpty(-1).Single();
+
+    private static bool BrickThere(LevelPlay p) => Part(p, "Brick").SceneObject.ActiveSelf;
+
+    private static LevelScript TapBrick(LevelScript s, int taps, int stage)
+    {
+        for (var i = 0; i < taps; i++) s = s.Step("tap the brick", p => TapAt(p, "Brick"));
+        return s.Check($"crack stage {stage}", p => BrickThere(p) && CrackShown(p) == stage);
+    }
+
+    private static LevelScript CrateWin()
+    {
+        var s = Win("drag_fill_crate", "drag_fill_crate wins once the brick is broken and every block packed")
+            .Step("the square onto its outline, under the brick", p => CarryPiece(p, "Square", 0, GridPoint(p, 3, 2) + new Vector2(20, -25)))
+            .Check("snapped to its place, no win while the brick is there", p => Near(p, "Square", GridPoint(p, 3, 2)) && !Won(p));
+        s = TapBrick(s, 2, 0);
+        s = TapBrick(s, 1, 1);
+        s = TapBrick(s, 3, 2);
+        return s
+            .Step("two more taps", p => { TapAt(p, "Brick"); TapAt(p, "Brick"); })
+            .Check("still there at the last stage", p => BrickThere(p) && CrackShown(p) == 2)
+            .Step("the ninth tap", p => TapAt(p, "Brick"))
+            .Check("broken", p => !BrickThere(p) && !Won(p))
+            .Step("the bar", p => CarryPiece(p, "Bar", 1, GridPoint(p, 3, 1)))
+            .Step("the hook", p => CarryPiece(p, "Hook", 3, GridPoint(p, 5, 2) + new Vector2(-30, 30)))
+            .Check("three of four packed", p => !Won(p))
+            .Step("the corner", p => CarryPiece(p, "Corner", 2, GridPoint(p, 3, 3) + new Vector2(40, 10)))
+            .Until("win view", Won, frames: 150);
+    }
+
+    private static LevelScript CrateSnaps() => Open("drag_fill_crate", "drag_fill_crate snaps blocks to the grid's points only")
+        .Step("the bar dropped off the crate", p => CarryPiece(p, "Bar", 0, At(p, -300, -500)))
+        .Check("it stays where it was dropped", p => Near(p, "Bar", At(p, -300, -500)))
+        .Step("the square pushed to the crate's last column", p => CarryPiece(p, "Square", 0, GridPoint(p, 6, 3) + new Vector2(10, 0)))
+        .Check("the last column is no snap point: it stops one column in", p => Near(p, "Square", GridPoint(p, 5, 3)))
+        .Step("the bar just short of halfway to the next points", p => CarryPiece(p, "Bar", 0, GridPoint(p, 1, 1) + new Vector2(54, -54)))
+        .Check("snapped back to the nearer point", p => Near(p, "Bar", GridPoint(p, 1, 1)))
+        .Step("restart the level", p => p.Restart())
+        .Until("every block home again, the brick whole", p => Near(p, "Bar", At(p, -470, -220)) && Near(p, "Square", At(p, 40, -220))
+            && BrickThere(p) && CrackShown(p) == -1, frames: 30);
+
     public IEnumerable<LevelScript> Scripts =>
     [
         JugsWin(),
@@ -387,5 +443,7 @@ public sealed class TilesLiquidsLevelScripts : ILevelScripts
         GroupsFullBox(),
         SlideWin(),
         SlideMoves(),
+        CrateWin(),
+        CrateSnaps(),
     ];
 }
