@@ -28,5 +28,6 @@ public static class GameResets
         TestResets.Register("GameLevelTip", GameLevelTip.ResetForTests);
         TestResets.Register("AddTipMoneyAnimController", AddTipMoneyAnimController.ResetInstance);
         TestResets.Register("DailyBonusWindow", DailyBonusWindow.ResetForTests);
+        TestResets.Register("UserData", UserData.ResetForTests);
     }
 }

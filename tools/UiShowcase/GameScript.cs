@@ -3,9 +3,10 @@ using Tamsel.Engine;
 namespace Tamsel.UiShowcase;
 
 /// <summary>
-/// The game's own scenes in the window: the first scene boots into the main scene, the script taps PLAY, then on
-/// level 1 the big painted button (a failure: the wrong sign) and the small real button (a win: the correct sign,
-/// then the win view), with a screenshot at each step.
+/// The game's own scenes in the window: the first scene boots into the main scene, which takes a fresh install
+/// straight into level 1; there the big painted button (a failure: the wrong sign) and the small real button (a
+/// win: the correct sign, then the win window), then the menu, where the start screen shows the returning player,
+/// with a screenshot at each step.
 /// </summary>
 internal static class GameScript
 {
@@ -33,10 +34,9 @@ internal static class GameScript
         shot("first-scene");
         if (!host.StepUntil(() => host.Loop.Scenes.ActiveScene.Name == GameScenes.Main, 10 * 60))
             throw new InvalidOperationException("the main scene never loaded");
-        host.StepSeconds(0.5);
-        shot("start-view");
-
-        Tap(host, "Play");
+        // A fresh install: the start screen sends the player into level 1 by itself.
+        if (!host.StepUntil(() => Shown(host) == "play", 60))
+            throw new InvalidOperationException("a fresh install did not go straight into level 1; shown: " + Shown(host));
         host.StepSeconds(0.6);
         shot("level-1");
 
@@ -52,7 +52,20 @@ internal static class GameScript
         if (!host.StepUntil(() => Shown(host) == "win", 3 * 60))
             throw new InvalidOperationException("the win view never showed; shown: " + Shown(host));
         host.StepSeconds(0.6);
-        shot("win-view");
+        shot("win-window-after-level-1");
+
+        Tap(host, "Home");
+        host.StepSeconds(0.6);
+        shot("start-screen-returning-player");
+    }
+
+    /// <summary>Waits for the main scene, then for the first-run jump into level 1.</summary>
+    public static void UntilFirstLevel(HeadlessHost host)
+    {
+        if (!host.StepUntil(() => host.Loop.Scenes.ActiveScene.Name == GameScenes.Main, 10 * 60))
+            throw new InvalidOperationException("the main scene never loaded");
+        if (!host.StepUntil(() => Shown(host) == "play", 60))
+            throw new InvalidOperationException("a fresh install did not go straight into level 1; shown: " + Shown(host));
     }
 
     private static void CopyFolder(string from, string to)
@@ -64,10 +77,10 @@ internal static class GameScript
             File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true);
     }
 
-    private static string Shown(HeadlessHost host)
+    internal static string Shown(HeadlessHost host)
         => string.Join(",", UserInterface.Of(host.Loop).Views.Where(v => v.IsVisible).Select(v => v.ViewName));
 
-    private static void Tap(HeadlessHost host, string name)
+    internal static void Tap(HeadlessHost host, string name)
     {
         var target = host.Loop.Scenes.ActiveScene.Roots.Select(r => Find(r, name)).FirstOrDefault(o => o is not null)
                      ?? throw new InvalidOperationException($"no active object \"{name}\" on screen");

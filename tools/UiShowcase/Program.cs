@@ -11,10 +11,12 @@ namespace Tamsel.UiShowcase;
 /// With --game it plays the game's own scenes instead: start-up, PLAY, a failure and a win of level 1; with --review
 /// it boots the game and shows the store-review prompt: the star pre-prompt, four stars given, the store's card.
 /// With --tips (first layout) or --tips-new (second layout) it plays the tip and skip windows of the game.
+/// With --map it shows the start screen's level map for a player far into the game: scrolling, a locked chip,
+/// a win and the avatar's walk to the new chip.
 /// With --data FOLDER the game keeps its saves and the stand-in SDKs' records ("sdk/*.jsonl") there after the run.
 /// With --ads it shows the advert service over its stand-ins: consent form, banner, interstitial and rewarded adverts.
 /// With --screen WxH the phone's logical screen has that size (default 1080x1920).
-/// Usage: ui-showcase [--game | --review | --tips | --tips-new] [--data FOLDER] [--screen WxH] [--out FOLDER] [--font FILE],
+/// Usage: ui-showcase [--game | --review | --tips | --tips-new | --map] [--data FOLDER] [--screen WxH] [--out FOLDER] [--font FILE],
 /// or ui-showcase --ads [--out FOLDER] [--font FILE]   (under Xvfb: xvfb-run -a dotnet run --project tools/UiShowcase)
 /// </summary>
 public static class Program
@@ -25,7 +27,8 @@ public static class Program
         var font = Option(args, "--font") ?? "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
         var review = args.Contains("--review");
         bool? tips = args.Contains("--tips") ? false : args.Contains("--tips-new") ? true : null;
-        var game = review || tips is not null || args.Contains("--game");
+        var mapShow = args.Contains("--map");
+        var game = review || tips is not null || mapShow || args.Contains("--game");
         var ads = args.Contains("--ads");
         Directory.CreateDirectory(output);
         if (ads)
@@ -48,7 +51,7 @@ public static class Program
             Console.Error.WriteLine("--screen wants WIDTHxHEIGHT between 16 and 8192");
             return 2;
         }
-        try { return Show(output, font, data, screen, review, tips); }
+        try { return Show(output, font, data, screen, review, tips, mapShow); }
         finally
         {
             if (kept is null && data is not null && Directory.Exists(data)) Directory.Delete(data, recursive: true);
@@ -56,7 +59,7 @@ public static class Program
     }
 
     /// <summary>Plays the demo screen's script, or the game's when it has a data folder of its own.</summary>
-    private static int Show(string output, string font, string? data, Vector2? screen, bool review, bool? tips)
+    private static int Show(string output, string font, string? data, Vector2? screen, bool review, bool? tips, bool mapShow = false)
     {
         var game = data is not null;
         using var host = new HeadlessHost(screenSize: screen, dataFolder: data, echo: true);
@@ -78,8 +81,10 @@ public static class Program
             if (game)
             {
                 if (tips is { } newUI) TipsScript.Serve(data!, newUI);
+                if (mapShow) MapScript.Serve(host, data!);
                 if (!GameScript.Boot(host.Loop, Path.Combine(data!, "packaged"))) return 3;
                 if (review) ReviewScript.Run(host, shots.Take);
+                else if (mapShow) MapScript.Run(host, shots.Take);
                 else if (tips is { } second) TipsScript.Run(host, shots.Take, second);
                 else GameScript.Run(host, shots.Take);
             }

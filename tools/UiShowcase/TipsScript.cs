@@ -28,10 +28,7 @@ internal static class TipsScript
     public static void Run(HeadlessHost host, Action<string> shot, bool newUI)
     {
         var layout = newUI ? "second" : "first";
-        if (!host.StepUntil(() => host.Loop.Scenes.ActiveScene.Name == GameScenes.Main, 10 * 60))
-            throw new InvalidOperationException("the main scene never loaded");
-        host.StepSeconds(0.5);
-        Tap(host, "Play");
+        GameScript.UntilFirstLevel(host);
         host.StepSeconds(0.8);
         shot($"{layout}-layout-level-1");
 

@@ -32,6 +32,13 @@ public class DailyBonusWindow : Behaviour
         if (AddTipMoneyAnimController.Instance is { } anim && anim.DailyBonusWindow == this) anim.DailyBonusWindow = null;
     }
 
+    /// <summary>Hides the window's popup.</summary>
+    public void Hide()
+    {
+        if (GetComponentInParent<Popup>() is { } popup) popup.Hide();
+        else SceneObject.SetActive(false);
+    }
+
     /// <summary>Raises <see cref="onDailyRewardReceived"/>.</summary>
     public static void RaiseDailyRewardReceived(int day) => onDailyRewardReceived?.Invoke(day);
 

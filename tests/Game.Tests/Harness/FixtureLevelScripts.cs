@@ -22,7 +22,9 @@ public sealed class FixtureLevelScripts : ILevelScripts
             .Check("animation first, no sign yet", p => !p.CorrectSignShown)
             .Until("win animation event, correct sign", p => p.CorrectSignShown, frames: 40)
             .Until("win view", p => p.WinViewShown, frames: 70)
-            .Check("the win note handed over", p => WinWindow.CurrentLevelWinNote == "note_animated")
+            .Check("the win note handed over and shown", p => WinWindow.CurrentLevelWinNote == ""
+                && p.Scene.WinView.SceneObject.GetComponent<WinWindow>()!.NoteLabel!.Text == WinWindow.WinNoteText("note_animated")
+                && p.Log.Contains("[GameScreen] - DoFinishLevel"))
             .Step("continue", p => p.Continue())
             .Until("level 3 loaded", p => p.LevelNumber == 3 && p.Level?.Name == "tap_big_button", frames: 30),
     ];

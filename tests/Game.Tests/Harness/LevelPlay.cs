@@ -14,14 +14,17 @@ public sealed class LevelPlay : IDisposable
     private readonly HarnessContent content;
     private readonly string dataFolder;
     private readonly Action<GameFixture>? configure;
+    private readonly bool startScreen;
 
     /// <param name="levels">The level list, level 1 first: bundle names of content/ or of <see cref="FixtureLevels"/>.</param>
     /// <param name="configure">Runs before the game state loads: remote values, stored preferences, advert service.</param>
-    public LevelPlay(IReadOnlyList<string> levels, Action<GameFixture>? configure = null)
+    /// <param name="startScreen">Whether the start screen runs as in the game (see <see cref="PlayScene"/>).</param>
+    public LevelPlay(IReadOnlyList<string> levels, Action<GameFixture>? configure = null, bool startScreen = false)
     {
         content = new HarnessContent(levels);
         dataFolder = Path.Combine(Path.GetTempPath(), "tamsel-play-data-" + Guid.NewGuid().ToString("N"));
         this.configure = configure;
+        this.startScreen = startScreen;
         Boot();
     }
 
@@ -165,7 +168,7 @@ public sealed class LevelPlay : IDisposable
         GameState.LevelsDependencies = LevelContent.ParseDependencies(File.ReadAllBytes(Path.Combine(folder, "dependencies.txt")));
         GameState.Load();
         UserInterface.Of(Host.Loop).LoadContent(content.Root);
-        Scene = new PlayScene(Host.Loop, content.Root);
+        Scene = new PlayScene(Host.Loop, content.Root, startScreen);
         Host.Step();
     }
 

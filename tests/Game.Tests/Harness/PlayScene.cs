@@ -10,7 +10,11 @@ namespace Tamsel.GameTests.Harness;
 /// </summary>
 public sealed class PlayScene
 {
-    public PlayScene(EngineLoop loop, string packagedRoot)
+    /// <param name="startScreen">
+    /// Whether the start screen runs as in the game: a fresh install then goes into level 1 by itself a frame
+    /// later. Off, the start view shows and does nothing, so a script opens the levels it wants.
+    /// </param>
+    public PlayScene(EngineLoop loop, string packagedRoot, bool startScreen = false)
     {
         if (!GameScenes.Register(loop.Scenes, packagedRoot)) throw new InvalidOperationException("the scene templates do not load from " + packagedRoot);
         // What the first scene leaves behind for the main one: the atlas resolver, with the shell's atlas, that
@@ -26,6 +30,8 @@ public sealed class PlayScene
         StartView = View("StartView");
         PlayView = View("PlayView");
         WinView = View("WinView");
+        StartScreen = StartView.SceneObject.GetComponent<StartScreen>() ?? throw new InvalidOperationException("the start view has no start screen");
+        StartScreen.Enabled = startScreen;
         Screen = PlayView.SceneObject.GetComponent<GameScreen>() ?? throw new InvalidOperationException("the play view has no play screen");
 
         // Outside the level: the level base resets every prop of the scene, so this one counts the resets.
@@ -43,6 +49,7 @@ public sealed class PlayScene
     public View StartView { get; }
     public View PlayView { get; }
     public View WinView { get; }
+    public StartScreen StartScreen { get; }
     public GameScreen Screen { get; }
     public ResetCounter Resets { get; }
     public MessageRecorder Recorder { get; }

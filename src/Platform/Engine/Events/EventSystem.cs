@@ -168,7 +168,15 @@ public sealed class EventSystem
     }
 
     private static bool Hits(in GraphicCollector.Entry e, Vector2 point)
-        => (e.Clip is not { } clip || clip.Contains(point)) && e.Graphic.IsRaycastHit(point);
+    {
+        // A world-space layer's rectangles are in world units: the screen point is taken back through its camera.
+        if (e.View is { } view)
+        {
+            if (!Matrix3x2.Invert(view, out var inverse)) return false;
+            point = Vector2.Transform(point, inverse);
+        }
+        return (e.Clip is not { } clip || clip.Contains(point)) && e.Graphic.IsRaycastHit(point);
+    }
 
     private sealed class PointerState(PointerEventData data)
     {

@@ -167,11 +167,13 @@ public sealed class EngineLoop : IDisposable
         {
             DrawList.GroupAlpha = e.Alpha;
             DrawList.Clip = e.Clip;
+            DrawList.View = e.View;
             try { e.Graphic.Populate(DrawList); }
             catch (Exception ex) { Debug.LogException(ex); }
         }
         DrawList.GroupAlpha = 1f;
         DrawList.Clip = null;
+        DrawList.View = null;
         return DrawList;
     }
 

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Tamsel.Engine;
 
 /// <summary>
@@ -19,7 +21,31 @@ public sealed class DrawList
     /// <summary>The clip rectangle of the graphic being populated.</summary>
     public Rect? Clip { get; internal set; }
 
-    public void Add(in DrawCommand command) => commands.Add(command with { Clip = Clip, Color = command.Color * new Color(1, 1, 1, GroupAlpha) });
+    /// <summary>
+    /// For a graphic of a world-space layer: its camera's world-to-screen matrix, applied to the graphic's
+    /// transform and clip as they are added; null on the screen-space canvases.
+    /// </summary>
+    public Matrix3x2? View { get; internal set; }
+
+    public void Add(in DrawCommand command)
+    {
+        if (View is not { } view)
+        {
+            commands.Add(command with { Clip = Clip, Color = command.Color * new Color(1, 1, 1, GroupAlpha) });
+            return;
+        }
+        var clip = Clip is { } c ? ToScreen(c, view) : (Rect?)null;
+        commands.Add(command with { Transform = command.Transform * view, Clip = clip, Color = command.Color * new Color(1, 1, 1, GroupAlpha) });
+    }
+
+    private static Rect ToScreen(Rect r, Matrix3x2 view)
+    {
+        var a = Vector2.Transform(r.Min, view);
+        var b = Vector2.Transform(r.Max, view);
+        var min = Vector2.Min(a, b);
+        var max = Vector2.Max(a, b);
+        return Rect.MinMax(min.X, min.Y, max.X, max.Y);
+    }
 
     public void Clear() => commands.Clear();
 }

@@ -24,16 +24,27 @@ public interface IRectClipper
 /// </summary>
 internal sealed class GraphicCollector(EngineLoop loop)
 {
-    public readonly record struct Entry(Graphic Graphic, float Alpha, Rect? Clip);
+    /// <summary>
+    /// A graphic to draw or hit, with what its ancestors give it; <see cref="View"/> maps a world-space layer's
+    /// coordinates (its rectangles and <see cref="Clip"/>) to the screen, null on the screen-space canvases.
+    /// </summary>
+    public readonly record struct Entry(Graphic Graphic, float Alpha, Rect? Clip, Matrix3x2? View = null);
 
+    private readonly List<Entry> world = new();
+
+    /// <summary>Lists the graphics in draw order: the world-space layers first (beneath), then the screen-space ones.</summary>
     public void Collect(List<Entry> into, bool raycastOnly)
     {
         var scenes = loop.Scenes;
-        foreach (var root in scenes.ActiveScene.roots) Visit(root, into, raycastOnly, 1f, null, true);
-        foreach (var root in scenes.PersistentScene.roots) Visit(root, into, raycastOnly, 1f, null, true);
+        var start = into.Count;
+        world.Clear();
+        foreach (var root in scenes.ActiveScene.roots) Visit(root, into, raycastOnly, 1f, null, true, null);
+        foreach (var root in scenes.PersistentScene.roots) Visit(root, into, raycastOnly, 1f, null, true, null);
+        if (world.Count > 0) into.InsertRange(start, world);
+        world.Clear();
     }
 
-    private static void Visit(SceneObject obj, List<Entry> into, bool raycastOnly, float alpha, Rect? clip, bool blocks)
+    private void Visit(SceneObject obj, List<Entry> into, bool raycastOnly, float alpha, Rect? clip, bool blocks, Matrix3x2? view)
     {
         if (!obj.ActiveInHierarchy) return;
         var components = obj.components;
@@ -44,7 +55,15 @@ internal sealed class GraphicCollector(EngineLoop loop)
             var c = components[i];
             var traits = c.traits;
             if ((traits & ComponentTraits.Graphic) != 0) graphics = true;
-            if ((traits & (ComponentTraits.GroupEffect | ComponentTraits.Clipper)) == 0 || !c.EnabledSelf || c.IsDestroyed) continue;
+            if ((traits & (ComponentTraits.GroupEffect | ComponentTraits.Clipper | ComponentTraits.WorldLayer)) == 0 || !c.EnabledSelf || c.IsDestroyed) continue;
+            if (c is WorldCanvas canvas && view is null)
+            {
+                // A world layer shows only through its camera, and always beneath the screen-space canvases.
+                if (canvas.worldCamera is not { IsActiveAndEnabled: true } camera) return;
+                view = camera.WorldToScreenMatrix;
+                into = world;
+                clip = childClip = null;
+            }
             if (c is IGroupEffect group)
             {
                 alpha *= group.Alpha;
@@ -58,10 +77,10 @@ internal sealed class GraphicCollector(EngineLoop loop)
                 if ((components[i].traits & ComponentTraits.Graphic) == 0) continue;
                 var g = (Graphic)components[i];
                 if (!g.Enabled || g.destroyMarked) continue;
-                if (raycastOnly ? g.RaycastTarget && blocks : alpha > 0f) into.Add(new Entry(g, alpha, clip));
+                if (raycastOnly ? g.RaycastTarget && blocks : alpha > 0f) into.Add(new Entry(g, alpha, clip, view));
             }
         var children = obj.Transform.children;
-        for (var i = 0; i < children.Count; i++) Visit(children[i].SceneObject, into, raycastOnly, alpha, childClip, blocks);
+        for (var i = 0; i < children.Count; i++) Visit(children[i].SceneObject, into, raycastOnly, alpha, childClip, blocks, view);
     }
 
     internal static Rect WorldBounds(RectTransform t)

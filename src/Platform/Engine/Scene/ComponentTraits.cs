@@ -15,6 +15,7 @@ internal enum ComponentTraits
     Graphic = 16,
     GroupEffect = 32,
     Clipper = 64,
+    WorldLayer = 128,
 }
 
 internal static class ComponentTraitsCache
@@ -31,6 +32,7 @@ internal static class ComponentTraitsCache
         if (typeof(Graphic).IsAssignableFrom(t)) h |= ComponentTraits.Graphic;
         if (typeof(IGroupEffect).IsAssignableFrom(t)) h |= ComponentTraits.GroupEffect;
         if (typeof(IRectClipper).IsAssignableFrom(t)) h |= ComponentTraits.Clipper;
+        if (typeof(WorldCanvas).IsAssignableFrom(t)) h |= ComponentTraits.WorldLayer;
         return h;
     });
 

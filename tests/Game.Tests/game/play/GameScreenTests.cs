@@ -28,7 +28,7 @@ public sealed class GameScreenTests
         Assert.Equal(0, p.Count("OnGameWin"));
         Assert.Equal(1, p.LevelNumber);
         Assert.Equal(2, p.MaxLevel);
-        Assert.Equal(0, Lines(p, "[CharacterLevels]"));
+        Assert.Equal(0, Lines(p, "[CharacterLevels] IncreaseCharacterProgress"));
         Assert.False(p.WinViewShown);
         Assert.Null(p.Level);
     }

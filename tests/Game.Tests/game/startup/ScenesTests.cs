@@ -18,9 +18,11 @@ public sealed class ScenesTests : IDisposable
 
     public void Dispose() => f.Dispose();
 
-    private MainSceneController Boot()
+    /// <summary>Boots the first scene into the main one; by default for a player who has finished a level.</summary>
+    private MainSceneController Boot(int maxLevel = 2)
     {
         f.Knobs.NetworkOff = true;
+        f.Prefs.SetInt("MaxLevel", maxLevel);
         f.Host.Loop.Scenes.LoadScene(GameScenes.First);
         Assert.True(f.Host.StepUntil(() => f.Host.Loop.Scenes.ActiveScene.Name == GameScenes.Main, 5 * 60), "the main scene never loaded");
         f.Host.Step();
@@ -42,6 +44,18 @@ public sealed class ScenesTests : IDisposable
         Assert.Subset(f.Host.Loop.Scenes.PersistentScene.Roots.Select(r => r.Name).ToHashSet(), new HashSet<string> { "PerformanceTuner", "SpriteAtlasResolver", "GameLoader" });
         Assert.Null(SceneObject.FindObjectOfType<ATTPopup>());
         Assert.NotNull(SpriteAtlasResolver.Instance);
+        Assert.Empty(f.Host.Errors);
+    }
+
+    [Fact]
+    public void TestAFreshInstallBootsStraightIntoLevelOneWithoutThePlayButton()
+    {
+        Boot(maxLevel: 1);
+        f.Host.StepSeconds(0.5);
+
+        Assert.Equal("play", Shown());
+        Assert.Equal(1, GameState.Level);
+        Assert.Contains(f.LogTexts, l => l.StartsWith($"- level bundle: tap_big_button (1 / {GameState.LevelsNames!.Count})", StringComparison.Ordinal));
         Assert.Empty(f.Host.Errors);
     }
 
@@ -91,6 +105,8 @@ public sealed class ScenesTests : IDisposable
         f.Host.StepSeconds(0.5);
 
         Assert.Equal("play", Shown());
-        Assert.Contains(f.LogTexts, l => l.StartsWith($"- level bundle: tap_big_button (1 / {Tamsel.Game.LevelsNames!.Count})", StringComparison.Ordinal));
+        // A returning player's current level: the highest one reached.
+        Assert.Equal(2, Tamsel.Game.Level);
+        Assert.Contains(f.LogTexts, l => l.StartsWith($"- level bundle: {Tamsel.Game.LevelsNames![2]} (2 / {Tamsel.Game.LevelsNames!.Count})", StringComparison.Ordinal));
     }
 }
