@@ -18,6 +18,16 @@ public sealed class WholeListPlaythroughTests
     private static void LoadInterfaceContent(LevelPlay play)
         => UserInterface.Of(play.Host.Loop).LoadContent(Path.Combine(AppContext.BaseDirectory, "content"));
 
+    // A win that takes the character up a level opens its window over the win view; the player closes it first.
+    private static void CloseLevelUpWindow(LevelPlay play, int number)
+    {
+        var popups = UserInterface.Of(play.Host.Loop).Popups;
+        if (popups.Find("PopupLevelUp") is not { } window) return;
+        play.Step(30);
+        play.Tap(WorldRects.Of(window.Transform.Find("Panel/OkButton")!).Center);
+        Assert.True(play.Host.StepUntil(() => !popups.AnyPopupVisible, 60), $"the level-up window after level {number} did not close");
+    }
+
     [Fact]
     public void TestEveryLevelOfThePackagedListIsWonInOrderAcrossARestart()
     {
@@ -42,6 +52,7 @@ public sealed class WholeListPlaythroughTests
             if (number == list.Count) break;
 
             Assert.True(play.Host.StepUntil(() => play.WinViewShown, 60), $"no win view after level {number}");
+            CloseLevelUpWindow(play, number);
             Assert.Equal(number + 1, play.LevelNumber);
             Assert.Equal(number + 1, play.MaxLevel);
             if (number == restartAfter)
