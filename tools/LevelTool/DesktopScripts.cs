@@ -33,21 +33,23 @@ public static class DesktopScripts
         "tap_measure_four" => MeasureFour,
         "drag_fake_crown" => FakeCrown,
         "drag_fill_crate" => FillCrate,
+        "drag_balance_scale" => Balance,
+        "drag_light_coin" => LightPearl,
+        "drag_paint_flag" => PaintFlag,
+        "drag_mix_amber" => MixAmber,
+        "drag_merge_raindrops" => MergeRaindrops,
+        "wipe_scratch_tickets" => s => Drags(s, [.. new[] { 1, 5, 3, 2, 4, 6 }.Select(i => Zigzag(s, "Foil" + i))]),
+        "wipe_temple_symbols" => s => Drags(s, [.. Enumerable.Range(1, 4).Select(i => Zigzag(s, "Moss" + i)), .. new[] { "Star", "Circle", "Hexagon", "Triangle" }.Select(k => Click(s, "Pillar" + k))]),
+        "wipe_find_hidden_frog" => s => Drags(s, () => [.. ScratchDrawScripts.Line(s.Play.Center("FrogHead") + new Vector2(0, 72), s.Play.Center("FrogHead")), .. ScratchDrawScripts.Route(s.Play, "FrogHead", "FrogLeftHand", "FrogRightHand").Skip(1)]),
+        "wipe_weaken_giant" => s => Drags(s, Zigzag(s, "Armour"), Zigzag(s, "Armour"), Zigzag(s, "Armour"), Click(s, "Bomb")),
+        "drag_pipes_garden" => s => Drags(s, Hose(s, "Tap", "BedAIn"), Hose(s, "BedAOut", "BedBIn")),
+        "drag_pipes_chained" => s => Drags(s, Hose(s, "Barrel", "SplitBottom"), Hose(s, "SplitLeft", "TroughLeftIn"), Hose(s, "SplitRight", "TroughRightIn")),
         _ => null,
     };
 
     private static Vector2 Part(Session s, string path) => TilesLiquidsLevelScripts.CenterOf(s.Play, path);
 
     private static Vector2 FromCentre(Session s, float x, float y) => s.Play.Host.Loop.ScreenSize / 2 + new Vector2(x, y);
-
-    private static void Click(Session s, Vector2 at)
-    {
-        MoveTo(s, at);
-        s.Events.LeftDown();
-        s.Play.Step();
-        s.Events.LeftUp();
-        s.Play.Step();
-    }
 
     /// <summary>
     /// Carries what is under the cursor by <c>to - from</c>: the drag begins once the cursor has left the press by
@@ -301,6 +303,123 @@ public static class DesktopScripts
         s.Play.Step();
         Won(s);
     }
+
+    private static void Balance(Session s)
+    {
+        s.Open();
+        s.Play.StepSeconds(0.6);
+        DoubleClick(s, s.Play.Center("Weight1"));
+        s.Shot("double-clicked the 1 away");
+        s.Play.StepSeconds(0.6);
+        MouseDrag(s, s.Play.Center("Weight0"), s.Play.Center("LeftDrop"));
+        Won(s);
+    }
+
+    private static void LightPearl(Session s)
+    {
+        s.Open();
+        s.Play.StepSeconds(0.6);
+        MouseDrag(s, s.Play.Center("Pearl1"), WorldRects.Of(s.Play.Level!.Transform).Center + new Vector2(-390, -400));
+        s.Play.StepSeconds(0.6);
+        s.Shot("one pearl off the right pan");
+        MouseDrag(s, s.Play.Center("Pearl3"), s.Play.Center("Bin"));
+        Won(s);
+    }
+
+    private static void PaintFlag(Session s)
+    {
+        s.Open();
+        MouseDrag(s, s.Play.Center("RedPot"), s.Play.Center("StripeTop"));
+        MouseDrag(s, s.Play.Center("YellowPot"), s.Play.Center("RedPot"));
+        s.Shot("yellow mixed into red");
+        MouseDrag(s, s.Play.Center("RedPot"), s.Play.Center("StripeMiddle"));
+        MouseDrag(s, s.Play.Center("BluePot"), s.Play.Center("StripeBottom"));
+        Won(s);
+    }
+
+    private static void MixAmber(Session s)
+    {
+        s.Open();
+        MouseDrag(s, s.Play.Center("RedBlob"), s.Play.Center("GreenBlob"));
+        s.Shot("red and green merged");
+        Click(s, s.Play.Center("Yellow"));
+        Won(s);
+    }
+
+    private static void MergeRaindrops(Session s)
+    {
+        s.Open();
+        foreach (var (from, onto) in new[] { ("Drop0", "Drop2"), ("Drop1", "Drop3"), ("Drop0", "Drop1") })
+        {
+            MouseDrag(s, s.Play.Center(from), s.Play.Center(onto));
+            s.Play.StepSeconds(0.5);
+        }
+        Won(s);
+    }
+
+    /// <summary>A left drag from one point to another, one mouse move a frame.</summary>
+    private static void MouseDrag(Session s, Vector2 from, Vector2 to)
+    {
+        MoveTo(s, from);
+        s.Events.LeftDown();
+        s.Play.Step();
+        for (var i = 1; i <= 12; i++)
+        {
+            MoveTo(s, Vector2.Lerp(from, to, i / 12f));
+            if (i == 6) s.Shot("dragging");
+        }
+        s.Events.LeftUp();
+        s.Play.Step();
+    }
+
+    private static void Click(Session s, Vector2 at)
+    {
+        MoveTo(s, at);
+        s.Events.LeftDown();
+        s.Play.Step();
+        s.Events.LeftUp();
+        s.Play.Step();
+    }
+
+    private static void DoubleClick(Session s, Vector2 at)
+    {
+        Click(s, at);
+        Click(s, at);
+    }
+
+    /// <summary>
+    /// Left drags one after another, each route thinned as a fast hand moves (a click is a route of one point), then
+    /// the win, which may come seconds after the last one.
+    /// </summary>
+    private static void Drags(Session s, params Func<List<Vector2>>[] routes)
+    {
+        s.Open();
+        s.Play.Step(2);
+        for (var r = 0; r < routes.Length; r++)
+        {
+            var points = routes[r]();
+            var fast = new List<Vector2> { points[0] };
+            foreach (var point in points.Skip(1))
+                if (Vector2.Distance(fast[^1], point) >= 60 || point == points[^1]) fast.Add(point);
+            MoveTo(s, fast[0]);
+            s.Events.LeftDown();
+            s.Play.Step();
+            foreach (var point in fast.Skip(1)) MoveTo(s, point);
+            if (r == routes.Length / 2) s.Shot($"gesture {r + 1} of {routes.Length}");
+            s.Events.LeftUp();
+            // Time for what the gesture set off to settle (a card sliding in), as a hand takes between two.
+            s.Play.Step(30);
+        }
+        s.Shot("after the last gesture");
+        s.Play.Host.StepUntil(() => s.Play.CorrectSignShown, 240);
+        Won(s);
+    }
+
+    private static Func<List<Vector2>> Zigzag(Session s, string canvas) => () => ScratchDrawScripts.Zigzag(s.Play, canvas, []);
+
+    private static Func<List<Vector2>> Click(Session s, string name) => () => [s.Play.Center(name)];
+
+    private static Func<List<Vector2>> Hose(Session s, string from, string to) => () => ScratchDrawScripts.Route(s.Play, from, to);
 
     private static void MoveTo(Session s, Vector2 logical)
     {
