@@ -44,6 +44,7 @@ public static class DesktopScripts
         "wipe_weaken_giant" => s => Drags(s, Zigzag(s, "Armour"), Zigzag(s, "Armour"), Zigzag(s, "Armour"), Click(s, "Bomb")),
         "drag_pipes_garden" => s => Drags(s, Hose(s, "Tap", "BedAIn"), Hose(s, "BedAOut", "BedBIn")),
         "drag_pipes_chained" => s => Drags(s, Hose(s, "Barrel", "SplitBottom"), Hose(s, "SplitLeft", "TroughLeftIn"), Hose(s, "SplitRight", "TroughRightIn")),
+        _ when ScratchDrawVariantScripts.DeskMoves(level) is { } moves => s => Moves(s, moves),
         _ => null,
     };
 
@@ -420,6 +421,42 @@ public static class DesktopScripts
     private static Func<List<Vector2>> Click(Session s, string name) => () => [s.Play.Center(name)];
 
     private static Func<List<Vector2>> Hose(Session s, string from, string to) => () => ScratchDrawScripts.Route(s.Play, from, to);
+
+    /// <summary>Clicks, strokes and waits in order, then the win.</summary>
+    private static void Moves(Session s, IReadOnlyList<ScratchDrawVariantScripts.DeskMove> moves)
+    {
+        s.Open();
+        s.Play.Step(2);
+        foreach (var move in moves)
+        {
+            if (move.Until is { } until && !s.Play.Host.StepUntil(() => until(s.Play), 300)) throw new InvalidOperationException("a wait did not end");
+            if (move.Click is { } name)
+            {
+                MoveTo(s, s.Play.Center(name));
+                s.Events.LeftDown();
+                s.Play.Step();
+                s.Events.LeftUp();
+                s.Play.Step(2);
+                s.Shot("clicked " + name);
+            }
+            if (move.Route is not { } route) continue;
+            // Pressed a little before the route, so its first point is a drag step too; one step every 40 px or so,
+            // the pace of a quick hand drawing a shape.
+            var points = route(s.Play);
+            var lead = points.Count > 1 && points[1] != points[0] ? Vector2.Normalize(points[0] - points[1]) * 30 : new Vector2(0, -30);
+            var fast = new List<Vector2> { points[0] + lead, points[0] };
+            foreach (var point in points.Skip(1))
+                if (Vector2.Distance(fast[^1], point) >= 40 || point == points[^1]) fast.Add(point);
+            MoveTo(s, fast[0]);
+            s.Events.LeftDown();
+            s.Play.Step();
+            for (var i = 1; i < fast.Count; i++) MoveTo(s, fast[i]);
+            s.Shot("before the release");
+            s.Events.LeftUp();
+            s.Play.Step(2);
+        }
+        Won(s);
+    }
 
     private static void MoveTo(Session s, Vector2 logical)
     {
