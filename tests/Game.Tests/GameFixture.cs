@@ -19,11 +19,12 @@ public sealed class GameFixture : IDisposable
 {
     static GameFixture() => GameResets.Register();
 
-    public GameFixture(string? dataFolder = null, string? packagedRoot = null)
+    /// <param name="screenSize">The logical screen; the default 1080 × 1920 when none.</param>
+    public GameFixture(string? dataFolder = null, string? packagedRoot = null, System.Numerics.Vector2? screenSize = null)
     {
         previousRoot = Application.StreamingAssetsPath;
         // The host resets the process-wide state first; the packaged files are put in place after it.
-        test = TestHost.WithEngine(dataFolder: dataFolder);
+        test = TestHost.WithEngine(screenSize, dataFolder: dataFolder);
         Application.StreamingAssetsPath = packagedRoot ?? Path.Combine(Path.GetTempPath(), "tamsel-no-content");
         Packaged = new PackagedFiles(Application.StreamingAssetsPath);
         StreamingAssetsReader.Reset(Packaged);

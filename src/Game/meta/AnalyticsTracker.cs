@@ -2,12 +2,14 @@ using System.Globalization;
 using Corvane.Framework;
 using Tamsel.Engine;
 using Tamsel.Platform.Adjust;
+using Tamsel.Platform.Firebase;
 
 namespace Tamsel;
 
 /// <summary>
-/// The game's analytics front: the framework's hub with the game's modules registered and the player's best level
-/// among the common properties. The game's own event operations log what they are told for now.
+/// The game's analytics front: the framework's hub with the game's modules registered, the player's best level
+/// among the common properties, and one operation per game event with its fixed name and property names. Level
+/// milestones and the attribution decision also go to the attribution service.
 /// </summary>
 public sealed class AnalyticsTracker : BasicAnalyticsTracker
 {
@@ -15,6 +17,9 @@ public sealed class AnalyticsTracker : BasicAnalyticsTracker
     private static readonly object s_lock = new();
 
     private AdjustTracker? _adjustTracker;
+    private int _sessionLevelStarts;
+    private string _currentLevelName = "";
+    private string _attributionDecidedToken = "q8jt2f";
 
     public static AnalyticsTracker Instance
     {
@@ -42,6 +47,7 @@ public sealed class AnalyticsTracker : BasicAnalyticsTracker
         Debug.Log("[AnalyticsTracker] Init");
         var settings = EngineLoop.Current?.Settings ?? new Settings();
         _adjustTracker = CreateAdjustTracker(settings);
+        _attributionDecidedToken = settings.GetString("adjustToken.attributionDecided", "q8jt2f");
         RegisterTracker(new AmplitudeTracker(settings.GetString("amplitudeApiKey", "d73a5f09b24c1e86a7b05d28f61c49e2"), false)
         {
             CumulativeBannerRevenueMode = true,
@@ -80,30 +86,191 @@ public sealed class AnalyticsTracker : BasicAnalyticsTracker
         if (kind == LogKind.Exception) TrackError(stackTrace);
     }
 
-    /// <summary>Reports the level-list decision of the attribution rule.</summary>
-    public void SendAttributionActivationEvent(int balance, string substring)
-        => Debug.Log($"[AnalyticsTracker] SendAttributionActivationEvent balance = {balance}, substring = {substring}");
+    // ---- the backend connection ----
 
-    /// <summary>A level was loaded and its object created.</summary>
-    public void TrackLevelStart(int level, string name) => Debug.Log($"[AnalyticsTracker] TrackLevelStart level = {level}, name = {name}");
+    /// <summary>The backend connection succeeded.</summary>
+    public void TrackServerConnected() => TrackEvent("Server connect", Props(("result", "success"), ("websocket", true)));
 
-    /// <summary>A level was won; <paramref name="time"/> in whole seconds, <paramref name="hints"/> the tips bought.</summary>
-    public void TrackLevelDone(int level, int time, int hints) => Debug.Log($"[AnalyticsTracker] TrackLevelDone level = {level}, time = {time}, hints = {hints}");
+    /// <summary>The backend connection failed before it ever succeeded in this run.</summary>
+    public void TrackServerConnectionFailed() => TrackEvent("Server connect", Props(("result", "fail")));
 
-    /// <summary>A level was skipped.</summary>
-    public void TrackLevelSkip(int level, int time, int hints) => Debug.Log($"[AnalyticsTracker] TrackLevelSkip level = {level}, time = {time}, hints = {hints}");
+    /// <summary>The backend connection failed after it had succeeded.</summary>
+    public void TrackServerDisconnect() => TrackEvent("Server disconnect");
+
+    /// <summary>The first login of the run.</summary>
+    public void TrackServerLogin(string result, string type) => TrackEvent("Server login", Props(("result", result), ("type", type)));
+
+    /// <summary>The backend answered with another user than the one stored on the device.</summary>
+    public void TrackChangeUser(int toUser) => TrackEvent("Change profile", Props(("toUser", toUser)));
+
+    /// <summary>
+    /// The install date from the server's registration time (Unix seconds; 0 when it has none), as the user
+    /// property "installDate". The stored date only ever moves earlier, and without a server time the first
+    /// run's time stays.
+    /// </summary>
+    public void RefreshFields(int regTS)
+    {
+        var prefs = Prefs.Store;
+        // Earlier versions kept the date as text under the same key: read it once and keep it as a number.
+        if (prefs.HasKey(InstallDateKey) && prefs.GetInt(InstallDateKey, 0) == 0
+            && long.TryParse(prefs.GetString(InstallDateKey, "0"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var old))
+        {
+            prefs.DeleteKey(InstallDateKey);
+            if (old > 0 && old <= int.MaxValue) prefs.SetInt(InstallDateKey, (int)old);
+        }
+        if (regTS != 0) SetRegistrationTimestamp(regTS);
+        else if (!prefs.HasKey(InstallDateKey)) SetRegistrationTimestamp((int)Clock.GetUtcNow().ToUnixTimeSeconds());
+        var stamp = prefs.GetInt(InstallDateKey, 0);
+        SetUserProperty("installDate", stamp != 0
+            ? DateTimeOffset.FromUnixTimeSeconds(stamp).UtcDateTime.ToString("yyyy'-'MM'-'dd", CultureInfo.InvariantCulture)
+            : "n/a");
+    }
+
+    // ---- levels ----
+
+    /// <summary>The levels started whose first starts are reported to the attribution service.</summary>
+    public static readonly int[] LevelStartMilestones = [1, 10, 25, 50, 75, 100, 125, 150, 175, 200, 212];
+
+    public const string MaxLevelStartedKey = "MaxLevelStarted";
+
+    /// <summary>A level was loaded and its object created: the event, the level counts and the milestones.</summary>
+    public void TrackLevelStart(int level, string name)
+    {
+        Debug.Log($"[AnalyticsTracker] TrackLevelStart level = {level}, name = {name}");
+        _currentLevelName = name;
+        _sessionLevelStarts++;
+        TrackEvent("Level start", Props(("level", level), ("game_title", name)));
+        TrackLevelStarted(level, null);
+        SetUserProperty("sessionLevelStarts", _sessionLevelStarts);
+        AddUserProperty("gamesPlayed", 1);
+        var prefs = Prefs.Store;
+        if (Array.IndexOf(LevelStartMilestones, level) < 0 || prefs.GetInt(MaxLevelStartedKey, 0) >= level) return;
+        _adjustTracker?.TrackLevelStart(level);
+        FirebaseHelper.LogEvent(string.Format(CultureInfo.InvariantCulture, "LVL{0}", level));
+        // Remembered, so a milestone goes out once per install rather than at every start of that level.
+        prefs.SetInt(MaxLevelStartedKey, level);
+    }
+
+    /// <summary>The level's end: "done", "skip" or "break"; <paramref name="time"/> in whole seconds, <paramref name="hints"/> the tips bought.</summary>
+    public void TrackLevelFinish(int level, string result, int time, int hints)
+        => TrackEvent("Level finish", Props(("level", level), ("result", result), ("time", time), ("hints", hints), ("game_title", _currentLevelName)));
+
+    /// <summary>A level was won.</summary>
+    public void TrackLevelDone(int level, int time, int hints)
+    {
+        Debug.Log($"[AnalyticsTracker] TrackLevelDone level = {level}, time = {time}, hints = {hints}");
+        TrackLevelFinish(level, "done", time, hints);
+        CountWonLevel(level);
+    }
+
+    /// <summary>A level was skipped: it counts as won.</summary>
+    public void TrackLevelSkip(int level, int time, int hints)
+    {
+        Debug.Log($"[AnalyticsTracker] TrackLevelSkip level = {level}, time = {time}, hints = {hints}");
+        TrackLevelFinish(level, "skip", time, hints);
+        CountWonLevel(level);
+    }
 
     /// <summary>The play screen closed while its level was unfinished.</summary>
-    public void TrackLevelBreak(int level, int time, int hints) => Debug.Log($"[AnalyticsTracker] TrackLevelBreak level = {level}, time = {time}, hints = {hints}");
+    public void TrackLevelBreak(int level, int time, int hints)
+    {
+        Debug.Log($"[AnalyticsTracker] TrackLevelBreak level = {level}, time = {time}, hints = {hints}");
+        TrackLevelFinish(level, "break", time, hints);
+        TrackLevelFailed(level, null);
+    }
+
+    private void CountWonLevel(int level)
+    {
+        AddUserProperty("gamesWon", 1);
+        TrackLevelCompleted(level, null);
+        _adjustTracker?.TrackLevelFinish();
+    }
+
+    // ---- windows and the options' actions ----
 
     /// <summary>A window or popup was shown to the player.</summary>
-    public void TrackWindowShown(string window) => Debug.Log($"[AnalyticsTracker] TrackWindowShown window = {window}");
+    public void TrackWindowShown(string window)
+    {
+        Debug.Log($"[AnalyticsTracker] TrackWindowShown window = {window}");
+        TrackEvent("Window shown", Props(("type", window)));
+    }
+
+    /// <summary>The privacy terms' page was opened.</summary>
+    public void TrackPolicyShown() => TrackEvent("Policy shown");
+
+    /// <summary>The store-review prompt: <paramref name="result"/> is "shown".</summary>
+    public void TrackRateApp(string result) => TrackEvent("Rate app", Props(("result", result)));
+
+    /// <summary>The feedback mail was opened.</summary>
+    public void TrackSupport() => TrackEvent("Support");
+
+    // ---- attribution ----
+
+    public const string AttributionDecideKey = "AttributionDecide";
+
+    /// <summary>
+    /// The level-list decision of the attribution rule, once per install: the Firebase event with the install's
+    /// attribution, the user properties, the hub's event and the attribution service's event.
+    /// </summary>
+    public void SendAttributionActivationEvent(int balanceId, string searchSubstring)
+    {
+        var prefs = Prefs.Store;
+        if (prefs.GetInt(AttributionDecideKey, 0) != 0)
+        {
+            Debug.Log("AttributionDecide canceled - already sent");
+            return;
+        }
+        prefs.SetInt(AttributionDecideKey, 1);
+        Debug.Log("AttributionDecide sent - attributionBalance = " + balanceId.ToString(CultureInfo.InvariantCulture));
+        if (FirebaseHelper.Available)
+        {
+            var a = AdjustSdk.Instance.GetAttribution() ?? new AdjustAttribution();
+            FirebaseHelper.LogEvent("AttributionDecide",
+            [
+                new Parameter("attributionBalance", balanceId),
+                new Parameter("adgroup", a.adgroup ?? ""),
+                new Parameter("adid", a.adid ?? ""),
+                new Parameter("campaign", a.campaign ?? ""),
+                new Parameter("clickLabel", a.clickLabel ?? ""),
+                new Parameter("costAmount", a.costAmount is { } cost ? cost.ToString(CultureInfo.InvariantCulture) : ""),
+                new Parameter("costCurrency", a.costCurrency ?? ""),
+                new Parameter("costType", a.costType ?? ""),
+                new Parameter("creative", a.creative ?? ""),
+                new Parameter("network", a.network ?? ""),
+                new Parameter("trackerName", a.trackerName ?? ""),
+                new Parameter("trackerToken", a.trackerToken ?? ""),
+            ]);
+        }
+        SetUserProperty("AttributionDecide", "true");
+        SetUserProperty("AttributionBalance", balanceId);
+        var appTime = Math.Round((Clock.GetLocalNow().DateTime - AppConfig.AppStartTime).TotalSeconds, 1, MidpointRounding.ToEven);
+        TrackEvent("AttributionDecide", Props(
+            ("attributionBalance", balanceId),
+            ("attribution_substring", searchSubstring),
+            ("day", prefs.GetInt("day", 0)),
+            ("installDate", prefs.GetString("installDate", "n/a")),
+            ("levelBest", prefs.GetInt("currentLevel", 1)),
+            ("appTime", appTime)));
+        _adjustTracker?.TrackEvent(_attributionDecidedToken, Props(
+            ("attributionBalance", balanceId),
+            ("balance", searchSubstring),
+            ("in_game_time", (int)appTime)));
+    }
 
     /// <summary>The test-groups activation of the first session's first level, decided once per install by the hub.</summary>
     public new void SendTestsActivationEvent()
     {
         Debug.Log("[AnalyticsTracker] SendTestsActivationEvent");
         base.SendTestsActivationEvent();
+    }
+
+    private static TimeProvider Clock => EngineLoop.Current?.TimeProvider ?? TimeProvider.System;
+
+    private static Dictionary<string, object?> Props(params (string Name, object? Value)[] entries)
+    {
+        var properties = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var (name, value) in entries) properties[name] = value;
+        return properties;
     }
 
     // Keys and tokens are settings of the build; the values here are the defaults.

@@ -14,6 +14,12 @@ public sealed class Server : SceneSingleton<Server>
     /// <summary>The user id of the last login of the backend context; 0 before the first one.</summary>
     public static int UserID => 0;
 
+    /// <summary>Raised after every successful login with the user id as decimal text.</summary>
+    public static event Action<string>? LoggedIn;
+
+    /// <summary>A login succeeded: its listeners hear the user id.</summary>
+    internal static void OnLoginSucceeded(int userId) => LoggedIn?.Invoke(userId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
     protected override void InitSingleton()
     {
         if (SceneObject.Transform.Parent is null) SceneObject.DontDestroyOnLoad(SceneObject);
@@ -24,5 +30,6 @@ public sealed class Server : SceneSingleton<Server>
     {
         ResetInstance();
         UserAttributes = null;
+        LoggedIn = null;
     }
 }

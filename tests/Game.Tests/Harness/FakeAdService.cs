@@ -15,7 +15,10 @@ public sealed class FakeAdService : IAdService
     public IBannerAd Banner => BannerAd;
     public IConsentStatusHolder Consent { get; } = new GrantedConsent();
 
-    public void OnAppPause(bool pause) { }
+    /// <summary>The pauses (true) and resumes (false) forwarded to the service, in order.</summary>
+    public List<bool> Pauses { get; } = new();
+
+    public void OnAppPause(bool pause) => Pauses.Add(pause);
 
     public sealed class FakeInterstitial : IInterstitialAd
     {
@@ -24,10 +27,11 @@ public sealed class FakeAdService : IAdService
         public List<string?> Requests { get; } = new();
         public bool IsReady => Shows;
         public string? Location { get; private set; }
-        public bool Allowed { set { } }
-        public int ShowIntervalSeconds { set { } }
+        public bool Allowed { get; set; }
+        public int? ShowIntervalSeconds { get; set; }
+        int IInterstitialAd.ShowIntervalSeconds { set => ShowIntervalSeconds = value; }
         public bool ResetTimerOnAppUnpaused { set { } }
-        public bool TriggerOnAppUnpaused { set { } }
+        public bool TriggerOnAppUnpaused { get; set; } = true;
         public void Init() { }
         public void Load() { }
         public void OnAppPause(bool pause) { }
@@ -78,11 +82,21 @@ public sealed class FakeAdService : IAdService
     public sealed class FakeBanner : IBannerAd
     {
         public int Shows { get; private set; }
-        public bool Allowed { set { } }
-        public bool IsShowing => Shows > 0;
+        public bool Allowed { get; set; }
+
+        /// <summary>Whether the player's consent lets a show through, as the real banner's gate does.</summary>
+        public bool Consented { get; set; } = true;
+
+        public bool IsShowing { get; private set; }
         public void Init() { }
-        public void Show() => Shows++;
-        public void Hide() { }
+
+        public void Show()
+        {
+            Shows++;
+            if (Consented) IsShowing = true;
+        }
+
+        public void Hide() => IsShowing = false;
     }
 
     private sealed class GrantedConsent : IConsentStatusHolder

@@ -14,13 +14,16 @@ public sealed class LevelPlay : IDisposable
     private readonly HarnessContent content;
     private readonly string dataFolder;
     private readonly Action<GameFixture>? configure;
+    private readonly Vector2? screenSize;
     private readonly bool startScreen;
 
     /// <param name="levels">The level list, level 1 first: bundle names of content/ or of <see cref="FixtureLevels"/>.</param>
     /// <param name="configure">Runs before the game state loads: remote values, stored preferences, advert service.</param>
     /// <param name="startScreen">Whether the start screen runs as in the game (see <see cref="PlayScene"/>).</param>
-    public LevelPlay(IReadOnlyList<string> levels, Action<GameFixture>? configure = null, bool startScreen = false)
+    /// <param name="screenSize">The phone's logical screen; 1080 × 1920 when none.</param>
+    public LevelPlay(IReadOnlyList<string> levels, Action<GameFixture>? configure = null, bool startScreen = false, Vector2? screenSize = null)
     {
+        this.screenSize = screenSize;
         content = new HarnessContent(levels);
         dataFolder = Path.Combine(Path.GetTempPath(), "tamsel-play-data-" + Guid.NewGuid().ToString("N"));
         this.configure = configure;
@@ -145,7 +148,7 @@ public sealed class LevelPlay : IDisposable
 
     private void Boot()
     {
-        Fixture = new GameFixture(dataFolder, content.Root);
+        Fixture = new GameFixture(dataFolder, content.Root, screenSize);
         try { Start(); }
         catch
         {
@@ -161,6 +164,11 @@ public sealed class LevelPlay : IDisposable
         // The framework's components, which the first scene's template (registered beside the main one) holds.
         ComponentRegistry.RegisterAssembly(typeof(Corvane.Framework.ATTInitializer).Assembly);
         ComponentRegistry.RegisterAssembly(typeof(LevelPlay).Assembly);
+        // The layout's ad access point builds its service two seconds in: a recording one here, so no consent
+        // form of the mediation comes up over a scripted level. As for a player who has not answered the form,
+        // the banner does not show, and the level keeps the whole screen. A test that wants its own sets it in
+        // configure.
+        AdController.serviceFactory = _ => new FakeAdService { BannerAd = { Consented = false } };
         configure?.Invoke(Fixture);
         Fixture.FetchedConfig();
         var folder = Path.Combine(content.Root, LevelContent.Folder);

@@ -27,6 +27,7 @@ public sealed class BannerStrip
         inner.Transform.OffsetMax = new Vector2(-12, -12);
         var label = PlaceholderUi.Label(inner.Transform, "Text", Vector2.Zero, Vector2.Zero, "<b>BANNER</b> advert (placeholder)", 50, PlaceholderUi.Ink);
         label.Transform.Stretch();
+        _root.AddComponent<OverPopups>();
         _root.SetActive(false);
     }
 
@@ -41,5 +42,20 @@ public sealed class BannerStrip
         _root.SetActive(visible);
         if (visible)
             _root.Transform.SetAsLastSibling();
+    }
+
+    // A phone draws the banner over the whole game, popups included; every popup that opens brings the popup layer
+    // to the top, so the strip steps back over it (fullscreen adverts and forms opened later still cover it).
+    private sealed class OverPopups : Behaviour
+    {
+        protected override void LateUpdate()
+        {
+            var layer = UserInterface.Of(Loop).Popups.Layer;
+            if (layer.SceneObject.Scene != SceneObject.Scene)
+                return;
+            var below = layer.GetSiblingIndex();
+            if (below > Transform.GetSiblingIndex())
+                Transform.SetSiblingIndex(below);
+        }
     }
 }

@@ -128,7 +128,7 @@ public sealed class IronSourceSdk
 
     public void Init(string appKey, params string[] adUnits)
     {
-        Record("init", ("appKey", appKey), ("adUnits", adUnits));
+        Record("init", ("appKey", SdkSettingsFile.Mask(appKey)), ("adUnits", adUnits));
         if (_initCalled)
             return;
         _initCalled = true;
