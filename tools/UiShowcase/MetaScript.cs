@@ -39,7 +39,6 @@ internal static class MetaScript
             if (ui.Popups.Show(popup) is null) throw new InvalidOperationException($"no popup \"{popup}\"");
             host.StepSeconds(0.8);
             shot(name);
-            Console.WriteLine($"DEBUG {name} open: {string.Join(",", ui.Popups.Open.Select(o => o.PopupName + ":" + o.State))} layer: {string.Join(",", ui.Popups.Layer.Children.Select(c => c.Name + (c.SceneObject.ActiveSelf ? "" : "(off)")))}");
             then?.Invoke();
             if (ui.Popups.Find(popup) is { } open) open.Hide(instant: true);
             host.Step(2);
@@ -63,5 +62,9 @@ internal static class MetaScript
         ("PopupLevelUp", "level-up"),
         ("PopupCharacters", "characters-list"),
         ("PopupLevelsList", "levels-list"),
+        ("PopupOptions", "options"),
+        ("PopupPolicy", "policy"),
+        ("PopupLanguages", "languages"),
+        ("PopupFinal", "final"),
     ];
 }
