@@ -31,5 +31,9 @@ public static class GameResets
         TestResets.Register("OptionsWindow", OptionsWindow.ResetForTests);
         TestResets.Register("RateAppController", RateAppController.ResetForTests);
         TestResets.Register("UserData", UserData.ResetForTests);
+        TestResets.Register("GameLevelGiveTheHorseWaterPipe", GameLevelGiveTheHorseWaterPipe.ResetForTests);
+        TestResets.Register("Pillar", Pillar.ResetForTests);
+        TestResets.Register("GameLevelWipe_door_symbols", GameLevelWipe_door_symbols.ResetForTests);
+        TestResets.Register("ColoringImage", ColoringImage.ResetForTests);
     }
 }
