@@ -75,17 +75,17 @@ public sealed class WholeListPlaythroughTests
         Assert.Equal(list.Count, play.MaxLevel);
         play.Step(120);
         Assert.False(play.WinViewShown);
-        var popups = UserInterface.Of(play.Host.Loop).Popups;
-        Assert.Equal(["PopupFinal"], popups.Open.Select(p => p.PopupName));
+        var finalPopups = UserInterface.Of(play.Host.Loop).Popups;
+        Assert.Equal(["PopupFinal"], finalPopups.Open.Select(p => p.PopupName));
         Assert.Equal([], play.Host.Errors);
 
-        var restart = popups.Find("PopupFinal")!.SceneObject.GetComponentsInChildren<Button>().First(b => b.Name == "RestartButton");
+        var restart = finalPopups.Find("PopupFinal")!.SceneObject.GetComponentsInChildren<Button>().First(b => b.Name == "RestartButton");
         play.Tap(WorldRects.Of(restart.Transform).Center);
         Assert.True(play.Host.StepUntil(() => play.Level?.Name == list[0] && !play.PreloaderShown, 120), "level 1 did not load after the restart");
         Assert.Equal((1, list.Count), (play.LevelNumber, play.MaxLevel));
         Assert.Equal(1, play.Count(GameFinalWindow.ExitMessage));
         play.StepSeconds(0.5);
-        Assert.Empty(popups.Open);
+        Assert.Empty(finalPopups.Open);
         Assert.Empty(play.Host.Errors);
     }
 }
