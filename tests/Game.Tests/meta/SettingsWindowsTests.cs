@@ -57,6 +57,17 @@ public sealed class SettingsWindowsTests
     }
 
     [Fact]
+    public void TestTheStartScreensSettingsButtonOpensTheOptions()
+    {
+        using var p = Play(f => f.Prefs.SetInt("DailyBonusEnabled", 0), startScreen: true);
+        UserInterface.Of(p.Host.Loop).LoadContent(Path.Combine(AppContext.BaseDirectory, "content"));
+        p.StepSeconds(1);
+        p.Tap("OptionsButton");
+        p.Step(3);
+        Assert.Equal(["PopupOptions"], OpenPopups(p));
+    }
+
+    [Fact]
     public void TestASecondOptionsWindowGoesAtOnce()
     {
         using var p = Play();
