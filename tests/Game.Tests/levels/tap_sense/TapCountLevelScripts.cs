@@ -13,7 +13,7 @@ public sealed class TapCountLevelScripts : ILevelScripts
     [
         .. CountSheep(), .. ShakeCountLeaves(), .. TapTenAndTen(), .. TapNumbersUp(), .. TapSumToTen(),
         .. TapHoldTo1000(), .. TapTwoDials(), .. CountDiceCycle(), .. CountCircledDate(),
-        .. CountFlashDots(),
+        .. CountFlashDots(), .. TapStopTheLight(),
     ];
 
     private static bool Shown(LevelPlay p, string name) => p.Level!.SceneObject.Transform.Find(name)!.SceneObject.ActiveSelf;
@@ -382,4 +382,60 @@ public sealed class TapCountLevelScripts : ILevelScripts
             .Until("a new picture behind the ready panel", p => Shown(p, "PrestartPanel") && !Shown(p, "QuestionPanel") && p.LevelActive, frames: 90)
             .Check("reset once", p => p.Resets == resets + 1 && !Won(p));
     }
+
+    private static IEnumerable<LevelScript> TapStopTheLight()
+    {
+        static int Lit(LevelPlay p)
+        {
+            for (var i = 1; i <= 6; i++)
+                if (Shown(p, $"Board/Lamp{i}/Lit")) return i;
+            return 0;
+        }
+
+        static void StickLabel(LevelPlay p, int place)
+        {
+            p.Step(2);
+            DragPlaceLevelScripts.Carry(p, "Label", $"Place{place}");
+        }
+
+        yield return LevelScript.Win("tap_stop_the_light", "tap_stop_the_light wins on the starred bulb")
+            .Step("stick the star under bulb 2", p => StickLabel(p, 2))
+            .Check("stuck on the place, which took the star's spot", p => !p.Find("Label").GetComponent<DraggableItem>()!.Interactable
+                && p.Find("Place2").GetComponent<RectTransform>()!.AnchoredPosition == new System.Numerics.Vector2(0, -120)
+                && System.Numerics.Vector2.Distance(Vector(p, "Label"), Vector(p, "Place1") + new System.Numerics.Vector2(170, 0)) < 1)
+            .Step("start, with two fingers in one frame", p => DoubleTapInOneFrame(p, "StartButton"))
+            .Check("bulb 1 lit, Stop shown", p => Lit(p) == 1 && Shown(p, "StopButton") && !Shown(p, "StartButton"))
+            .Until("bulb 2 lit", p => Lit(p) == 2, frames: 60)
+            .Step("stop", p => p.Tap("StopButton"))
+            .Check("not decided before bulb 2 has had its time", p => !p.CorrectSignShown && Lit(p) == 2)
+            .Until("correct sign", p => p.CorrectSignShown, frames: 40)
+            .Check("the light stayed on bulb 2", p => Lit(p) == 2)
+            .UntilWon();
+
+        yield return LevelScript.Fail("tap_stop_the_light", "tap_stop_the_light fails on another bulb and without the star")
+            .Step("its first frame", p => p.Step())
+            .Step("start", p => p.Tap("StartButton"))
+            .Step("stop at once", p => p.Tap("StopButton"))
+            .Until("no star: the wrong sign", p => p.WrongSignShown, frames: 40)
+            .Check("reset: dark row, Start shown", p => Lit(p) == 0 && Shown(p, "StartButton") && !Shown(p, "StopButton") && !p.LevelActive)
+            .Until("wrong sign gone", p => !p.WrongSignShown, frames: 70)
+            .Step("stick the star under bulb 6", p => StickLabel(p, 6))
+            .Step("start", p => p.Tap("StartButton"))
+            .Until("bulb 3 lit", p => Lit(p) == 3, frames: 90)
+            .Step("stop", p => p.Tap("StopButton"))
+            .Until("the wrong sign on bulb 3", p => p.WrongSignShown, frames: 40)
+            .Check("the star keeps its place through the reset", p => !p.Find("Label").GetComponent<DraggableItem>()!.Interactable && !Won(p));
+
+        yield return LevelScript.Open("tap_stop_the_light", "tap_stop_the_light runs past bulb 4 and decides on bulb 5")
+            .Step("stick the star under bulb 4", p => StickLabel(p, 4))
+            .Step("start", p => p.Tap("StartButton"))
+            .Until("bulb 4 lit", p => Lit(p) == 4, frames: 120)
+            .Step("stop", p => p.Tap("StopButton"))
+            .Until("bulb 5 lit", p => Lit(p) == 5, frames: 40)
+            .Check("not decided on bulb 4", p => !p.CorrectSignShown && !p.WrongSignShown)
+            .Until("the star on bulb 4 wins on bulb 5", p => p.CorrectSignShown, frames: 40)
+            .UntilWon();
+    }
+
+    private static System.Numerics.Vector2 Vector(LevelPlay p, string name) => DragPlaceLevelScripts.Pivot(p, name);
 }
