@@ -13,7 +13,7 @@ public sealed class TapCountLevelScripts : ILevelScripts
     [
         .. CountSheep(), .. ShakeCountLeaves(), .. TapTenAndTen(), .. TapNumbersUp(), .. TapSumToTen(),
         .. TapHoldTo1000(), .. TapTwoDials(), .. CountDiceCycle(), .. CountCircledDate(),
-        .. CountFlashDots(), .. TapStopTheLight(),
+        .. CountFlashDots(), .. TapStopTheLight(), .. DragTorchTracks(),
     ];
 
     private static bool Shown(LevelPlay p, string name) => p.Level!.SceneObject.Transform.Find(name)!.SceneObject.ActiveSelf;
@@ -438,4 +438,44 @@ public sealed class TapCountLevelScripts : ILevelScripts
     }
 
     private static System.Numerics.Vector2 Vector(LevelPlay p, string name) => DragPlaceLevelScripts.Pivot(p, name);
+
+    private static IEnumerable<LevelScript> DragTorchTracks()
+    {
+        static GameLevelBlackCatFootprints Torch(LevelPlay p) => (GameLevelBlackCatFootprints)p.Level!;
+
+        static int Showing(LevelPlay p) => Enumerable.Range(1, 18).Count(i => Shown(p, $"Night/Ground/Print{i}"));
+
+        // The light goes where the newest print is, as a player follows the trail.
+        static void ToNewestPrint(LevelPlay p)
+        {
+            var print = Torch(p).mCurrentFootprint!.GetComponent<RectTransform>()!.Position;
+            DragPlaceLevelScripts.Carry(p, DragPlaceLevelScripts.Pivot(p, "LightSpot"), new System.Numerics.Vector2(print.X, print.Y));
+        }
+
+        yield return LevelScript.Win("drag_torch_tracks", "drag_torch_tracks wins on the fox at the end of the trail")
+            .Step("its first frame", p => p.Step(2))
+            .Check("one print in the dark, the light off", p => Showing(p) == 1 && Shown(p, "Switch/Off") && !Shown(p, "Switch/On"))
+            .Step("the light onto the print while off", ToNewestPrint)
+            .Check("nothing found in the dark", p => Torch(p).mFootprintsFoundCount == 1 && Showing(p) == 1)
+            .Step("switch on", p => p.Tap("Switch"))
+            .Check("on", p => Shown(p, "Switch/On"))
+            .Step("follow the trail fourteen prints", p => { for (var i = 0; i < 14; i++) ToNewestPrint(p); })
+            .Check("fifteen found, four showing, the fox there", p => Torch(p).mFootprintsFoundCount == 15 && Showing(p) == 4 && Shown(p, "Night/Ground/Cat"))
+            .Step("the light onto the last print again", ToNewestPrint)
+            .Check("nothing more found", p => Torch(p).mFootprintsFoundCount == 15)
+            .Step("let the fox fade in", p => p.StepSeconds(1.6))
+            .Step("tap the fox", p => p.Tap("Cat"))
+            .Check("correct sign", p => p.CorrectSignShown)
+            .UntilWon();
+
+        yield return LevelScript.Open("drag_torch_tracks", "drag_torch_tracks starts over dark after a restart")
+            .Step("its first frame", p => p.Step(2))
+            .Step("switch on", p => p.Tap("Switch"))
+            .Step("follow five prints", p => { for (var i = 0; i < 5; i++) ToNewestPrint(p); })
+            .Check("six found", p => Torch(p).mFootprintsFoundCount == 6 && Showing(p) == 4)
+            .Step("restart", p => p.Restart())
+            .Step("a frame", p => p.Step())
+            .Check("one print, the light off, the torch back home", p => Torch(p).mFootprintsFoundCount == 1 && Showing(p) == 1 && Shown(p, "Switch/Off")
+                && p.Find("LightSpot").GetComponent<RectTransform>()!.AnchoredPosition == new System.Numerics.Vector2(0, -450));
+    }
 }
