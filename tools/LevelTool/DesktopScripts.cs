@@ -15,6 +15,7 @@ public static class DesktopScripts
     {
         "tap_big_button" => s => Tap(s, "RealButton"),
         "tap_exit_sign" => s => Tap(s, "ExitSign"),
+        "tap_duel_weapons" => s => Taps(s, 1.7, "Sword", "Bow", "Sword", "Bow", "Potion", "Sword"),
         "shake_snow_globe" => Shake,
         "swipe_open_curtain" => Swipe,
         "pinch_fit_frame" => Pinch,
@@ -191,6 +192,24 @@ public static class DesktopScripts
         }
         s.Shot("after the last gesture");
         s.Play.Host.StepUntil(() => s.Play.CorrectSignShown, 240);
+        Won(s);
+    }
+
+    /// <summary>Clicks one after another with a pause after each, as a player waits out the level's answer to a move.</summary>
+    private static void Taps(Session s, double pause, params string[] names)
+    {
+        s.Open();
+        s.Play.Step(2);
+        for (var i = 0; i < names.Length; i++)
+        {
+            MoveTo(s, s.Play.Center(names[i]));
+            s.Events.LeftDown();
+            s.Play.Step();
+            s.Events.LeftUp();
+            s.Play.Step();
+            if (i == names.Length / 2) s.Shot($"click {i + 1} of {names.Length}");
+            if (i < names.Length - 1) s.Play.StepSeconds(pause);
+        }
         Won(s);
     }
 

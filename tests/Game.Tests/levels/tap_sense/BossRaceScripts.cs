@@ -1,0 +1,99 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Tamsel.Engine;
+using Tamsel.GameTests.Harness;
+
+namespace Tamsel.GameTests.Levels;
+
+/// <summary>Win and fail scripts of the boss fights and the races: taps on the weapons, drags, held pedals.</summary>
+public sealed class BossRaceScripts : ILevelScripts
+{
+    // A level starts in the frame after it is shown; the scripts begin once it has.
+    private static LevelScript Win(string bundle, string title) => LevelScript.Win(bundle, title).Step("level started", p => p.Step(2));
+
+    private static LevelScript Fail(string bundle, string title) => LevelScript.Fail(bundle, title).Step("level started", p => p.Step(2));
+
+    private static bool Won(LevelPlay p) => LevelScript.WinsSinceStart(p) > 0;
+
+    /// <summary>An object of the level by name, shown or not.</summary>
+    private static SceneObject Part(LevelPlay p, string name) => Below(p.Level!.SceneObject, name) ?? throw new InvalidOperationException($"no \"{name}\" in the level");
+
+    private static SceneObject? Below(SceneObject root, string name)
+    {
+        if (root.Name == name) return root;
+        foreach (var child in root.Transform.Children)
+            if (Below(child.SceneObject, name) is { } found) return found;
+        return null;
+    }
+
+    private static bool Shown(LevelPlay p, string name) => Part(p, name).ActiveInHierarchy;
+
+    private static string Text(LevelPlay p, string name) => Part(p, name).GetComponent<TextLabel>()!.Text;
+
+    // ------------------------------------------------------------ the duel
+
+    private static GameLevelBossBattle Duel(LevelPlay p) => (GameLevelBossBattle)p.Level!;
+
+    private static BattleWeaponButton Weapon(LevelPlay p, string name) => Part(p, name).GetComponent<BattleWeaponButton>()!;
+
+    /// <summary>One move: the weapon tapped, then the knight's strike waited for.</summary>
+    private static void Strike(LevelPlay p, string weapon)
+    {
+        p.Tap(weapon);
+        p.Step();
+        p.StepSeconds(1.6);
+    }
+
+    private static readonly ConditionalWeakTable<LevelPlay, StrongBox<int>> lastPlayerHP = new();
+
+    // The player's health as long as the duel is on screen, kept for a look after the win has closed it.
+    private static bool Watch(LevelPlay p)
+    {
+        if (p.Level is GameLevelBossBattle duel) lastPlayerHP.AddOrUpdate(p, new StrongBox<int>(duel.mPlayerHP));
+        return Won(p);
+    }
+
+    private static bool Health(LevelPlay p, int player, int boss) => Duel(p).mPlayerHP == player && Duel(p).mBossHP == boss;
+
+    public IEnumerable<LevelScript> Scripts =>
+    [
+        Win("tap_duel_weapons", "tap_duel_weapons wins healing before the last blow")
+            .Check("both at full health, every weapon ready", p => Health(p, 100, 200) && Shown(p, "SwordReady") && !Shown(p, "SwordResting"))
+            .Step("sword", p => { p.Tap("Sword"); p.Step(); })
+            .Check("the knight's turn: no weapon answers", p => !p.LevelActive && Health(p, 100, 150))
+            .Step("a second tap during his turn", p => { p.Tap("Bow"); p.Step(); })
+            .Check("ignored", p => Health(p, 100, 150) && Weapon(p, "Bow").AmountLeft == 3)
+            .Step("his strike", p => p.StepSeconds(1.6))
+            .Check("struck back, the sword rests a turn", p => Health(p, 80, 150) && Shown(p, "SwordResting") && Text(p, "SwordTurns") == "1" && p.LevelActive)
+            .Step("bow", p => Strike(p, "Bow"))
+            .Check("the sword is ready again", p => Health(p, 60, 120) && Shown(p, "SwordReady"))
+            .Step("sword", p => Strike(p, "Sword"))
+            .Step("bow", p => Strike(p, "Bow"))
+            .Check("low on health", p => Health(p, 20, 40))
+            .Step("potion", p => Strike(p, "Potion"))
+            .Check("healed, one potion left", p => Health(p, 40, 40) && Weapon(p, "Potion").AmountLeft == 1)
+            .Step("sword: the knight falls", p => { p.Tap("Sword"); p.Step(); })
+            .Check("no win before his last strike", p => !Won(p) && Duel(p).mBossHP == -10)
+            .Until("won", p => Watch(p), frames: 150)
+            .Check("standing at 20 after his last strike", p => lastPlayerHP.TryGetValue(p, out var hp) && hp.Value == 20),
+
+        Fail("tap_duel_weapons", "tap_duel_weapons fails without the potion")
+            .Step("sword", p => Strike(p, "Sword"))
+            .Step("bow", p => Strike(p, "Bow"))
+            .Step("sword", p => Strike(p, "Sword"))
+            .Step("bow", p => Strike(p, "Bow"))
+            .Check("low on health, the sword ready again", p => Health(p, 20, 40) && Weapon(p, "Sword").IsAvailable())
+            .Step("sword instead of the potion", p => { p.Tap("Sword"); p.Step(); })
+            .Check("the knight is beaten", p => Duel(p).mBossHP == -10 && !Won(p))
+            .Until("his strike fells the player too: wrong sign", p => p.WrongSignShown, frames: 150)
+            .Check("not won, the fight starts over", p => !Won(p) && Health(p, 100, 200) && Weapon(p, "Bow").AmountLeft == 3 && Shown(p, "SwordReady")),
+
+        Fail("tap_duel_weapons", "tap_duel_weapons fails when the only weapon left must rest")
+            .Step("three bow shots", p => { Strike(p, "Bow"); Strike(p, "Bow"); Strike(p, "Bow"); })
+            .Step("two potions", p => { Strike(p, "Potion"); Strike(p, "Potion"); })
+            .Check("bow and potions spent", p => Health(p, 80, 110) && Shown(p, "BowResting") && Text(p, "BowTurns") == "")
+            .Step("sword", p => { p.Tap("Sword"); p.Step(); })
+            .Until("wrong sign with the knight still up", p => p.WrongSignShown, frames: 150)
+            .Check("not won", p => !Won(p)),
+    ];
+}
