@@ -32,5 +32,6 @@ public static class GameResets
         TestResets.Register("GameLevelGiveTheHorseWaterPipe", GameLevelGiveTheHorseWaterPipe.ResetForTests);
         TestResets.Register("Pillar", Pillar.ResetForTests);
         TestResets.Register("GameLevelWipe_door_symbols", GameLevelWipe_door_symbols.ResetForTests);
+        TestResets.Register("ColoringImage", ColoringImage.ResetForTests);
     }
 }
