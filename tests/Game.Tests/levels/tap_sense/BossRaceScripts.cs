@@ -30,6 +30,8 @@ public sealed class BossRaceScripts : ILevelScripts
 
     private static string Text(LevelPlay p, string name) => Part(p, name).GetComponent<TextLabel>()!.Text;
 
+    private static float Bar(LevelPlay p) => Part(p, "BossHealth").GetComponent<Slider>()!.Value;
+
     // ------------------------------------------------------------ the duel
 
     private static GameLevelBossBattle Duel(LevelPlay p) => (GameLevelBossBattle)p.Level!;
@@ -95,5 +97,21 @@ public sealed class BossRaceScripts : ILevelScripts
             .Step("sword", p => { p.Tap("Sword"); p.Step(); })
             .Until("wrong sign with the knight still up", p => p.WrongSignShown, frames: 150)
             .Check("not won", p => !Won(p)),
+
+        // ------------------------------------------------------------ the ogre's health bar
+        Win("drag_health_bar", "drag_health_bar wins with the bar dragged down to zero")
+            .Step("the hammer", p => { p.Tap("Hammer"); p.Step(5); })
+            .Check("it only shakes: the bar stays full", p => Bar(p) == 100 && p.Find("Hammer").Transform.LocalEulerAngles.Z != 0)
+            .Step("the rock", p => { p.Tap("Rock"); p.StepSeconds(0.6); })
+            .Check("still full, both weapons still", p => Bar(p) == 100 && p.Find("Rock").Transform.LocalEulerAngles.Z == 0)
+            .Step("drag the knob past the bar's left end", p => p.Drag(p.Center("Knob"), p.Center("BossHealth") - new Vector2(420, 0), frames: 20))
+            .UntilWon(),
+
+        LevelScript.Open("drag_health_bar", "drag_health_bar is not won halfway")
+            .Step("level started", p => p.Step(2))
+            .Step("drag the knob to the bar's middle", p => p.Drag(p.Center("Knob"), p.Center("BossHealth"), frames: 20))
+            .Check("half the bar, no win", p => Bar(p) is > 40 and < 60 && !p.CorrectSignShown)
+            .Step("a restart", p => { p.Restart(); p.Step(2); })
+            .Check("full again", p => Bar(p) == 100),
     ];
 }
