@@ -16,6 +16,7 @@ public static class DesktopScripts
         "tap_big_button" => s => Tap(s, "RealButton"),
         "tap_exit_sign" => s => Tap(s, "ExitSign"),
         "drag_health_bar" => s => Drags(s, Click(s, "Hammer"), () => ScratchDrawScripts.Line(s.Play.Center("Knob"), s.Play.Center("BossHealth") - new Vector2(420, 0))),
+        "drag_move_finish" => s => Drags(s, () => ScratchDrawScripts.Line(s.Play.Center("FinishLine"), s.Play.Center("LineTarget")), Click(s, "StartButton")),
         "tap_duel_weapons" => s => Taps(s, 1.7, "Sword", "Bow", "Sword", "Bow", "Potion", "Sword"),
         "shake_snow_globe" => Shake,
         "swipe_open_curtain" => Swipe,

@@ -32,6 +32,10 @@ public sealed class BossRaceScripts : ILevelScripts
 
     private static float Bar(LevelPlay p) => Part(p, "BossHealth").GetComponent<Slider>()!.Value;
 
+    private static GameLevelDragRace Race(LevelPlay p) => (GameLevelDragRace)p.Level!;
+
+    private static float CarX(LevelPlay p, string car) => Part(p, car).Transform.Position.X;
+
     // ------------------------------------------------------------ the duel
 
     private static GameLevelBossBattle Duel(LevelPlay p) => (GameLevelBossBattle)p.Level!;
@@ -113,5 +117,27 @@ public sealed class BossRaceScripts : ILevelScripts
             .Check("half the bar, no win", p => Bar(p) is > 40 and < 60 && !p.CorrectSignShown)
             .Step("a restart", p => { p.Restart(); p.Step(2); })
             .Check("full again", p => Bar(p) == 100),
+
+        // ------------------------------------------------------------ the moved finish line
+        Win("drag_move_finish", "drag_move_finish wins with the finish line moved in front of the car")
+            .Step("props settled", p => p.Step(2))
+            .Step("drag the line in front of the car", p => DragPlaceLevelScripts.Carry(p, "FinishLine", "LineTarget"))
+            .Check("it stays there", p => Part(p, "FinishLine").GetComponent<PuzzlePiece>()!.Placed)
+            .Step("start", p => { p.Tap("StartButton"); p.StepSeconds(1); })
+            .Check("both cars under way, side by side", p => Race(p)._isRaceStarted && CarX(p, "CarPlayer") > Race(p)._playerStartX + 20 && Math.Abs(CarX(p, "CarPlayer") - CarX(p, "CarOpponent")) < 1)
+            .Check("the wheels turn", p => Part(p, "CarPlayerWheelFront").Transform.LocalEulerAngles.Z != 0)
+            .Step("start pressed again", p => { p.Tap("StartButton"); p.Step(); })
+            .Check("nothing new: still the same race", p => !p.CorrectSignShown)
+            .Until("won at the end of the race", Won, frames: 400),
+
+        Fail("drag_move_finish", "drag_move_finish fails with the line left where it was and restarts a second later")
+            .Step("start", p => { p.Tap("StartButton"); p.StepSeconds(3.8); })
+            .Check("still racing, no sign", p => !p.WrongSignShown && Race(p)._isRaceStarted)
+            .Until("a tie: wrong sign", p => p.WrongSignShown, frames: 30)
+            .Check("the cars stay at the finish", p => Math.Abs(CarX(p, "CarPlayer") - Race(p)._finishX) < 1)
+            .Step("most of a second", p => p.StepSeconds(0.9))
+            .Check("still there", p => Math.Abs(CarX(p, "CarPlayer") - Race(p)._finishX) < 1 && Race(p)._isRaceStarted)
+            .Until("back at the start", p => Math.Abs(CarX(p, "CarPlayer") - Race(p)._playerStartX) < 1 && Math.Abs(CarX(p, "CarOpponent") - Race(p)._opponentStartX) < 1, frames: 12)
+            .Check("ready for another race", p => p.LevelActive && !Race(p)._isRaceStarted && !Won(p)),
     ];
 }
