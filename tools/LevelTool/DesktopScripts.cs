@@ -17,6 +17,7 @@ public static class DesktopScripts
         "tap_exit_sign" => s => Tap(s, "ExitSign"),
         "drag_health_bar" => s => Drags(s, Click(s, "Hammer"), () => ScratchDrawScripts.Line(s.Play.Center("Knob"), s.Play.Center("BossHealth") - new Vector2(420, 0))),
         "drag_move_finish" => s => Drags(s, () => ScratchDrawScripts.Line(s.Play.Center("FinishLine"), s.Play.Center("LineTarget")), Click(s, "StartButton")),
+        "tap_stop_rivals" => s => Taps(s, 0.5, "StartButton", "Fox", "Goat"),
         "tap_duel_weapons" => s => Taps(s, 1.7, "Sword", "Bow", "Sword", "Bow", "Potion", "Sword"),
         "shake_snow_globe" => Shake,
         "swipe_open_curtain" => Swipe,
@@ -356,6 +357,8 @@ public static class DesktopScripts
             if (i == names.Length / 2) s.Shot($"click {i + 1} of {names.Length}");
             if (i < names.Length - 1) s.Play.StepSeconds(pause);
         }
+        // A race may run on for a while after the last click.
+        s.Play.Host.StepUntil(() => s.Play.CorrectSignShown, 1200);
         Won(s);
     }
 

@@ -36,6 +36,25 @@ public sealed class BossRaceScripts : ILevelScripts
 
     private static float CarX(LevelPlay p, string car) => Part(p, car).Transform.Position.X;
 
+    private static GameLevelZooRace Zoo(LevelPlay p) => (GameLevelZooRace)p.Level!;
+
+    private static GameLevelZooRacePers Runner(LevelPlay p, string name) => Part(p, name).GetComponent<GameLevelZooRacePers>()!;
+
+    private static bool Moved(LevelPlay p, string runner) => Part(p, runner).Transform.LocalPosition.X != Runner(p, runner).mStartPosition.X;
+
+    private static bool Touches(LevelPlay p, string runner) => RectTransformOverlapUtil.RectOverlaps(Part(p, runner).Transform, Part(p, "FinishTape").Transform);
+
+    private static readonly ConditionalWeakTable<LevelPlay, Dictionary<string, float>> recordedX = new();
+
+    private static void RecordX(LevelPlay p, params string[] names)
+    {
+        var at = recordedX.GetOrCreateValue(p);
+        foreach (var name in names) at[name] = Part(p, name).Transform.LocalPosition.X;
+    }
+
+    private static bool StillAt(LevelPlay p, string name)
+        => recordedX.TryGetValue(p, out var at) && at.TryGetValue(name, out var x) && Part(p, name).Transform.LocalPosition.X == x;
+
     // ------------------------------------------------------------ the duel
 
     private static GameLevelBossBattle Duel(LevelPlay p) => (GameLevelBossBattle)p.Level!;
@@ -139,5 +158,28 @@ public sealed class BossRaceScripts : ILevelScripts
             .Check("still there", p => Math.Abs(CarX(p, "CarPlayer") - Race(p)._finishX) < 1 && Race(p)._isRaceStarted)
             .Until("back at the start", p => Math.Abs(CarX(p, "CarPlayer") - Race(p)._playerStartX) < 1 && Math.Abs(CarX(p, "CarOpponent") - Race(p)._opponentStartX) < 1, frames: 12)
             .Check("ready for another race", p => p.LevelActive && !Race(p)._isRaceStarted && !Won(p)),
+
+        // ------------------------------------------------------------ the zoo race
+        Win("tap_stop_rivals", "tap_stop_rivals wins with the fox and the goat put to sleep")
+            .Step("start, and let them run a little", p => { p.Tap("StartButton"); p.StepSeconds(0.5); })
+            .Check("all three under way", p => Moved(p, "Fox") && Moved(p, "Goat") && Moved(p, "Snail"))
+            .Step("tap the fox and the goat", p => { p.Tap("Fox"); p.Step(); p.Tap("Goat"); p.Step(); RecordX(p, "Fox", "Goat"); })
+            .Step("a second", p => p.StepSeconds(1))
+            .Check("both stand where they were tapped, the snail creeps on", p => StillAt(p, "Fox") && StillAt(p, "Goat") && Moved(p, "Snail"))
+            .Until("the snail reaches the line", Won, frames: 1200),
+
+        Fail("tap_stop_rivals", "tap_stop_rivals fails when the fox arrives first and restarts a second later")
+            .Step("start", p => p.Tap("StartButton"))
+            .Until("the fox first: wrong sign", p => p.WrongSignShown, frames: 400)
+            .Check("the fox at the line, the others behind", p => Touches(p, "Fox") && !Touches(p, "Goat") && !Touches(p, "Snail"))
+            .Step("most of a second", p => { RecordX(p, "Fox", "Snail"); p.StepSeconds(0.9); })
+            .Check("nobody moved meanwhile", p => StillAt(p, "Fox") && StillAt(p, "Snail"))
+            .Until("all back at the start", p => !Moved(p, "Fox") && !Moved(p, "Goat") && !Moved(p, "Snail"), frames: 12)
+            .Check("ready for another race", p => p.LevelActive && !Zoo(p).mRaceStarted && !Won(p)),
+
+        Fail("tap_stop_rivals", "tap_stop_rivals fails when only the fox naps and the goat arrives first")
+            .Step("start, and tap the fox", p => { p.Tap("StartButton"); p.StepSeconds(0.3); p.Tap("Fox"); p.Step(); })
+            .Until("wrong sign", p => p.WrongSignShown, frames: 500)
+            .Check("the goat at the line, the fox far behind", p => Touches(p, "Goat") && !Touches(p, "Fox") && !Won(p)),
     ];
 }
