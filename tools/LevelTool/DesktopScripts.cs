@@ -18,6 +18,7 @@ public static class DesktopScripts
         "drag_health_bar" => s => Drags(s, Click(s, "Hammer"), () => ScratchDrawScripts.Line(s.Play.Center("Knob"), s.Play.Center("BossHealth") - new Vector2(420, 0))),
         "drag_move_finish" => s => Drags(s, () => ScratchDrawScripts.Line(s.Play.Center("FinishLine"), s.Play.Center("LineTarget")), Click(s, "StartButton")),
         "tap_stop_rivals" => s => Taps(s, 0.5, "StartButton", "Fox", "Goat"),
+        "hold_warm_tyres" => s => HoldLate(s, "Brake", after: 2.5, seconds: 1.7),
         "tap_duel_weapons" => s => Taps(s, 1.7, "Sword", "Bow", "Sword", "Bow", "Potion", "Sword"),
         "shake_snow_globe" => Shake,
         "swipe_open_curtain" => Swipe,
@@ -339,6 +340,21 @@ public static class DesktopScripts
         }
         s.Shot("after the last gesture");
         s.Play.Host.StepUntil(() => s.Play.CorrectSignShown, 240);
+        Won(s);
+    }
+
+    /// <summary>Waits, then holds the left button on one object for a while, as a player waits for the right moment.</summary>
+    private static void HoldLate(Session s, string name, double after, double seconds)
+    {
+        s.Open();
+        s.Play.StepSeconds(after);
+        MoveTo(s, s.Play.Center(name));
+        s.Events.LeftDown();
+        s.Play.StepSeconds(seconds);
+        s.Shot("holding " + name);
+        s.Events.LeftUp();
+        s.Play.Step();
+        s.Play.Host.StepUntil(() => s.Play.CorrectSignShown, 1200);
         Won(s);
     }
 

@@ -55,6 +55,8 @@ public sealed class BossRaceScripts : ILevelScripts
     private static bool StillAt(LevelPlay p, string name)
         => recordedX.TryGetValue(p, out var at) && at.TryGetValue(name, out var x) && Part(p, name).Transform.LocalPosition.X == x;
 
+    private static GameLevelDragRaceWithPedals Pedals(LevelPlay p) => (GameLevelDragRaceWithPedals)p.Level!;
+
     // ------------------------------------------------------------ the duel
 
     private static GameLevelBossBattle Duel(LevelPlay p) => (GameLevelBossBattle)p.Level!;
@@ -181,5 +183,32 @@ public sealed class BossRaceScripts : ILevelScripts
             .Step("start, and tap the fox", p => { p.Tap("StartButton"); p.StepSeconds(0.3); p.Tap("Fox"); p.Step(); })
             .Until("wrong sign", p => p.WrongSignShown, frames: 500)
             .Check("the goat at the line, the fox far behind", p => Touches(p, "Goat") && !Touches(p, "Fox") && !Won(p)),
+
+        // ------------------------------------------------------------ warm tyres
+        Win("hold_warm_tyres", "hold_warm_tyres wins holding the brake through the countdown")
+            .Step("two and a half seconds", p => p.StepSeconds(2.5))
+            .Check("the first light is out, the race not started", p => !Shown(p, "Light1") && Shown(p, "Light2") && Shown(p, "Light3") && !Pedals(p).mRaceStarted)
+            .Step("hold the brake past the last light", p => { p.Touch(0, "Brake"); p.StepSeconds(1.7); })
+            .Check("warm tyres, smoke gone, the race on", p => Pedals(p).WheelsWarmed && Pedals(p).mRaceStarted && !Shown(p, "Light3") && Pedals(p).Throttle)
+            .Step("let go of the brake", p => { p.Lift(0); p.StepSeconds(2); })
+            .Check("the player ahead", p => Pedals(p).CarPlayer!.Distance > Pedals(p).CarOpponent!.Distance)
+            .Until("won at the end of the race", Won, frames: 200),
+
+        Fail("hold_warm_tyres", "hold_warm_tyres fails without the warm-up and restarts a second after the wrong sign")
+            .Step("four seconds of countdown", p => p.StepSeconds(4.2))
+            .Check("cold tyres", p => Pedals(p).mRaceStarted && !Pedals(p).WheelsWarmed)
+            .Until("the rival ahead at the end: wrong sign", p => p.WrongSignShown, frames: 300)
+            .Check("the losing picture stays", p => Pedals(p).CarOpponent!.Distance > Pedals(p).CarPlayer!.Distance && Part(p, "Road").Transform.LocalPosition.X < Pedals(p).mRoadStartPosition.X)
+            .Step("most of a second", p => p.StepSeconds(0.9))
+            .Check("not reset yet", p => Pedals(p).mRaceStarted)
+            .Until("reset: a new countdown", p => !Pedals(p).mRaceStarted && Part(p, "Road").Transform.LocalPosition == Pedals(p).mRoadStartPosition, frames: 12)
+            .Check("all lights on again, the rival back", p => Shown(p, "Light1") && Shown(p, "Light2") && Shown(p, "Light3") && Pedals(p).CarOpponent!.Distance == 0 && !Won(p)),
+
+        Fail("hold_warm_tyres", "hold_warm_tyres gives no warm-up when the brake is let go before the last light")
+            .Step("hold the brake from two and a half to three and a half seconds", p => { p.StepSeconds(2.5); p.Touch(0, "Brake"); p.StepSeconds(1); p.Lift(0); p.Step(); })
+            .Check("warmed for the moment", p => Pedals(p).WheelsWarmed && !Pedals(p).mRaceStarted)
+            .Step("the last light", p => p.StepSeconds(0.7))
+            .Check("the warm-up is lost", p => Pedals(p).mRaceStarted && !Pedals(p).WheelsWarmed)
+            .Until("wrong sign", p => p.WrongSignShown, frames: 300),
     ];
 }
