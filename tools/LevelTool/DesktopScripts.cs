@@ -19,6 +19,7 @@ public static class DesktopScripts
         "drag_move_finish" => s => Drags(s, () => ScratchDrawScripts.Line(s.Play.Center("FinishLine"), s.Play.Center("LineTarget")), Click(s, "StartButton")),
         "tap_stop_rivals" => s => Taps(s, 0.5, "StartButton", "Fox", "Goat"),
         "hold_warm_tyres" => s => HoldLate(s, "Brake", after: 2.5, seconds: 1.7),
+        "tap_kick_timer" => KickTimer,
         "tap_duel_weapons" => s => Taps(s, 1.7, "Sword", "Bow", "Sword", "Bow", "Potion", "Sword"),
         "shake_snow_globe" => Shake,
         "swipe_open_curtain" => Swipe,
@@ -340,6 +341,32 @@ public static class DesktopScripts
         }
         s.Shot("after the last gesture");
         s.Play.Host.StepUntil(() => s.Play.CorrectSignShown, 240);
+        Won(s);
+    }
+
+    /// <summary>A right click pins a finger on the gas, then ten left clicks kick the timer; the pin comes off after the win.</summary>
+    private static void KickTimer(Session s)
+    {
+        s.Open();
+        s.Play.Step(2);
+        var gas = s.Play.Center("Throttle");
+        MoveTo(s, gas);
+        s.Events.RightClick();
+        s.Play.Step();
+        for (var i = 0; i < 10; i++)
+        {
+            MoveTo(s, s.Play.Center("Timer"));
+            s.Events.LeftDown();
+            s.Play.Step();
+            s.Events.LeftUp();
+            s.Play.Step(4);
+            if (i == 4) s.Shot("gas pinned, five kicks");
+        }
+        s.Shot("the timer broken");
+        s.Play.Host.StepUntil(() => s.Play.CorrectSignShown, 600);
+        MoveTo(s, gas);
+        s.Events.RightClick();
+        s.Play.Step();
         Won(s);
     }
 

@@ -53,13 +53,13 @@ public class GameLevelDragRaceWithPedals : GameLevel
 
     public void SetThrottle(bool pressed)
     {
-        if (LevelFinished) return;
+        if (!LevelActive || LevelFinished) return;
         Throttle = pressed;
     }
 
     public void SetBreakPressed(bool pressed)
     {
-        if (LevelFinished) return;
+        if (!LevelActive || LevelFinished) return;
         mBreakPressed = pressed;
     }
 

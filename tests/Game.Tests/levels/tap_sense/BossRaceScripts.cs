@@ -57,6 +57,18 @@ public sealed class BossRaceScripts : ILevelScripts
 
     private static GameLevelDragRaceWithPedals Pedals(LevelPlay p) => (GameLevelDragRaceWithPedals)p.Level!;
 
+    private static GameLevelDragRaceWithPedalsTimer Timer(LevelPlay p) => (GameLevelDragRaceWithPedalsTimer)p.Level!;
+
+    // Taps on the timer with a second finger, so one on the gas can stay down.
+    private static void Kicks(LevelPlay p, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            p.Tap(p.Center("Timer"), finger: 1);
+            p.Step();
+        }
+    }
+
     // ------------------------------------------------------------ the duel
 
     private static GameLevelBossBattle Duel(LevelPlay p) => (GameLevelBossBattle)p.Level!;
@@ -210,5 +222,39 @@ public sealed class BossRaceScripts : ILevelScripts
             .Step("the last light", p => p.StepSeconds(0.7))
             .Check("the warm-up is lost", p => Pedals(p).mRaceStarted && !Pedals(p).WheelsWarmed)
             .Until("wrong sign", p => p.WrongSignShown, frames: 300),
+
+        // ------------------------------------------------------------ the kicked timer
+        Win("tap_kick_timer", "tap_kick_timer wins with the timer kicked ten times during the race")
+            .Check("the clock waits at four seconds", p => Text(p, "TimerDigits") == "04:00" && !Timer(p).mRaceStarted)
+            .Step("gas down, one second", p => { p.Touch(0, "Throttle"); p.StepSeconds(1); })
+            .Check("the clock runs", p => Timer(p).mRaceStarted && Timer(p).mRaceTime is > 0.9f and < 1.1f && Text(p, "TimerDigits") is "03:00" or "03:01" or "02:99" or "03:02" && Timer(p).CarPlayer!.Distance > 0)
+            .Step("nine kicks with another finger", p => Kicks(p, 9))
+            .Check("still whole", p => Shown(p, "TimerRegular") && !Shown(p, "TimerBroken") && Text(p, "TimerDigits").Length == 5)
+            .Step("the tenth", p => Kicks(p, 1))
+            .Check("broken, blank", p => !Shown(p, "TimerRegular") && Shown(p, "TimerBroken") && Text(p, "TimerDigits") == "")
+            .Step("past the four seconds", p => p.StepSeconds(3.2))
+            .Check("a second more to race", p => !Won(p) && Timer(p).mRaceTime > 4)
+            .Until("won once the longer race ends", Won, frames: 120)
+            .Step("lift the gas", p => { p.Lift(0); p.Step(); }),
+
+        Fail("tap_kick_timer", "tap_kick_timer fails after nine kicks and restarts a second after the wrong sign")
+            .Step("gas down", p => { p.Touch(0, "Throttle"); p.Step(); })
+            .Step("nine kicks", p => Kicks(p, 9))
+            .Until("time up: wrong sign", p => p.WrongSignShown, frames: 300)
+            .Check("the clock at zero, the car down the road", p => Text(p, "TimerDigits") == "00:00" && Part(p, "Road").Transform.LocalPosition.X < Timer(p).mRoadStartPosition.X)
+            .Step("lift the gas, most of a second", p => { p.Lift(0); p.StepSeconds(0.9); })
+            .Check("not reset yet", p => Timer(p).mRaceStarted)
+            .Until("reset", p => !Timer(p).mRaceStarted, frames: 12)
+            .Check("the clock whole at four seconds, the car back, no kicks", p => Text(p, "TimerDigits") == "04:00" && Timer(p).mKickTimerCount == 0 && Part(p, "Road").Transform.LocalPosition == Timer(p).mRoadStartPosition && !Won(p)),
+
+        LevelScript.Open("tap_kick_timer", "tap_kick_timer waits for the gas after ten early kicks")
+            .Step("level started", p => p.Step(2))
+            .Step("ten kicks", p => Kicks(p, 10))
+            .Step("two seconds", p => p.StepSeconds(2))
+            .Check("broken, but no race and no win yet", p => Shown(p, "TimerBroken") && !Timer(p).mRaceStarted && !p.CorrectSignShown)
+            .Step("gas down", p => { p.Touch(0, "Throttle"); p.StepSeconds(4.5); })
+            .Check("not yet: five seconds to race", p => !p.CorrectSignShown)
+            .Until("won", p => LevelScript.WinsSinceStart(p) > 0, frames: 120)
+            .Step("lift the gas", p => { p.Lift(0); p.Step(); }),
     ];
 }
