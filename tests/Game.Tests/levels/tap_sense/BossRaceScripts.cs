@@ -69,6 +69,22 @@ public sealed class BossRaceScripts : ILevelScripts
         }
     }
 
+    private static GameLevelBossZoom Dragon(LevelPlay p) => (GameLevelBossZoom)p.Level!;
+
+    /// <summary>Hammer and rock in turn, one blow every half second, for the given seconds.</summary>
+    private static void Pound(LevelPlay p, double seconds)
+    {
+        for (var t = 0.0; t < seconds && LevelScript.WinsSinceStart(p) == 0; t += 0.5)
+        {
+            p.Tap((int)(t * 2) % 2 == 0 ? "Hammer" : "Rock");
+            p.StepSeconds(0.5);
+        }
+    }
+
+    private static readonly ConditionalWeakTable<LevelPlay, StrongBox<float>> lastHealth = new();
+
+    private static void RecordHealth(LevelPlay p) => lastHealth.AddOrUpdate(p, new StrongBox<float>(Dragon(p).mHealth));
+
     // ------------------------------------------------------------ the duel
 
     private static GameLevelBossBattle Duel(LevelPlay p) => (GameLevelBossBattle)p.Level!;
@@ -256,5 +272,25 @@ public sealed class BossRaceScripts : ILevelScripts
             .Check("not yet: five seconds to race", p => !p.CorrectSignShown)
             .Until("won", p => LevelScript.WinsSinceStart(p) > 0, frames: 120)
             .Step("lift the gas", p => { p.Lift(0); p.Step(); }),
+
+        // ------------------------------------------------------------ the dragon's weak spot
+        Win("pinch_dragon_weak_spot", "pinch_dragon_weak_spot wins striking after the zoom")
+            .Step("hammer and rock in turn for four seconds", p => Pound(p, 4))
+            .Check("held at ten at the least", p => Dragon(p).mHealth is >= 10 and < 30)
+            .Step("zoom in on the weak spot", p => p.Pinch("BossPicture", 2.2f))
+            .Check("zoomed: no more healing", p => Dragon(p).mZoom!.IsDone && Part(p, "BossPicture").Transform.LocalScale.X == 2)
+            .Step("a second", p => { RecordHealth(p); p.StepSeconds(1); })
+            .Check("the health stays put", p => Dragon(p).mHealth == lastHealth.GetOrCreateValue(p).Value)
+            .Step("strike until he falls", p => Pound(p, 2))
+            .Until("won", Won, frames: 60),
+
+        LevelScript.Open("pinch_dragon_weak_spot", "pinch_dragon_weak_spot holds the dragon at ten before the zoom and heals him")
+            .Step("level started", p => p.Step(2))
+            .Step("hammer and rock in turn for five seconds", p => Pound(p, 5))
+            .Check("down to ten, no lower", p => Dragon(p).mHealth is >= 10 and < 30 && !p.CorrectSignShown)
+            .Step("both weapons at once", p => { p.StepSeconds(1.05); p.Tap("Hammer"); p.Step(); p.Tap("Rock"); p.Step(); })
+            .Check("at ten, the hammer resting", p => Dragon(p).mHealth is >= 10 and < 10.5f && !Part(p, "Hammer").GetComponent<Button>()!.Interactable)
+            .Step("a second", p => p.StepSeconds(1.05))
+            .Check("healed by ten, the hammer ready again", p => Dragon(p).mHealth is > 19.5f and < 21f && Part(p, "Hammer").GetComponent<Button>()!.Interactable && !p.CorrectSignShown),
     ];
 }
