@@ -17,7 +17,7 @@ public sealed class LogicChanceLevelScripts : ILevelScripts
 
     private static LevelScript Open(string bundle, string title) => LevelScript.Open(bundle, title).Step("level started", p => p.Step(2));
 
-    public IEnumerable<LevelScript> Scripts => [.. SwitchPanels()];
+    public IEnumerable<LevelScript> Scripts => [.. SwitchPanels(), .. CoinStreak()];
 
     // ------------------------------------------------------------ switch panels
 
@@ -79,6 +79,50 @@ public sealed class LogicChanceLevelScripts : ILevelScripts
                 p.Tap("Switch5");
             })
             .Check("the lamp lights", p => Reads(p, 1, 3, 4, 5) && Shown(p, "Lighthouse/Light"))
+            .UntilWon();
+    }
+
+    // ------------------------------------------------------------ coin streak
+
+    private static bool Showing(LevelPlay p, string side) => Obj(p, "Coin/" + side).GetComponent<Image>()!.Enabled;
+
+    private static bool Landed(LevelPlay p) => p.LevelActive && Obj(p, "Coin").Transform.LocalScale.X == 1;
+
+    /// <summary>Picks a side and waits for the coin to land.</summary>
+    private static LevelScript Pick(LevelScript script, string button, int times, string shows)
+    {
+        for (var i = 1; i <= times; i++)
+            script = script
+                .Step($"{button} ({i})", p => p.Tap(button))
+                .Check("the coin is in the air", p => !p.LevelActive)
+                .Until($"it lands on {shows}", p => Landed(p) && Showing(p, shows) && !Showing(p, shows == "Heads" ? "Tails" : "Heads"), frames: 60);
+        return script;
+    }
+
+    private static IEnumerable<LevelScript> CoinStreak()
+    {
+        const string level = "tap_coin_streak";
+        var win = Win(level, "tap_coin_streak lands on the other side until one side is picked ten times in a row")
+            .Check("tails up at the start", p => Showing(p, "Tails") && !Showing(p, "Heads"));
+        win = Pick(win, "HeadsButton", 4, "Tails");
+        // A change of side starts the streak again: ten more tails are needed.
+        win = Pick(win, "TailsButton", 10, "Heads");
+        yield return win
+            .Step("tails the eleventh time", p => p.Tap("TailsButton"))
+            .Until("tails at last", p => Showing(p, "Tails") && Obj(p, "Coin").Transform.LocalScale.X == 1, frames: 60)
+            .UntilWon();
+
+        yield return Pick(Open(level, "tap_coin_streak wins on the tenth heads from the start, a tap in the air ignored")
+                .Step("heads, and heads again while the coin flies", p =>
+                {
+                    p.Tap("HeadsButton");
+                    p.Step(5);
+                    p.Tap("HeadsButton");
+                })
+                .Until("it lands on tails", p => Landed(p) && Showing(p, "Tails"), frames: 60)
+                .Check("the tap in the air did not count", p => ((GameLevelCoinSide)p.Level!).mTurnsCount == 1), "HeadsButton", 8, "Tails")
+            .Step("the tenth heads", p => p.Tap("HeadsButton"))
+            .Until("heads", p => Showing(p, "Heads") && Obj(p, "Coin").Transform.LocalScale.X == 1, frames: 60)
             .UntilWon();
     }
 }
