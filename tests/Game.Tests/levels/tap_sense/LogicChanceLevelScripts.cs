@@ -17,7 +17,7 @@ public sealed class LogicChanceLevelScripts : ILevelScripts
 
     private static LevelScript Open(string bundle, string title) => LevelScript.Open(bundle, title).Step("level started", p => p.Step(2));
 
-    public IEnumerable<LevelScript> Scripts => [.. SwitchPanels(), .. CoinStreak()];
+    public IEnumerable<LevelScript> Scripts => [.. SwitchPanels(), .. CoinStreak(), .. DiceSum()];
 
     // ------------------------------------------------------------ switch panels
 
@@ -123,6 +123,40 @@ public sealed class LogicChanceLevelScripts : ILevelScripts
                 .Check("the tap in the air did not count", p => ((GameLevelCoinSide)p.Level!).mTurnsCount == 1), "HeadsButton", 8, "Tails")
             .Step("the tenth heads", p => p.Tap("HeadsButton"))
             .Until("heads", p => Showing(p, "Heads") && Obj(p, "Coin").Transform.LocalScale.X == 1, frames: 60)
+            .UntilWon();
+    }
+
+    // ------------------------------------------------------------ dice sum
+
+    /// <summary>The face each die shows, read off its pictures (0 when none or several show).</summary>
+    private static int[] Faces(LevelPlay p)
+        => Enumerable.Range(1, 3).Select(d =>
+        {
+            var shown = Enumerable.Range(1, 6).Where(n => Obj(p, $"Die{d}/Face{n}").GetComponent<Image>()!.Enabled).ToArray();
+            return shown.Length == 1 ? shown[0] : 0;
+        }).ToArray();
+
+    private static IEnumerable<LevelScript> DiceSum()
+    {
+        const string level = "tap_dice_sum";
+        yield return Win(level, "tap_dice_sum wins once a re-roll brings the dice to twelve, each tapped die changing")
+            .Check("four, one and two at the start", p => Faces(p).SequenceEqual([4, 1, 2]))
+            .Step("re-roll the lowest die until the dice make twelve", p =>
+            {
+                for (var taps = 0; taps < 200 && Faces(p).Sum() != 12; taps++)
+                {
+                    var before = Faces(p);
+                    var lowest = Array.IndexOf(before, before.Min());
+                    p.Tap($"Die{lowest + 1}");
+                    var after = Faces(p);
+                    if (after[lowest] == before[lowest] || after[lowest] == 0)
+                        throw new InvalidOperationException($"die {lowest + 1} stayed at {before[lowest]}");
+                    if (Enumerable.Range(0, 3).Any(i => i != lowest && after[i] != before[i]))
+                        throw new InvalidOperationException("an untapped die changed");
+                    p.Step();
+                }
+            })
+            .Check("twelve", p => Faces(p).Sum() == 12 && !p.LevelActive)
             .UntilWon();
     }
 }
