@@ -15,9 +15,11 @@ public sealed class LogicChanceLevelScripts : ILevelScripts
     // A level's props start on the frame after it is shown: the scripts read their start state after that.
     private static LevelScript Win(string bundle, string title) => LevelScript.Win(bundle, title).Step("level started", p => p.Step(2));
 
+    private static LevelScript Fail(string bundle, string title) => LevelScript.Fail(bundle, title).Step("level started", p => p.Step(2));
+
     private static LevelScript Open(string bundle, string title) => LevelScript.Open(bundle, title).Step("level started", p => p.Step(2));
 
-    public IEnumerable<LevelScript> Scripts => [.. SwitchPanels(), .. CoinStreak(), .. DiceSum()];
+    public IEnumerable<LevelScript> Scripts => [.. SwitchPanels(), .. CoinStreak(), .. DiceSum(), .. ClockRollover()];
 
     // ------------------------------------------------------------ switch panels
 
@@ -158,5 +160,54 @@ public sealed class LogicChanceLevelScripts : ILevelScripts
             })
             .Check("twelve", p => Faces(p).Sum() == 12 && !p.LevelActive)
             .UntilWon();
+    }
+
+    // ------------------------------------------------------------ clock rollover
+
+    private static string Clock(LevelPlay p)
+        => Obj(p, "Clock/Minutes").GetComponent<TextLabel>()!.Text + ":" + Obj(p, "Clock/Seconds").GetComponent<TextLabel>()!.Text;
+
+    private static float Seconds(LevelPlay p) => ((GameLevelClock59)p.Level!).mSeconds;
+
+    private static float ClockY(LevelPlay p) => Obj(p, "Clock").Transform.LocalPosition.Y;
+
+    private static IEnumerable<LevelScript> ClockRollover()
+    {
+        const string level = "tap_clock_rollover";
+        var restY = 0f;
+        yield return Win(level, "tap_clock_rollover rolls over to 00:00 under fast taps, the clock sinking while pressed")
+            .Check("running down from 59:01", p => Clock(p) == "59:00" && Seconds(p) > 540.9f)
+            .Step("press and hold the clock", p =>
+            {
+                restY = ClockY(p);
+                p.Touch(0, "Clock");
+                p.Step();
+            })
+            .Check("wound to 542 s and running on, the clock pressed down", p => Clock(p) == "59:01" && Seconds(p) > 541.9f && ClockY(p) == restY - 20)
+            .Step("let go", p =>
+            {
+                p.Lift(0);
+                p.Step();
+            })
+            .Check("back up", p => ClockY(p) == restY)
+            .Step("57 quick taps", p =>
+            {
+                for (var i = 0; i < 57; i++) p.Tap("Clock");
+            })
+            .Check("a second short of the hour, no win yet", p => Clock(p) == "59:58" && Seconds(p) > 598.9f && !Won(p) && p.LevelActive)
+            .Step("one more", p => p.Tap("Clock"))
+            .Check("00:00", p => Clock(p) == "00:00" && !p.LevelActive)
+            .UntilWon();
+
+        yield return Fail(level, "tap_clock_rollover fails when the clock runs out")
+            .Step("a few taps, then wait", p =>
+            {
+                for (var i = 0; i < 3; i++) p.Tap("Clock");
+                p.StepSeconds(60);
+            })
+            .Check("a minute later it reads 58:03", p => Clock(p) == "58:03" && p.LevelActive)
+            .Step("wait out the rest", p => p.StepSeconds(484))
+            .Until("the wrong sign", p => p.WrongSignShown, frames: 120)
+            .Check("back near 59:01, running again", p => Clock(p) is "59:01" or "59:00" && p.LevelActive && !Won(p));
     }
 }
