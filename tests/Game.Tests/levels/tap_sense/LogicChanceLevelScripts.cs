@@ -19,7 +19,7 @@ public sealed class LogicChanceLevelScripts : ILevelScripts
 
     private static LevelScript Open(string bundle, string title) => LevelScript.Open(bundle, title).Step("level started", p => p.Step(2));
 
-    public IEnumerable<LevelScript> Scripts => [.. SwitchPanels(), .. CoinStreak(), .. DiceSum(), .. ClockRollover()];
+    public IEnumerable<LevelScript> Scripts => [.. SwitchPanels(), .. CoinStreak(), .. DiceSum(), .. ClockRollover(), .. LastMatch()];
 
     // ------------------------------------------------------------ switch panels
 
@@ -209,5 +209,51 @@ public sealed class LogicChanceLevelScripts : ILevelScripts
             .Step("wait out the rest", p => p.StepSeconds(484))
             .Until("the wrong sign", p => p.WrongSignShown, frames: 120)
             .Check("back near 59:01, running again", p => Clock(p) is "59:01" or "59:00" && p.LevelActive && !Won(p));
+    }
+
+    // ------------------------------------------------------------ last match
+
+    private static int Lying(LevelPlay p) => Enumerable.Range(1, 10).Count(i => Shown(p, $"Table/Top/Matches/Match{i}"));
+
+    private static string Take(LevelPlay p) => Obj(p, "Take/Value").GetComponent<TextLabel>()!.Text;
+
+    /// <summary>Sets the take with the arrows from where it stands, takes, and waits for the rival's answer.</summary>
+    private static LevelScript Move(LevelScript script, int take, int rivalLeaves)
+        => script
+            .Step($"set the take to {take} and take", p =>
+            {
+                for (var i = 0; i < 3; i++) p.Tap("Less");
+                for (var i = 1; i < take; i++) p.Tap("More");
+                if (Take(p) != take.ToString()) throw new InvalidOperationException($"the take reads {Take(p)}");
+                p.Tap("TakeButton");
+            })
+            .Check("no input while the matches slide", p => !p.LevelActive)
+            .Until($"the rival leaves {rivalLeaves}", p => p.LevelActive && Lying(p) == rivalLeaves, frames: 90);
+
+    private static IEnumerable<LevelScript> LastMatch()
+    {
+        const string level = "tap_last_match";
+        var win = Win(level, "tap_last_match wins by leaving the rival nine, five and one")
+            .Check("ten matches, a take of one", p => Lying(p) == 10 && Take(p) == "1");
+        win = Move(win, 1, 6);
+        win = Move(win, 1, 3);
+        yield return win
+            .Step("take two of the three", p =>
+            {
+                p.Tap("More");
+                p.Tap("TakeButton");
+            })
+            .Until("the rival has to take the last", p => Lying(p) == 0, frames: 90)
+            .UntilWon();
+
+        var fail = LevelScript.Fail(level, "tap_last_match fails when the player has to take the last match").Step("level started", p => p.Step(2));
+        fail = Move(fail, 3, 5);
+        fail = Move(fail, 1, 1);
+        yield return fail
+            .Step("try to raise the take", p => p.Tap("More"))
+            .Check("no more than the one match left", p => Take(p) == "1")
+            .Step("take it", p => p.Tap("TakeButton"))
+            .Until("the wrong sign", p => p.WrongSignShown, frames: 90)
+            .Check("ten matches back on the table, playable", p => Lying(p) == 10 && p.LevelActive && !Won(p));
     }
 }
