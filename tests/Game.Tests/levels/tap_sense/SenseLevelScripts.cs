@@ -1,0 +1,55 @@
+using System.Numerics;
+using Tamsel.Engine;
+using Tamsel.GameTests.Harness;
+
+namespace Tamsel.GameTests.Levels;
+
+/// <summary>
+/// Scripts of the levels played by moving the phone or changing its state: turning, shaking, the charger and the
+/// volume keys, and the gesture levels built on the detectors. Where a level cannot fail by itself, a decoy of its
+/// picture fails it, and the script checks that nothing of the trick was done by it.
+/// </summary>
+public sealed class SenseLevelScripts : ILevelScripts
+{
+    public IEnumerable<LevelScript> Scripts =>
+    [
+        .. PlugCharger(),
+    ];
+
+    private static bool Shown(LevelPlay p, string path) => p.Level!.SceneObject.Transform.Find(path)!.SceneObject.ActiveSelf;
+
+    /// <summary>A decoy tap: the wrong sign with vibration, the reset reaching the props, the level active again and not won.</summary>
+    private static LevelScript Decoy(LevelScript script, string decoy)
+        => script
+            .Step("tap the decoy " + decoy, p => p.Tap(decoy))
+            .Check("wrong sign and vibration", p => p.WrongSignShown && p.Vibrations == 1)
+            .Check("reset reached the props", p => p.Resets >= 1)
+            .Check("level active again", p => p.LevelActive)
+            .Until("wrong sign gone", p => !p.WrongSignShown, frames: 70)
+            .Check("no win", p => LevelScript.WinsSinceStart(p) == 0 && !p.CorrectSignShown);
+
+    private static IEnumerable<LevelScript> PlugCharger()
+    {
+        yield return Decoy(LevelScript.Fail("plug_charger", "plug_charger fails on the robot's own button")
+                .Until("asleep on a discharging phone", p => p.LevelActive && Shown(p, "Robot/EyesOff") && !Shown(p, "Robot/EyesOn"), frames: 5),
+                "WakeButton")
+            .Check("still asleep", p => Shown(p, "Robot/EyesOff"));
+
+        yield return LevelScript.Win("plug_charger", "plug_charger wins when the charger goes in")
+            .Step("wait a second on battery", p => p.StepSeconds(1))
+            .Check("nothing yet", p => !p.CorrectSignShown && p.LevelActive)
+            .Step("plug the charger in", p => p.Device.Battery = BatteryStatus.Charging)
+            .Step("a frame", p => p.Step())
+            .Check("awake and correct", p => p.CorrectSignShown && Shown(p, "Robot/EyesOn") && !Shown(p, "Robot/EyesOff"))
+            .UntilWon()
+            .Step("unplug again", p => p.Device.Battery = BatteryStatus.Discharging);
+
+        foreach (var status in new[] { BatteryStatus.Unknown, BatteryStatus.Full, BatteryStatus.NotCharging })
+            yield return LevelScript.Open("plug_charger", $"plug_charger wins at once on a battery reported {status}")
+                .Step("report " + status, p => p.Device.Battery = status)
+                .Step("a frame", p => p.Step())
+                .Check("correct", p => p.CorrectSignShown)
+                .UntilWon()
+                .Step("unplug again", p => p.Device.Battery = BatteryStatus.Discharging);
+    }
+}
