@@ -13,7 +13,7 @@ public sealed class SenseLevelScripts : ILevelScripts
 {
     public IEnumerable<LevelScript> Scripts =>
     [
-        .. PlugCharger(),
+        .. PlugCharger(), .. VolumeQuietOwl(),
     ];
 
     private static bool Shown(LevelPlay p, string path) => p.Level!.SceneObject.Transform.Find(path)!.SceneObject.ActiveSelf;
@@ -51,5 +51,35 @@ public sealed class SenseLevelScripts : ILevelScripts
                 .Check("correct", p => p.CorrectSignShown)
                 .UntilWon()
                 .Step("unplug again", p => p.Device.Battery = BatteryStatus.Discharging);
+    }
+
+    private static IEnumerable<LevelScript> VolumeQuietOwl()
+    {
+        yield return Decoy(LevelScript.Fail("volume_quiet_owl", "volume_quiet_owl fails on the radio")
+                .Until("the radio plays", p => p.LevelActive && Shown(p, "Radio/Waves") && !Shown(p, "Zzz"), frames: 5),
+                "Radio")
+            .Check("still playing", p => Shown(p, "Radio/Waves"));
+
+        yield return LevelScript.Win("volume_quiet_owl", "volume_quiet_owl wins on the volume going down, not up")
+            .Until("started at the volume held", p => p.Log.Any(l => l == "[GameLevelVolumeDown] Start - volume = " + p.Device.Volume.ToString(System.Globalization.CultureInfo.InvariantCulture)), frames: 5)
+            .Step("turn it up", p => p.Device.Volume += 0.1f)
+            .Step("wait past a poll", p => p.StepSeconds(1))
+            .Check("louder is no win, but remembered", p => !p.CorrectSignShown && p.LevelActive
+                && p.Log.Count(l => l.StartsWith("[GameLevelVolumeDown] OnSystemVolumeChanged prev=", StringComparison.Ordinal)) == 1)
+            .Step("turn it down a step, still above where it began", p => p.Device.Volume -= 0.05f)
+            .Step("a frame", p => p.Step())
+            .Check("quiet, asleep", p => p.CorrectSignShown && Shown(p, "Zzz") && !Shown(p, "Radio/Waves"))
+            .UntilWon()
+            .Step("back to the middle", p => p.Device.Volume = 0.5f);
+
+        yield return LevelScript.Open("volume_quiet_owl", "volume_quiet_owl stops listening once won")
+            .Until("listening", p => p.LevelActive, frames: 5)
+            .Step("turn it down", p => p.Device.Volume -= 0.1f)
+            .UntilWon()
+            .Step("turn it down again", p => p.Device.Volume -= 0.1f)
+            .Step("wait", p => p.StepSeconds(1))
+            .Check("one win only, nothing heard after the level went", p => LevelScript.WinsSinceStart(p) == 1
+                && p.Log.Count(l => l.StartsWith("[GameLevelVolumeDown] OnSystemVolumeChanged", StringComparison.Ordinal)) == 1)
+            .Step("back to the middle", p => p.Device.Volume = 0.5f);
     }
 }
