@@ -13,7 +13,7 @@ public sealed class SenseLevelScripts : ILevelScripts
 {
     public IEnumerable<LevelScript> Scripts =>
     [
-        .. PlugCharger(), .. VolumeQuietOwl(),
+        .. TiltUpsideDown(), .. PlugCharger(), .. VolumeQuietOwl(),
     ];
 
     private static bool Shown(LevelPlay p, string path) => p.Level!.SceneObject.Transform.Find(path)!.SceneObject.ActiveSelf;
@@ -81,5 +81,30 @@ public sealed class SenseLevelScripts : ILevelScripts
             .Check("one win only, nothing heard after the level went", p => LevelScript.WinsSinceStart(p) == 1
                 && p.Log.Count(l => l.StartsWith("[GameLevelVolumeDown] OnSystemVolumeChanged", StringComparison.Ordinal)) == 1)
             .Step("back to the middle", p => p.Device.Volume = 0.5f);
+    }
+
+    private static IEnumerable<LevelScript> TiltUpsideDown()
+    {
+        yield return Decoy(LevelScript.Fail("tilt_upside_down", "tilt_upside_down fails on the hammer")
+                .Until("playing", p => p.LevelActive, frames: 5), "Hammer");
+
+        yield return LevelScript.Win("tilt_upside_down", "tilt_upside_down wins on turning the phone over")
+            .Until("playing", p => p.LevelActive, frames: 5)
+            .Step("on its side", p => p.Turn(DeviceOrientation.LandscapeRight))
+            .Step("face down", p => p.Turn(DeviceOrientation.FaceDown))
+            .Check("neither is over", p => !p.CorrectSignShown && p.LevelActive)
+            .Step("upside down", p => p.Turn(DeviceOrientation.PortraitUpsideDown))
+            .Check("correct", p => p.CorrectSignShown)
+            .UntilWon()
+            .Step("back upright", p => p.Turn(DeviceOrientation.Portrait));
+
+        yield return LevelScript.Open("tilt_upside_down", "tilt_upside_down opened upside down asks for upright")
+            .Step("the phone is already held upside down as the level starts", p => p.Device.Orientation = DeviceOrientation.PortraitUpsideDown)
+            .Until("playing", p => p.LevelActive, frames: 5)
+            .Step("wait", p => p.Step(10))
+            .Check("held upside down is not the trick now", p => !p.CorrectSignShown)
+            .Step("turn it upright", p => p.Turn(DeviceOrientation.Portrait))
+            .Check("correct", p => p.CorrectSignShown)
+            .UntilWon();
     }
 }
