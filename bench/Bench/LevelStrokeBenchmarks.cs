@@ -19,7 +19,7 @@ public class LevelStrokeBenchmarks
     private Vector2 centre;
     private float angle;
 
-    [Params("wipe_find_key", "draw_connect_stars", "rub_wind_clock", "wipe_fog_window", "draw_fence_gap")]
+    [Params("wipe_find_key", "draw_connect_stars", "rub_wind_clock", "wipe_fog_window", "draw_fence_gap", "wipe_moon_snow", "draw_black_out_window", "draw_bingo_card")]
     public string Level { get; set; } = "";
 
     [GlobalSetup]

@@ -29,5 +29,9 @@ public static class GameResets
         TestResets.Register("AddTipMoneyAnimController", AddTipMoneyAnimController.ResetInstance);
         TestResets.Register("DailyBonusWindow", DailyBonusWindow.ResetForTests);
         TestResets.Register("UserData", UserData.ResetForTests);
+        TestResets.Register("GameLevelGiveTheHorseWaterPipe", GameLevelGiveTheHorseWaterPipe.ResetForTests);
+        TestResets.Register("Pillar", Pillar.ResetForTests);
+        TestResets.Register("GameLevelWipe_door_symbols", GameLevelWipe_door_symbols.ResetForTests);
+        TestResets.Register("ColoringImage", ColoringImage.ResetForTests);
     }
 }

@@ -26,6 +26,18 @@ public static class DesktopScripts
         "draw_connect_stars" => s => Stroke(s, () => ScratchDrawScripts.Route(s.Play, "StarTop", "StarLeft", "StarBottom", "StarRight", "StarTail")),
         "draw_fence_gap" => s => Stroke(s, () => ScratchDrawScripts.FenceRoute(s.Play, gaps: 3)),
         "rub_wind_clock" => s => Stroke(s, () => ScratchDrawScripts.Circles(s.Play.Center("WindKey"), 80, laps: 6)),
+        "drag_balance_scale" => Balance,
+        "drag_light_coin" => LightPearl,
+        "drag_paint_flag" => PaintFlag,
+        "drag_mix_amber" => MixAmber,
+        "drag_merge_raindrops" => MergeRaindrops,
+        "wipe_scratch_tickets" => s => Drags(s, [.. new[] { 1, 5, 3, 2, 4, 6 }.Select(i => Zigzag(s, "Foil" + i))]),
+        "wipe_temple_symbols" => s => Drags(s, [.. Enumerable.Range(1, 4).Select(i => Zigzag(s, "Moss" + i)), .. new[] { "Star", "Circle", "Hexagon", "Triangle" }.Select(k => Click(s, "Pillar" + k))]),
+        "wipe_find_hidden_frog" => s => Drags(s, () => [.. ScratchDrawScripts.Line(s.Play.Center("FrogHead") + new Vector2(0, 72), s.Play.Center("FrogHead")), .. ScratchDrawScripts.Route(s.Play, "FrogHead", "FrogLeftHand", "FrogRightHand").Skip(1)]),
+        "wipe_weaken_giant" => s => Drags(s, Zigzag(s, "Armour"), Zigzag(s, "Armour"), Zigzag(s, "Armour"), Click(s, "Bomb")),
+        "drag_pipes_garden" => s => Drags(s, Hose(s, "Tap", "BedAIn"), Hose(s, "BedAOut", "BedBIn")),
+        "drag_pipes_chained" => s => Drags(s, Hose(s, "Barrel", "SplitBottom"), Hose(s, "SplitLeft", "TroughLeftIn"), Hose(s, "SplitRight", "TroughRightIn")),
+        _ when ScratchDrawVariantScripts.DeskMoves(level) is { } moves => s => Moves(s, moves),
         _ => null,
     };
 
@@ -157,6 +169,159 @@ public static class DesktopScripts
         s.Shot("before the release");
         s.Events.LeftUp();
         s.Play.Step();
+        Won(s);
+    }
+
+    private static void Balance(Session s)
+    {
+        s.Open();
+        s.Play.StepSeconds(0.6);
+        DoubleClick(s, s.Play.Center("Weight1"));
+        s.Shot("double-clicked the 1 away");
+        s.Play.StepSeconds(0.6);
+        MouseDrag(s, s.Play.Center("Weight0"), s.Play.Center("LeftDrop"));
+        Won(s);
+    }
+
+    private static void LightPearl(Session s)
+    {
+        s.Open();
+        s.Play.StepSeconds(0.6);
+        MouseDrag(s, s.Play.Center("Pearl1"), WorldRects.Of(s.Play.Level!.Transform).Center + new Vector2(-390, -400));
+        s.Play.StepSeconds(0.6);
+        s.Shot("one pearl off the right pan");
+        MouseDrag(s, s.Play.Center("Pearl3"), s.Play.Center("Bin"));
+        Won(s);
+    }
+
+    private static void PaintFlag(Session s)
+    {
+        s.Open();
+        MouseDrag(s, s.Play.Center("RedPot"), s.Play.Center("StripeTop"));
+        MouseDrag(s, s.Play.Center("YellowPot"), s.Play.Center("RedPot"));
+        s.Shot("yellow mixed into red");
+        MouseDrag(s, s.Play.Center("RedPot"), s.Play.Center("StripeMiddle"));
+        MouseDrag(s, s.Play.Center("BluePot"), s.Play.Center("StripeBottom"));
+        Won(s);
+    }
+
+    private static void MixAmber(Session s)
+    {
+        s.Open();
+        MouseDrag(s, s.Play.Center("RedBlob"), s.Play.Center("GreenBlob"));
+        s.Shot("red and green merged");
+        Click(s, s.Play.Center("Yellow"));
+        Won(s);
+    }
+
+    private static void MergeRaindrops(Session s)
+    {
+        s.Open();
+        foreach (var (from, onto) in new[] { ("Drop0", "Drop2"), ("Drop1", "Drop3"), ("Drop0", "Drop1") })
+        {
+            MouseDrag(s, s.Play.Center(from), s.Play.Center(onto));
+            s.Play.StepSeconds(0.5);
+        }
+        Won(s);
+    }
+
+    /// <summary>A left drag from one point to another, one mouse move a frame.</summary>
+    private static void MouseDrag(Session s, Vector2 from, Vector2 to)
+    {
+        MoveTo(s, from);
+        s.Events.LeftDown();
+        s.Play.Step();
+        for (var i = 1; i <= 12; i++)
+        {
+            MoveTo(s, Vector2.Lerp(from, to, i / 12f));
+            if (i == 6) s.Shot("dragging");
+        }
+        s.Events.LeftUp();
+        s.Play.Step();
+    }
+
+    private static void Click(Session s, Vector2 at)
+    {
+        MoveTo(s, at);
+        s.Events.LeftDown();
+        s.Play.Step();
+        s.Events.LeftUp();
+        s.Play.Step();
+    }
+
+    private static void DoubleClick(Session s, Vector2 at)
+    {
+        Click(s, at);
+        Click(s, at);
+    }
+
+    /// <summary>
+    /// Left drags one after another, each route thinned as a fast hand moves (a click is a route of one point), then
+    /// the win, which may come seconds after the last one.
+    /// </summary>
+    private static void Drags(Session s, params Func<List<Vector2>>[] routes)
+    {
+        s.Open();
+        s.Play.Step(2);
+        for (var r = 0; r < routes.Length; r++)
+        {
+            var points = routes[r]();
+            var fast = new List<Vector2> { points[0] };
+            foreach (var point in points.Skip(1))
+                if (Vector2.Distance(fast[^1], point) >= 60 || point == points[^1]) fast.Add(point);
+            MoveTo(s, fast[0]);
+            s.Events.LeftDown();
+            s.Play.Step();
+            foreach (var point in fast.Skip(1)) MoveTo(s, point);
+            if (r == routes.Length / 2) s.Shot($"gesture {r + 1} of {routes.Length}");
+            s.Events.LeftUp();
+            // Time for what the gesture set off to settle (a card sliding in), as a hand takes between two.
+            s.Play.Step(30);
+        }
+        s.Shot("after the last gesture");
+        s.Play.Host.StepUntil(() => s.Play.CorrectSignShown, 240);
+        Won(s);
+    }
+
+    private static Func<List<Vector2>> Zigzag(Session s, string canvas) => () => ScratchDrawScripts.Zigzag(s.Play, canvas, []);
+
+    private static Func<List<Vector2>> Click(Session s, string name) => () => [s.Play.Center(name)];
+
+    private static Func<List<Vector2>> Hose(Session s, string from, string to) => () => ScratchDrawScripts.Route(s.Play, from, to);
+
+    /// <summary>Clicks, strokes and waits in order, then the win.</summary>
+    private static void Moves(Session s, IReadOnlyList<ScratchDrawVariantScripts.DeskMove> moves)
+    {
+        s.Open();
+        s.Play.Step(2);
+        foreach (var move in moves)
+        {
+            if (move.Until is { } until && !s.Play.Host.StepUntil(() => until(s.Play), 300)) throw new InvalidOperationException("a wait did not end");
+            if (move.Click is { } name)
+            {
+                MoveTo(s, s.Play.Center(name));
+                s.Events.LeftDown();
+                s.Play.Step();
+                s.Events.LeftUp();
+                s.Play.Step(2);
+                s.Shot("clicked " + name);
+            }
+            if (move.Route is not { } route) continue;
+            // Pressed a little before the route, so its first point is a drag step too; one step every 40 px or so,
+            // the pace of a quick hand drawing a shape.
+            var points = route(s.Play);
+            var lead = points.Count > 1 && points[1] != points[0] ? Vector2.Normalize(points[0] - points[1]) * 30 : new Vector2(0, -30);
+            var fast = new List<Vector2> { points[0] + lead, points[0] };
+            foreach (var point in points.Skip(1))
+                if (Vector2.Distance(fast[^1], point) >= 40 || point == points[^1]) fast.Add(point);
+            MoveTo(s, fast[0]);
+            s.Events.LeftDown();
+            s.Play.Step();
+            for (var i = 1; i < fast.Count; i++) MoveTo(s, fast[i]);
+            s.Shot("before the release");
+            s.Events.LeftUp();
+            s.Play.Step(2);
+        }
         Won(s);
     }
 

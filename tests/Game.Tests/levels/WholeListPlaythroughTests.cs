@@ -13,6 +13,10 @@ public sealed class WholeListPlaythroughTests
     private static IReadOnlyList<string> Shipped()
         => LevelContent.ParseLevelsList(File.ReadAllBytes(Path.Combine(ContentPaths.Root, LevelContent.ListFile(0)))).Skip(1).ToList();
 
+    private static SceneObject OkButton(SceneObject popup)
+        => popup.GetComponentsInChildren<Button>().FirstOrDefault(b => b.Name == "OkButton")?.SceneObject
+           ?? throw new InvalidOperationException("the level-up popup has no OkButton");
+
     // The popup binding table the game loads at start-up (the program does it, not the main scene), so the
     // messages sent here open what they open in the game.
     private static void LoadInterfaceContent(LevelPlay play)
@@ -38,12 +42,19 @@ public sealed class WholeListPlaythroughTests
                 $"level {number} \"{bundle}\" did not load; in play: \"{play.Level?.Name}\"");
             Assert.Equal(number, play.LevelNumber);
             var script = LevelScripts.WinOf(bundle) ?? throw new InvalidOperationException($"no win script for \"{bundle}\"");
+            var levelUps = play.Count(CharacterLevels.LevelUpMessage);
             script.RunOnLoadedLevel(play);
             if (number == list.Count) break;
 
             Assert.True(play.Host.StepUntil(() => play.WinViewShown, 60), $"no win view after level {number}");
-            Assert.Equal(number + 1, play.LevelNumber);
-            Assert.Equal(number + 1, play.MaxLevel);
+            // A win that takes the character up a level opens its popup over the win view; the player takes it.
+            if (play.Count(CharacterLevels.LevelUpMessage) > levelUps)
+            {
+                var popups = UserInterface.Of(play.Host.Loop).Popups;
+                Assert.True(play.Host.StepUntil(() => popups.Find("PopupLevelUp") is { State: PopupState.Shown }, 90), $"no level-up popup after level {number}");
+                play.Tap(WorldRects.Of(OkButton(popups.Find("PopupLevelUp")!.SceneObject).Transform).Center);
+                Assert.True(play.Host.StepUntil(() => popups.Find("PopupLevelUp") is null, 60), $"the level-up popup stayed after level {number}");
+            }
             if (number == restartAfter)
             {
                 play.RestartGame();

@@ -110,6 +110,7 @@ public class GameLevelDraw : GameLevel, IDragHandler, IEndDragHandler
     public void DrawLine(Vector2 from, Vector2 to)
     {
         painted = default;
+        packedColor = StrokeBrush.Pack(color); // a variant may change the ink between steps
         foreach (var (x, y) in Brush.Line(from, to)) DrawCircle(x, y);
         _texture!.Apply(painted);
     }

@@ -197,6 +197,52 @@ public class GameLevelWipe : GameLevel, IBeginDragHandler, IDragHandler, IEndDra
             if (canvas is not null) canvas.Enabled = true;
     }
 
+    /// <summary>What a release pass does with a canvas that carries <see cref="DrawObstacle"/>.</summary>
+    protected enum ObstacleCanvas { Ignored, Restored, Measured }
+
+    /// <summary>
+    /// The release pass of the variants played in several strokes, over the canvases in order: a marked canvas is
+    /// measured (the share recorded) and hidden for good when erased past the threshold, else restored whole; then an
+    /// obstacle canvas is left alone, restored, or measured and hidden or restored the same way. Returns whether a
+    /// measured obstacle canvas was erased past the threshold.
+    /// </summary>
+    protected bool ReleasePass(ObstacleCanvas obstacles)
+    {
+        var obstacleErased = false;
+        for (var i = 0; i < imagesCanvas.Count; i++)
+        {
+            if (imagesCanvas[i] is not { } canvas) continue;
+            var obj = canvas.SceneObject;
+            if (obj.GetComponent<CheckWipeImage>() is not null && canvas.Texture is { } texture)
+            {
+                var share = CheckErasePrecent(texture);
+                _checkedImageErasePrecent.Add(share);
+                HideOrRestore(i, share > erasePercentNeeded);
+            }
+            if (obstacles == ObstacleCanvas.Ignored || obj.GetComponent<DrawObstacle>() is null) continue;
+            if (obstacles == ObstacleCanvas.Restored) RestoreCanvas(i);
+            else if (canvas.Texture is { } obstacle)
+            {
+                var erasedPast = CheckErasePrecent(obstacle) > erasePercentNeeded;
+                HideOrRestore(i, erasedPast);
+                obstacleErased |= erasedPast;
+            }
+        }
+        return obstacleErased;
+    }
+
+    /// <summary>Copies canvas i's cover into its texture again; a hidden canvas stays hidden.</summary>
+    protected void RestoreCanvas(int i)
+    {
+        if (i < wipeImages.Count && i < _textures.Length && _textures[i] is { } texture) CopyImageToTexture(wipeImages[i], texture);
+    }
+
+    private void HideOrRestore(int i, bool hide)
+    {
+        if (hide) imagesCanvas[i]!.Enabled = false;
+        else RestoreCanvas(i);
+    }
+
     // A step over a canvas: the pointer in the canvas's own pixels (its pivot is its lower-left corner). A stroke
     // that enters another canvas starts afresh there, and a step that has not moved paints nothing.
     private void Wipe(RawImage canvas, Texture2D texture, Vector2 screen)
