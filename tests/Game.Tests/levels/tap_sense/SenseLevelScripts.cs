@@ -13,20 +13,27 @@ public sealed class SenseLevelScripts : ILevelScripts
 {
     public IEnumerable<LevelScript> Scripts =>
     [
-        .. TiltUpsideDown(), .. PlugCharger(), .. VolumeQuietOwl(),
+        .. TiltUpsideDown(), .. PlugCharger(), .. ShakeAppleDown(), .. VolumeQuietOwl(),
     ];
 
     private static bool Shown(LevelPlay p, string path) => p.Level!.SceneObject.Transform.Find(path)!.SceneObject.ActiveSelf;
 
     /// <summary>A decoy tap: the wrong sign with vibration, the reset reaching the props, the level active again and not won.</summary>
     private static LevelScript Decoy(LevelScript script, string decoy)
-        => script
-            .Step("tap the decoy " + decoy, p => p.Tap(decoy))
-            .Check("wrong sign and vibration", p => p.WrongSignShown && p.Vibrations == 1)
+    {
+        var vibrations = 0;
+        return script
+            .Step("tap the decoy " + decoy, p =>
+            {
+                vibrations = p.Vibrations;
+                p.Tap(decoy);
+            })
+            .Check("wrong sign and vibration", p => p.WrongSignShown && p.Vibrations == vibrations + 1)
             .Check("reset reached the props", p => p.Resets >= 1)
             .Check("level active again", p => p.LevelActive)
             .Until("wrong sign gone", p => !p.WrongSignShown, frames: 70)
             .Check("no win", p => LevelScript.WinsSinceStart(p) == 0 && !p.CorrectSignShown);
+    }
 
     private static IEnumerable<LevelScript> PlugCharger()
     {
@@ -105,6 +112,47 @@ public sealed class SenseLevelScripts : ILevelScripts
             .Check("held upside down is not the trick now", p => !p.CorrectSignShown)
             .Step("turn it upright", p => p.Turn(DeviceOrientation.Portrait))
             .Check("correct", p => p.CorrectSignShown)
+            .UntilWon();
+    }
+
+    private static IEnumerable<LevelScript> ShakeAppleDown()
+    {
+        var treeAt = Vector3.Zero;
+        yield return Decoy(LevelScript.Fail("shake_apple_down", "shake_apple_down fails on the stone")
+                .Until("playing", p => p.LevelActive, frames: 5)
+                .Step("tap the empty sky", p => p.Tap(new Vector2(100, 1480)))
+                .Check("the misclick sign under the finger, a vibration, no fail", p => Shown(p, "MisclickSign") && p.Vibrations == 1
+                    && Vector2.Distance(p.Center("MisclickSign"), new Vector2(100, 1480)) < 1 && !p.WrongSignShown)
+                .Step("clear the count", p => p.Step()), "Stone")
+            .Check("the sign gone with the reset", p => !Shown(p, "MisclickSign") && Shown(p, "Tree/Apple"));
+
+        yield return LevelScript.Win("shake_apple_down", "shake_apple_down wins two seconds into a shake")
+            .Until("playing", p => p.LevelActive, frames: 5)
+            .Step("note the tree", p => treeAt = p.Find("Tree").Transform.LocalPosition)
+            .Step("turn the phone over and back", p =>
+            {
+                p.Turn(DeviceOrientation.PortraitUpsideDown);
+                p.Turn(DeviceOrientation.Portrait);
+            })
+            .Check("a turn is no shake", p => !p.CorrectSignShown && p.Vibrations == 0 && p.Find("Tree").Transform.LocalPosition == treeAt)
+            .Step("shake", p => p.Shake(frames: 10))
+            .Check("the tree shakes, one vibration, no win yet", p => p.Vibrations == 1 && p.Find("Tree").Transform.LocalPosition != treeAt && !p.CorrectSignShown)
+            .Step("shake on", p => p.Shake(frames: 30))
+            .Check("still one shake of the tree", p => p.Vibrations == 1 && !p.CorrectSignShown)
+            .Until("the apple falls into the basket", p => p.CorrectSignShown && Shown(p, "FallenApple") && !Shown(p, "Tree/Apple"), frames: 140)
+            .Check("the tree back where it stood", p => p.Find("Tree").Transform.LocalPosition == treeAt)
+            .UntilWon();
+
+        yield return LevelScript.Open("shake_apple_down", "shake_apple_down's restart stops the tree and waits for a new shake")
+            .Until("playing", p => p.LevelActive, frames: 5)
+            .Step("note the tree", p => treeAt = p.Find("Tree").Transform.LocalPosition)
+            .Step("shake", p => p.Shake(frames: 5))
+            .Step("restart halfway", p => { p.StepSeconds(1); p.Restart(); })
+            .Check("the tree back in place", p => p.Find("Tree").Transform.LocalPosition == treeAt)
+            .Step("wait past the old shake's end", p => p.StepSeconds(2))
+            .Check("no win from the stopped shake", p => !p.CorrectSignShown && LevelScript.WinsSinceStart(p) == 0)
+            .Step("shake again", p => p.Shake(frames: 5))
+            .Until("won", p => p.CorrectSignShown, frames: 140)
             .UntilWon();
     }
 }
