@@ -112,3 +112,46 @@ public class GameLevelSaveTheConvict : GameLevelShakeDetection
         if (ItemsContainer is not null) ItemsContainer.LocalPosition = itemsStart;
     }
 }
+
+/// <summary>
+/// Each shake lowers the thermometer by <see cref="ThermometerShakeDelta"/>, at most once per half second; won once
+/// it reads <see cref="ThermometerCorrectValue"/> or less.
+/// </summary>
+public class GameLevelThermometerShake : GameLevelShakeDetection
+{
+    private const float ShakeCooldown = 0.5f;
+
+    public Slider? ThermometerSlider;
+    public float ThermometerStartValue;
+    public float ThermometerCorrectValue;
+    public float ThermometerShakeDelta;
+
+    private float mShakeDetectionTimeout;
+
+    protected override void Start()
+    {
+        base.Start();
+        ResetLevel();
+    }
+
+    public override void ResetLevel()
+    {
+        base.ResetLevel();
+        mShakeDetectionTimeout = 0;
+        if (ThermometerSlider is not null) ThermometerSlider.Value = ThermometerStartValue;
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (mShakeDetectionTimeout > 0) mShakeDetectionTimeout -= Time.DeltaTime;
+    }
+
+    public override void OnShakeDetected()
+    {
+        if (LevelFinished || ThermometerSlider is null || mShakeDetectionTimeout > 0) return;
+        mShakeDetectionTimeout = ShakeCooldown;
+        ThermometerSlider.Value -= ThermometerShakeDelta;
+        if (ThermometerSlider.Value <= ThermometerCorrectValue) FinishLevel();
+    }
+}

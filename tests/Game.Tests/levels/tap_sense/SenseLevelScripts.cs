@@ -13,7 +13,7 @@ public sealed class SenseLevelScripts : ILevelScripts
 {
     public IEnumerable<LevelScript> Scripts =>
     [
-        .. TiltUpsideDown(), .. PlugCharger(), .. ShakeAppleDown(), .. VolumeQuietOwl(),
+        .. TiltUpsideDown(), .. PlugCharger(), .. ShakeAppleDown(), .. ShakeCoolThermometer(), .. VolumeQuietOwl(),
     ];
 
     private static bool Shown(LevelPlay p, string path) => p.Level!.SceneObject.Transform.Find(path)!.SceneObject.ActiveSelf;
@@ -153,6 +153,33 @@ public sealed class SenseLevelScripts : ILevelScripts
             .Check("no win from the stopped shake", p => !p.CorrectSignShown && LevelScript.WinsSinceStart(p) == 0)
             .Step("shake again", p => p.Shake(frames: 5))
             .Until("won", p => p.CorrectSignShown, frames: 140)
+            .UntilWon();
+    }
+
+    private static IEnumerable<LevelScript> ShakeCoolThermometer()
+    {
+        static float Reading(LevelPlay p) => ((GameLevelThermometerShake)p.Level!).ThermometerSlider!.Value;
+
+        yield return Decoy(LevelScript.Fail("shake_cool_thermometer", "shake_cool_thermometer fails on the fan")
+                .Until("playing at forty", p => p.LevelActive && Reading(p) == 40, frames: 5)
+                .Step("one short shake", p => p.Shake(frames: 5))
+                .Check("half a degree down", p => Reading(p) == 39.5f), "Fan")
+            .Check("back at forty", p => Reading(p) == 40);
+
+        yield return LevelScript.Win("shake_cool_thermometer", "shake_cool_thermometer wins on the sixth half-second of shaking")
+            .Until("playing at forty", p => p.LevelActive && Reading(p) == 40, frames: 5)
+            .Step("turn the phone over and back", p =>
+            {
+                p.Turn(DeviceOrientation.PortraitUpsideDown);
+                p.Turn(DeviceOrientation.Portrait);
+            })
+            .Check("a turn is no shake", p => Reading(p) == 40)
+            .Step("shake for a quarter second", p => p.Shake(frames: 15))
+            .Check("one step down", p => Reading(p) == 39.5f)
+            .Step("shake for a second more", p => p.Shake(frames: 60))
+            .Check("a step per half second", p => Reading(p) is 38.5f or 38f && !p.CorrectSignShown)
+            .Step("shake on", p => p.Shake(frames: 90))
+            .Check("down to normal, and won there", p => Reading(p) == 37 && p.CorrectSignShown && Shown(p, "Patient/Smile") && !Shown(p, "Patient/Sick"))
             .UntilWon();
     }
 }
