@@ -13,7 +13,7 @@ public sealed class SenseLevelScripts : ILevelScripts
 {
     public IEnumerable<LevelScript> Scripts =>
     [
-        .. TiltUpsideDown(), .. PlugCharger(), .. ShakeAppleDown(), .. ShakeCoolThermometer(), .. VolumeQuietOwl(),
+        .. TiltUpsideDown(), .. PlugCharger(), .. TiltRealQuestion(), .. ShakeAppleDown(), .. ShakeCoolThermometer(), .. VolumeQuietOwl(),
     ];
 
     private static bool Shown(LevelPlay p, string path) => p.Level!.SceneObject.Transform.Find(path)!.SceneObject.ActiveSelf;
@@ -181,5 +181,32 @@ public sealed class SenseLevelScripts : ILevelScripts
             .Step("shake on", p => p.Shake(frames: 90))
             .Check("down to normal, and won there", p => Reading(p) == 37 && p.CorrectSignShown && Shown(p, "Patient/Smile") && !Shown(p, "Patient/Sick"))
             .UntilWon();
+    }
+
+    private static IEnumerable<LevelScript> TiltRealQuestion()
+    {
+        static bool Upright(LevelPlay p) => Shown(p, "Board/Quiz") && Shown(p, "Board/Note") && !Shown(p, "Board/RealQuiz");
+
+        yield return Decoy(LevelScript.Fail("tilt_real_question", "tilt_real_question fails on the right answer given before turning")
+                .Until("playing, the fruit question up", p => p.LevelActive && Upright(p), frames: 5), "Ball")
+            .Check("still the fruit question", Upright);
+
+        yield return Decoy(LevelScript.Fail("tilt_real_question", "tilt_real_question fails on a wrong answer after turning")
+                .Until("playing", p => p.LevelActive, frames: 5)
+                .Step("turn the phone over", p => p.Turn(DeviceOrientation.PortraitUpsideDown))
+                .Check("the real question shows", p => !Shown(p, "Board/Quiz") && Shown(p, "Board/RealQuiz")), "Apple")
+            .Until("still held over, the fresh attempt shows the real question again", p => Shown(p, "Board/RealQuiz") && !Shown(p, "Board/Quiz"), frames: 3)
+            .Step("turn it back", p => p.Turn(DeviceOrientation.Portrait));
+
+        yield return LevelScript.Win("tilt_real_question", "tilt_real_question wins on the ball once the phone is turned")
+            .Until("playing", p => p.LevelActive, frames: 5)
+            .Step("on its side", p => p.Turn(DeviceOrientation.LandscapeLeft))
+            .Check("no other side shows it", Upright)
+            .Step("turn the phone over", p => p.Turn(DeviceOrientation.PortraitUpsideDown))
+            .Check("the real question shows", p => !Shown(p, "Board/Quiz") && !Shown(p, "Board/Note") && Shown(p, "Board/RealQuiz"))
+            .Step("tap the ball", p => p.Tap("Ball"))
+            .Check("correct", p => p.CorrectSignShown)
+            .UntilWon()
+            .Step("back upright", p => p.Turn(DeviceOrientation.Portrait));
     }
 }
