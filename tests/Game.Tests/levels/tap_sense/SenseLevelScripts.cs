@@ -13,7 +13,7 @@ public sealed class SenseLevelScripts : ILevelScripts
 {
     public IEnumerable<LevelScript> Scripts =>
     [
-        .. TiltUpsideDown(), .. PlugCharger(), .. TiltRealQuestion(), .. ShakeAppleDown(), .. ShakeCoolThermometer(), .. VolumeQuietOwl(),
+        .. TiltUpsideDown(), .. PlugCharger(), .. TiltRealQuestion(), .. ShakeAppleDown(), .. ShakeCoolThermometer(), .. SwipeSlideLamp(), .. VolumeQuietOwl(),
     ];
 
     private static bool Shown(LevelPlay p, string path) => p.Level!.SceneObject.Transform.Find(path)!.SceneObject.ActiveSelf;
@@ -208,5 +208,40 @@ public sealed class SenseLevelScripts : ILevelScripts
             .Check("correct", p => p.CorrectSignShown)
             .UntilWon()
             .Step("back upright", p => p.Turn(DeviceOrientation.Portrait));
+    }
+
+    private static IEnumerable<LevelScript> SwipeSlideLamp()
+    {
+        static float LampX(LevelPlay p) => p.Find("Lamp").Transform.LocalPosition.X;
+
+        yield return Decoy(LevelScript.Fail("swipe_slide_lamp", "swipe_slide_lamp fails on the spare bulb")
+                .Until("playing, the lamp at the left", p => p.LevelActive && LampX(p) == -330, frames: 5)
+                .Step("one right swipe of 400", p => p.Swipe(new Vector2(400, 0)))
+                .Check("the lamp two fifths along", p => Math.Abs(LampX(p) - (-330 + 660 * 0.4f)) < 0.5f), "SpareBulb")
+            .Check("the lamp back at the left, dark", p => LampX(p) == -330 && !Shown(p, "Lamp/Glow"));
+
+        yield return LevelScript.Win("swipe_slide_lamp", "swipe_slide_lamp wins on the switch after 400 and 700 of right swipes")
+            .Until("playing", p => p.LevelActive, frames: 5)
+            .Step("flip the switch at once", p => p.Tap("Switch"))
+            .Check("nothing", p => !p.CorrectSignShown && !Shown(p, "Lamp/Glow"))
+            .Step("swipe left", p => p.Swipe(new Vector2(-600, 0)))
+            .Check("a left swipe does not move it", p => LampX(p) == -330)
+            .Step("swipe right 400", p => p.Swipe(new Vector2(400, 0)))
+            .Step("swipe right 700", p => p.Swipe(new Vector2(700, 0)))
+            .Check("at the socket, held there", p => Math.Abs(LampX(p) - 330) < 0.01f)
+            .Step("flip the switch", p => p.Tap("Switch"))
+            .Check("lit", p => p.CorrectSignShown && Shown(p, "Lamp/Glow"))
+            .UntilWon();
+
+        yield return LevelScript.Open("swipe_slide_lamp", "swipe_slide_lamp's switch does nothing one pixel short")
+            .Until("playing", p => p.LevelActive, frames: 5)
+            .Step("swipe right 400", p => p.Swipe(new Vector2(400, 0)))
+            .Step("swipe right 599", p => p.Swipe(new Vector2(599, 0)))
+            .Step("flip the switch", p => p.Tap("Switch"))
+            .Check("still dark, a pixel short", p => !p.CorrectSignShown && !Shown(p, "Lamp/Glow") && LampX(p) < 330 && LampX(p) > 329)
+            .Step("swipe right 100", p => p.Swipe(new Vector2(100, 0)))
+            .Step("flip the switch", p => p.Tap("Switch"))
+            .Check("lit", p => p.CorrectSignShown)
+            .UntilWon();
     }
 }
