@@ -13,7 +13,7 @@ public sealed class SenseLevelScripts : ILevelScripts
 {
     public IEnumerable<LevelScript> Scripts =>
     [
-        .. TiltUpsideDown(), .. PlugCharger(), .. TiltRealQuestion(), .. ShakeAppleDown(), .. ShakeCoolThermometer(), .. SwipeSlideLamp(), .. VolumeQuietOwl(),
+        .. TiltUpsideDown(), .. PlugCharger(), .. TiltRealQuestion(), .. PinchTinyButtons(), .. ShakeAppleDown(), .. ShakeCoolThermometer(), .. SwipeSlideLamp(), .. VolumeQuietOwl(),
     ];
 
     private static bool Shown(LevelPlay p, string path) => p.Level!.SceneObject.Transform.Find(path)!.SceneObject.ActiveSelf;
@@ -242,6 +242,37 @@ public sealed class SenseLevelScripts : ILevelScripts
             .Step("swipe right 100", p => p.Swipe(new Vector2(100, 0)))
             .Step("flip the switch", p => p.Tap("Switch"))
             .Check("lit", p => p.CorrectSignShown)
+            .UntilWon();
+    }
+
+    private static IEnumerable<LevelScript> PinchTinyButtons()
+    {
+        static bool[] Lit(LevelPlay p) => [Shown(p, "Bulb0/Lit0"), Shown(p, "Bulb1/Lit1"), Shown(p, "Bulb2/Lit2")];
+        static float PanelScale(LevelPlay p) => p.Find("Panel").Transform.LocalScale.X;
+
+        yield return Decoy(LevelScript.Fail("pinch_tiny_buttons", "pinch_tiny_buttons fails on the wrench")
+                .Until("playing, all dark", p => p.LevelActive && !Lit(p).Any(l => l), frames: 5)
+                .Step("press the third tiny button", p => p.Tap("Key2"))
+                .Check("the first lamp lights", p => Lit(p).SequenceEqual([true, false, false]))
+                .Step("press the second tiny button", p => p.Tap("Key1"))
+                .Check("the first lamp goes out again", p => !Lit(p).Any(l => l))
+                .Step("press the third again", p => p.Tap("Key2"))
+                .Step("pinch halfway up", p => p.Pinch("Panel", 2))
+                .Check("twice as big, not yet enough", p => Math.Abs(PanelScale(p) - 2) < 1e-3f && !p.Level!.FindMechanics<ZoomMechanics>()!.IsDone), "Wrench")
+            .Check("the panel small again, the lamp left as it was", p => PanelScale(p) == 1 && Lit(p).SequenceEqual([true, false, false]))
+            .Step("press the third tiny button", p => p.Tap("Key2"))
+            .Check("still only the first lamp answers", p => !Lit(p).Any(l => l));
+
+        yield return LevelScript.Win("pinch_tiny_buttons", "pinch_tiny_buttons wins with every lamp lit after the pinch")
+            .Until("playing", p => p.LevelActive, frames: 5)
+            .Step("press the second tiny button", p => p.Tap("Key1"))
+            .Check("the first lamp lights", p => Lit(p).SequenceEqual([true, false, false]))
+            .Step("spread the panel to three times its size", p => p.Pinch("Panel", 3.5f))
+            .Check("held at three times", p => Math.Abs(PanelScale(p) - 3) < 1e-3f && !p.CorrectSignShown)
+            .Step("press the second button", p => p.Tap("Key1"))
+            .Check("the second lamp lights", p => Lit(p).SequenceEqual([true, true, false]) && !p.CorrectSignShown)
+            .Step("press the third button", p => p.Tap("Key2"))
+            .Check("all lit", p => Lit(p).All(l => l) && p.CorrectSignShown)
             .UntilWon();
     }
 }
