@@ -13,7 +13,7 @@ public sealed class SenseLevelScripts : ILevelScripts
 {
     public IEnumerable<LevelScript> Scripts =>
     [
-        .. TiltUpsideDown(), .. PlugCharger(), .. TiltRealQuestion(), .. PinchTinyButtons(), .. ShakeAppleDown(), .. ShakeCoolThermometer(), .. SwipeSlideLamp(), .. VolumeQuietOwl(),
+        .. TiltUpsideDown(), .. PlugCharger(), .. TiltRealQuestion(), .. PinchTinyButtons(), .. ShakeAppleDown(), .. ShakeCoolThermometer(), .. SwipeSlideLamp(), .. SwipeRaiseLamp(), .. VolumeQuietOwl(),
     ];
 
     private static bool Shown(LevelPlay p, string path) => p.Level!.SceneObject.Transform.Find(path)!.SceneObject.ActiveSelf;
@@ -273,6 +273,39 @@ public sealed class SenseLevelScripts : ILevelScripts
             .Check("the second lamp lights", p => Lit(p).SequenceEqual([true, true, false]) && !p.CorrectSignShown)
             .Step("press the third button", p => p.Tap("Key2"))
             .Check("all lit", p => Lit(p).All(l => l) && p.CorrectSignShown)
+            .UntilWon();
+    }
+
+    private static IEnumerable<LevelScript> SwipeRaiseLamp()
+    {
+        static int Off(LevelPlay p) => Array.FindIndex(["Lamp/LitLeft", "Lamp/LitRight", "Lamp/Spark"], f => !Shown(p, f));
+        static float LampY(LevelPlay p) => p.Find("Lamp").Transform.LocalPosition.Y;
+        var lastOff = -1;
+
+        var fail = LevelScript.Fail("swipe_raise_lamp", "swipe_raise_lamp fails on the remote")
+            .Until("playing, one face out", p => p.LevelActive && Off(p) >= 0, frames: 5)
+            .Step("note which", p => lastOff = Off(p));
+        for (var i = 0; i < 12; i++)
+            fail = fail
+                .Step("press the switch", p => p.Tap("Switch"))
+                .Check("exactly one face out, another than before, no win", p =>
+                {
+                    var off = Off(p);
+                    var shown = new[] { "Lamp/LitLeft", "Lamp/LitRight", "Lamp/Spark" }.Count(f => Shown(p, f));
+                    var ok = shown == 2 && off != lastOff && !p.CorrectSignShown;
+                    lastOff = off;
+                    return ok;
+                });
+        yield return Decoy(fail, "Remote").Check("the lamp still low", p => LampY(p) == 110);
+
+        yield return LevelScript.Win("swipe_raise_lamp", "swipe_raise_lamp wins on the switch once the lamp is swiped up")
+            .Until("playing", p => p.LevelActive, frames: 5)
+            .Step("a short swipe up", p => p.Swipe(new Vector2(0, 150)))
+            .Check("too short to lift it", p => LampY(p) == 110)
+            .Step("swipe up", p => p.Swipe(new Vector2(0, 320)))
+            .Check("lifted 125, no spark", p => LampY(p) == 235 && !Shown(p, "Lamp/Spark") && !p.CorrectSignShown)
+            .Step("press the switch", p => p.Tap("Switch"))
+            .Check("both bulbs lit", p => Shown(p, "Lamp/LitLeft") && Shown(p, "Lamp/LitRight") && p.CorrectSignShown)
             .UntilWon();
     }
 }
