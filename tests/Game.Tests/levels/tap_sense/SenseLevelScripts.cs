@@ -13,7 +13,7 @@ public sealed class SenseLevelScripts : ILevelScripts
 {
     public IEnumerable<LevelScript> Scripts =>
     [
-        .. TiltUpsideDown(), .. PlugCharger(), .. TiltRealQuestion(), .. PinchTinyButtons(), .. ShakeAppleDown(), .. ShakeCoolThermometer(), .. SwipeSlideLamp(), .. SwipeRaiseLamp(), .. VolumeQuietOwl(),
+        .. TiltUpsideDown(), .. PlugCharger(), .. TiltRealQuestion(), .. PinchTinyButtons(), .. ShakeAppleDown(), .. ShakeCoolThermometer(), .. SwipeSlideLamp(), .. SwipeRaiseLamp(), .. VolumeQuietOwl(), .. TiltPassFlame(),
     ];
 
     private static bool Shown(LevelPlay p, string path) => p.Level!.SceneObject.Transform.Find(path)!.SceneObject.ActiveSelf;
@@ -307,5 +307,45 @@ public sealed class SenseLevelScripts : ILevelScripts
             .Step("press the switch", p => p.Tap("Switch"))
             .Check("both bulbs lit", p => Shown(p, "Lamp/LitLeft") && Shown(p, "Lamp/LitRight") && p.CorrectSignShown)
             .UntilWon();
+    }
+
+    private static IEnumerable<LevelScript> TiltPassFlame()
+    {
+        static Vector2 At(LevelPlay p, string path) => WorldRects.Of(p.Level!.SceneObject.Transform.Find(path)!).Center;
+        static bool[] Lit(LevelPlay p) => [Shown(p, "Candle0/Flame0"), Shown(p, "Candle1/Flame1"), Shown(p, "Candle2/Flame2")];
+        // Drags the match by its stick so that its flame ends over the named candle's wick.
+        static void LightWithMatch(LevelPlay p, int candle)
+        {
+            var grip = p.Center("Match");
+            var offset = At(p, "Candle" + candle + "/Flame" + candle) - At(p, "Match/MatchFlame");
+            p.Drag(grip, grip + offset, frames: 12);
+            p.Step(2);
+        }
+
+        yield return Decoy(LevelScript.Fail("tilt_pass_flame", "tilt_pass_flame fails on the cup of water")
+                .Until("playing, the match alight", p => p.LevelActive && Shown(p, "Match/MatchFlame"), frames: 5)
+                .Step("light the first candle", p => LightWithMatch(p, 0))
+                .Check("it burns, the match is out", p => Lit(p).SequenceEqual([true, false, false]) && !Shown(p, "Match/MatchFlame")), "Cup")
+            .Check("candles out, the match alight at home again", p => !Lit(p).Any(l => l) && Shown(p, "Match/MatchFlame")
+                && p.Find("Match").Transform.AnchoredPosition == new Vector2(330, -560));
+
+        yield return LevelScript.Win("tilt_pass_flame", "tilt_pass_flame wins with the flame passed left, then right")
+            .Until("playing", p => p.LevelActive, frames: 5)
+            .Step("tip the phone left with no candle burning", p => p.Turn(DeviceOrientation.LandscapeLeft))
+            .Check("nothing to pass", p => !Lit(p).Any(l => l))
+            .Step("upright again", p => p.Turn(DeviceOrientation.Portrait))
+            .Step("light the middle candle", p => LightWithMatch(p, 1))
+            .Check("the middle one burns", p => Lit(p).SequenceEqual([false, true, false]))
+            .Step("lay the phone face up", p => { p.Turn(DeviceOrientation.FaceUp); p.StepSeconds(1); })
+            .Check("face up passes nothing", p => Lit(p).SequenceEqual([false, true, false]))
+            .Step("tip it left", p => p.Turn(DeviceOrientation.LandscapeLeft))
+            .Until("the right candle catches", p => Lit(p).SequenceEqual([false, true, true]), frames: 40)
+            .Check("the flames lean", p => p.Level!.SceneObject.Transform.Find("Candle1/Flame1")!.LocalEulerAngles.Z is 270 or -90)
+            .Step("hold it there a second", p => p.StepSeconds(1))
+            .Check("no further that way", p => Lit(p).SequenceEqual([false, true, true]) && !p.CorrectSignShown)
+            .Step("tip it right", p => p.Turn(DeviceOrientation.LandscapeRight))
+            .Until("the left candle catches and it is won", p => Lit(p).All(l => l) && p.CorrectSignShown, frames: 40)
+            .UntilWon()
+            .Step("upright again", p => p.Turn(DeviceOrientation.Portrait));
     }
 }
