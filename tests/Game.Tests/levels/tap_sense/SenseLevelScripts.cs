@@ -13,7 +13,7 @@ public sealed class SenseLevelScripts : ILevelScripts
 {
     public IEnumerable<LevelScript> Scripts =>
     [
-        .. TiltUpsideDown(), .. PlugCharger(), .. TiltRealQuestion(), .. PinchTinyButtons(), .. ShakeAppleDown(), .. ShakeCoolThermometer(), .. SwipeSlideLamp(), .. SwipeRaiseLamp(), .. VolumeQuietOwl(), .. TiltPassFlame(),
+        .. TiltUpsideDown(), .. PlugCharger(), .. TiltRealQuestion(), .. PinchTinyButtons(), .. ShakeAppleDown(), .. ShakeCoolThermometer(), .. SwipeSlideLamp(), .. SwipeRaiseLamp(), .. SwipeFreeFirefly(), .. VolumeQuietOwl(), .. TiltPassFlame(),
     ];
 
     private static bool Shown(LevelPlay p, string path) => p.Level!.SceneObject.Transform.Find(path)!.SceneObject.ActiveSelf;
@@ -345,6 +345,35 @@ public sealed class SenseLevelScripts : ILevelScripts
             .Check("no further that way", p => Lit(p).SequenceEqual([false, true, true]) && !p.CorrectSignShown)
             .Step("tip it right", p => p.Turn(DeviceOrientation.LandscapeRight))
             .Until("the left candle catches and it is won", p => Lit(p).All(l => l) && p.CorrectSignShown, frames: 40)
+            .UntilWon()
+            .Step("upright again", p => p.Turn(DeviceOrientation.Portrait));
+    }
+
+    private static IEnumerable<LevelScript> SwipeFreeFirefly()
+    {
+        static float BottleScale(LevelPlay p) => p.Find("Bottle").Transform.LocalScale.X;
+        static bool Done<T>(LevelPlay p) where T : GameMechanics => p.Level!.FindMechanics<T>()!.IsDone;
+
+        yield return Decoy(LevelScript.Fail("swipe_free_firefly", "swipe_free_firefly fails on the hammer")
+                .Until("playing, corked", p => p.LevelActive && Shown(p, "Bottle/Cork"), frames: 5)
+                .Step("swipe the cork off", p => p.Swipe(new Vector2(0, 400)))
+                .Check("uncorked", p => !Shown(p, "Bottle/Cork") && Done<SwipeMechanics>(p)), "Hammer")
+            .Check("corked again, back at the first step", p => Shown(p, "Bottle/Cork") && !Done<SwipeMechanics>(p)
+                && p.Level!.FindMechanics<SwipeMechanics>()!.Enabled && !p.Level.FindMechanics<ZoomMechanics>()!.Enabled);
+
+        yield return LevelScript.Win("swipe_free_firefly", "swipe_free_firefly wins on a swipe, a squeeze and a tip, in that order")
+            .Until("playing", p => p.LevelActive, frames: 5)
+            .Step("tip the phone first", p => { p.Turn(DeviceOrientation.LandscapeLeft); p.Turn(DeviceOrientation.Portrait); })
+            .Step("squeeze the bottle first", p => p.Pinch("Bottle", 0.4f))
+            .Check("out of turn, neither counts", p => !Done<DeviceOrientationMechanics>(p) && !Done<ZoomMechanics>(p) && BottleScale(p) == 1 && Shown(p, "Bottle/Cork"))
+            .Step("swipe the cork off", p => p.Swipe(new Vector2(0, 400)))
+            .Check("uncorked", p => !Shown(p, "Bottle/Cork"))
+            .Step("tip the phone before the squeeze", p => { p.Turn(DeviceOrientation.LandscapeLeft); p.Turn(DeviceOrientation.Portrait); })
+            .Check("the tip still does not count", p => !Done<DeviceOrientationMechanics>(p) && !p.CorrectSignShown)
+            .Step("squeeze the bottle", p => p.Pinch("Bottle", 0.4f))
+            .Check("squeezed to half", p => Done<ZoomMechanics>(p) && Math.Abs(BottleScale(p) - 0.5f) < 1e-3f && !p.CorrectSignShown)
+            .Step("tip the phone on its side", p => p.Turn(DeviceOrientation.LandscapeLeft))
+            .Check("free", p => p.CorrectSignShown && Shown(p, "FreeFirefly") && !Shown(p, "Bottle/Firefly"))
             .UntilWon()
             .Step("upright again", p => p.Turn(DeviceOrientation.Portrait));
     }
