@@ -13,7 +13,7 @@ public sealed class SenseLevelScripts : ILevelScripts
 {
     public IEnumerable<LevelScript> Scripts =>
     [
-        .. TiltUpsideDown(), .. PlugCharger(), .. TiltRealQuestion(), .. PinchTinyButtons(), .. ShakeAppleDown(), .. ShakeCoolThermometer(), .. SwipeSlideLamp(), .. SwipeRaiseLamp(), .. SwipeFreeFirefly(), .. VolumeQuietOwl(), .. TiltPassFlame(),
+        .. TiltUpsideDown(), .. PlugCharger(), .. TiltRealQuestion(), .. PinchTinyButtons(), .. ShakeAppleDown(), .. ShakeCoolThermometer(), .. SwipeSlideLamp(), .. SwipeRaiseLamp(), .. SwipeFreeFirefly(), .. VolumeQuietOwl(), .. TiltPassFlame(), .. TiltTipFishFood(),
     ];
 
     private static bool Shown(LevelPlay p, string path) => p.Level!.SceneObject.Transform.Find(path)!.SceneObject.ActiveSelf;
@@ -375,6 +375,57 @@ public sealed class SenseLevelScripts : ILevelScripts
             .Step("tip the phone on its side", p => p.Turn(DeviceOrientation.LandscapeLeft))
             .Check("free", p => p.CorrectSignShown && Shown(p, "FreeFirefly") && !Shown(p, "Bottle/Firefly"))
             .UntilWon()
+            .Step("upright again", p => p.Turn(DeviceOrientation.Portrait));
+    }
+
+    private static IEnumerable<LevelScript> TiltTipFishFood()
+    {
+        static void DoubleTap(LevelPlay p, string name)
+        {
+            var at = p.Center(name);
+            p.Tap(at);
+            p.Tap(at);
+        }
+        static RectTransform Tin(LevelPlay p) => p.Level!.SceneObject.Transform.Find("Tin")!;
+        static RectTransform Cap(LevelPlay p) => p.Level!.SceneObject.Transform.Find("TinCap")!;
+        static bool AtStart(LevelPlay p) => Tin(p).LocalPosition == new Vector3(250, 160, 0) && Tin(p).LocalEulerAngles.Z == 0
+            && Cap(p).LocalPosition == new Vector3(250, 345, 0) && Shown(p, "TinCap") && !Shown(p, "Tank/Food");
+
+        yield return Decoy(LevelScript.Fail("tilt_tip_fish_food", "tilt_tip_fish_food fails on the stone, and ignores steps out of turn")
+                .Until("playing, the tin closed", p => p.LevelActive && AtStart(p), frames: 5)
+                .Step("shake first", p => p.Shake(frames: 10))
+                .Step("turn the phone over first", p => { p.Turn(DeviceOrientation.PortraitUpsideDown); p.StepSeconds(1.5); p.Turn(DeviceOrientation.Portrait); })
+                .Check("neither did anything", p => AtStart(p) && !p.CorrectSignShown), "Stone")
+            .Check("still closed", AtStart);
+
+        yield return LevelScript.Win("tilt_tip_fish_food", "tilt_tip_fish_food wins on a double tap, a turn and a shake")
+            .Until("playing", p => p.LevelActive, frames: 5)
+            .Step("double-tap the lid", p => DoubleTap(p, "TinCap"))
+            .Step("shake while the lid lifts", p => { p.Shake(frames: 5); p.StepSeconds(1); })
+            .Check("the lid is off, nothing poured", p => !Shown(p, "TinCap") && !Shown(p, "Tank/Food"))
+            .Step("turn the phone over", p => p.Turn(DeviceOrientation.PortraitUpsideDown))
+            .Step("shake while the tin tips", p => p.Shake(frames: 5))
+            .Check("not yet", p => !Shown(p, "Tank/Food") && !p.CorrectSignShown)
+            .Step("wait for the tin", p => p.StepSeconds(1))
+            .Check("tipped over the water", p => Tin(p).LocalPosition == new Vector3(0, 410, 0) && Math.Abs(Tin(p).LocalEulerAngles.Z - 180) < 0.01f)
+            .Step("shake", p => p.Shake(frames: 10))
+            .Check("fed", p => Shown(p, "Tank/Food") && p.CorrectSignShown)
+            .UntilWon()
+            .Step("upright again", p => p.Turn(DeviceOrientation.Portrait));
+
+        yield return LevelScript.Open("tilt_tip_fish_food", "tilt_tip_fish_food's restart puts the tin and lid back mid-move")
+            .Until("playing", p => p.LevelActive, frames: 5)
+            .Step("double-tap the lid", p => DoubleTap(p, "TinCap"))
+            .Step("half a second", p => p.StepSeconds(0.5))
+            .Step("restart", p => p.Restart())
+            .Step("a second", p => p.StepSeconds(1))
+            .Check("all where it started", AtStart)
+            .Step("double-tap the lid", p => DoubleTap(p, "TinCap"))
+            .Step("turn the phone over", p => p.Turn(DeviceOrientation.PortraitUpsideDown))
+            .Step("half a second", p => p.StepSeconds(0.3))
+            .Step("restart", p => p.Restart())
+            .Step("a second", p => p.StepSeconds(1))
+            .Check("all where it started again", AtStart)
             .Step("upright again", p => p.Turn(DeviceOrientation.Portrait));
     }
 }
