@@ -13,7 +13,7 @@ public sealed class SenseLevelScripts : ILevelScripts
 {
     public IEnumerable<LevelScript> Scripts =>
     [
-        .. TiltUpsideDown(), .. PlugCharger(), .. TiltRealQuestion(), .. PinchTinyButtons(), .. ShakeAppleDown(), .. ShakeCoolThermometer(), .. SwipeSlideLamp(), .. SwipeRaiseLamp(), .. SwipeFreeFirefly(), .. VolumeQuietOwl(), .. TiltPassFlame(), .. TiltTipFishFood(),
+        .. TiltUpsideDown(), .. PlugCharger(), .. TiltRealQuestion(), .. PinchTinyButtons(), .. ShakeAppleDown(), .. ShakeCoolThermometer(), .. SwipeSlideLamp(), .. SwipeRaiseLamp(), .. SwipeFreeFirefly(), .. VolumeQuietOwl(), .. TiltPassFlame(), .. TiltTipFishFood(), .. TwistChessBoard(),
     ];
 
     private static bool Shown(LevelPlay p, string path) => p.Level!.SceneObject.Transform.Find(path)!.SceneObject.ActiveSelf;
@@ -427,5 +427,40 @@ public sealed class SenseLevelScripts : ILevelScripts
             .Step("a second", p => p.StepSeconds(1))
             .Check("all where it started again", AtStart)
             .Step("upright again", p => p.Turn(DeviceOrientation.Portrait));
+    }
+
+    private static IEnumerable<LevelScript> TwistChessBoard()
+    {
+        static RectTransform Piece(LevelPlay p, string name) => p.Level!.SceneObject.Transform.Find("Board/" + name)!;
+        static Vector2 Square(LevelPlay p, int file, int rank)
+            => p.Find("Board").Transform.TransformPoint(new Vector2(-315 + 90 * file, -315 + 90 * (rank - 1)));
+        static float BoardAngle(LevelPlay p) => p.Find("Board").Transform.LocalEulerAngles.Z;
+        static void DragTo(LevelPlay p, string piece, Vector2 to) { p.Drag(p.Center(piece), to, frames: 60); p.Step(2); }
+        static bool AsLoaded(LevelPlay p) => BoardAngle(p) == 0 && Piece(p, "BlackRook").LocalScale.Y == 1 && Piece(p, "WhiteKing").LocalScale.Y == 1
+            && Piece(p, "BlackRook").AnchoredPosition == new Vector2(-315, 315) && Piece(p, "WhiteKing").AnchoredPosition == new Vector2(315, -315);
+
+        yield return Decoy(LevelScript.Fail("twist_chess_board", "twist_chess_board fails on resigning")
+                .Until("playing, the pieces home", p => p.LevelActive && AsLoaded(p), frames: 5)
+                .Step("drag the black rook down the file", p => DragTo(p, "BlackRook", Square(p, 0, 1)))
+                .Check("black cannot move yet", p => Piece(p, "BlackRook").AnchoredPosition == new Vector2(-315, 315))
+                .Step("drag the white king", p => DragTo(p, "WhiteKing", Square(p, 5, 2)))
+                .Check("the white king goes back", p => Piece(p, "WhiteKing").AnchoredPosition == new Vector2(315, -315) && !p.CorrectSignShown)
+                .Step("twist the board round", p => { p.Twist("Board", 180); p.Step(40); })
+                .Check("turned, the pieces flipped", p => Math.Abs(BoardAngle(p) - 180) < 0.01f && Piece(p, "BlackRook").LocalScale.Y == -1), "Resign")
+            .Check("the board and pieces as loaded, black held again", p => AsLoaded(p) && !Piece(p, "BlackRook").GetComponent<PuzzlePiece>()!.Enabled
+                && Piece(p, "WhiteKing").GetComponent<PuzzlePiece>()!.Enabled);
+
+        yield return LevelScript.Win("twist_chess_board", "twist_chess_board wins on the black rook's mate after the twist")
+            .Until("playing", p => p.LevelActive && AsLoaded(p), frames: 5)
+            .Step("twist the board round", p => p.Twist("Board", 175))
+            .Until("snapped to the half turn", p => Math.Abs(BoardAngle(p) - 180) < 0.01f && Piece(p, "WhiteKing").LocalScale.Y == -1, frames: 40)
+            .Step("drag the white king", p => DragTo(p, "WhiteKing", Square(p, 5, 2)))
+            .Check("white cannot move now", p => Piece(p, "WhiteKing").AnchoredPosition == new Vector2(315, -315))
+            .Step("a black pawn to the wrong square", p => DragTo(p, "BlackPawnF", Square(p, 5, 5)))
+            .Check("it goes back, no win", p => Piece(p, "BlackPawnF").AnchoredPosition == new Vector2(135, 225) && !p.CorrectSignShown)
+            .Step("the rook to the first rank", p => DragTo(p, "BlackRook", Square(p, 0, 1)))
+            .Check("the rook on a1", p => Piece(p, "BlackRook").AnchoredPosition == new Vector2(-315, -315))
+            .Check("mate", p => p.CorrectSignShown && !Shown(p, "Board/WhiteKing"))
+            .UntilWon();
     }
 }
