@@ -61,6 +61,12 @@ public static class DesktopScripts
         "wipe_weaken_giant" => s => Drags(s, Zigzag(s, "Armour"), Zigzag(s, "Armour"), Zigzag(s, "Armour"), Click(s, "Bomb")),
         "drag_pipes_garden" => s => Drags(s, Hose(s, "Tap", "BedAIn"), Hose(s, "BedAOut", "BedBIn")),
         "drag_pipes_chained" => s => Drags(s, Hose(s, "Barrel", "SplitBottom"), Hose(s, "SplitLeft", "TroughLeftIn"), Hose(s, "SplitRight", "TroughRightIn")),
+        "plug_charger" => s => Keys(s, null, (Key.C, 0)),
+        "volume_quiet_owl" => s => Keys(s, null, (Key.Equal, 0), (Key.Minus, 0)),
+        "tilt_upside_down" => s => Keys(s, null, (Key.Down, 0)),
+        "shake_apple_down" => s => Keys(s, null, (Key.S, 0.3)),
+        "shake_cool_thermometer" => s => Keys(s, null, (Key.S, 2.7)),
+        "tilt_real_question" => s => Keys(s, "Ball", (Key.Down, 0.5)),
         _ when ScratchDrawVariantScripts.DeskMoves(level) is { } moves => s => Moves(s, moves),
         _ => null,
     };
@@ -283,6 +289,31 @@ public static class DesktopScripts
         s.Shot("holding B");
         s.Play.StepSeconds(1);
         s.Events.KeyUp(Key.B);
+        Won(s);
+    }
+
+    /// <summary>Presses each key in turn, holding it for its seconds (a tap for 0), then clicks the named thing, if any, and waits for the win.</summary>
+    private static void Keys(Session s, string? click, params (Key Key, double Seconds)[] presses)
+    {
+        s.Open();
+        s.Play.Step(2);
+        foreach (var (key, seconds) in presses)
+        {
+            s.Events.KeyDown(key);
+            s.Play.Step();
+            if (seconds > 0) s.Play.StepSeconds(seconds);
+            s.Shot("holding " + key);
+            s.Events.KeyUp(key);
+            s.Play.StepSeconds(0.1);
+        }
+        if (click is not null)
+        {
+            MoveTo(s, s.Play.Center(click));
+            s.Events.LeftDown();
+            s.Play.Step();
+            s.Events.LeftUp();
+            s.Play.Step();
+        }
         Won(s);
     }
 
