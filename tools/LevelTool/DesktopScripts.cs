@@ -37,6 +37,7 @@ public static class DesktopScripts
         "wipe_weaken_giant" => s => Drags(s, Zigzag(s, "Armour"), Zigzag(s, "Armour"), Zigzag(s, "Armour"), Click(s, "Bomb")),
         "drag_pipes_garden" => s => Drags(s, Hose(s, "Tap", "BedAIn"), Hose(s, "BedAOut", "BedBIn")),
         "drag_pipes_chained" => s => Drags(s, Hose(s, "Barrel", "SplitBottom"), Hose(s, "SplitLeft", "TroughLeftIn"), Hose(s, "SplitRight", "TroughRightIn")),
+        _ when EntryLevelScripts.DeskMoves(level) is { } entries => s => Entries(s, entries),
         _ when ScratchDrawVariantScripts.DeskMoves(level) is { } moves => s => Moves(s, moves),
         _ => null,
     };
@@ -320,6 +321,41 @@ public static class DesktopScripts
             for (var i = 1; i < fast.Count; i++) MoveTo(s, fast[i]);
             s.Shot("before the release");
             s.Events.LeftUp();
+            s.Play.Step(2);
+        }
+        Won(s);
+    }
+
+    /// <summary>Clicks, held keys and typed answers closed with Enter, in order, then the win.</summary>
+    private static void Entries(Session s, IReadOnlyList<EntryLevelScripts.DeskEntry> entries)
+    {
+        s.Open();
+        s.Play.Step(2);
+        foreach (var entry in entries)
+        {
+            if (entry.Click is { } name)
+            {
+                MoveTo(s, s.Play.Center(name));
+                s.Events.LeftDown();
+                s.Play.Step();
+                if (entry.Pin is { } pinned)
+                {
+                    s.Shot("holding " + name);
+                    MoveTo(s, s.Play.Center(pinned));
+                    s.Events.RightClick();
+                    s.Play.Step(2);
+                }
+                s.Events.LeftUp();
+                s.Play.Step(2);
+                s.Shot("clicked " + name);
+            }
+            if (entry.Type is not { } typed) continue;
+            s.Events.Type(typed);
+            s.Play.Step(2);
+            s.Shot("typed " + typed);
+            s.Events.KeyDown(Key.Enter);
+            s.Play.Step();
+            s.Events.KeyUp(Key.Enter);
             s.Play.Step(2);
         }
         Won(s);

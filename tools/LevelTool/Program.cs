@@ -144,6 +144,13 @@ public sealed class Session
             Unpaced = frames is null,
         });
         var session = new Session(play, window, events, level, folder, frames);
+        play.KeyPresser = key =>
+        {
+            events.KeyDown(key);
+            play.Step();
+            events.KeyUp(key);
+            play.Step();
+        };
         play.Step();
         run(session);
         // The final window comes with its own template later; until then the final level's win asks for a popup

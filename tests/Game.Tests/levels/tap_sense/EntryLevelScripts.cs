@@ -1,0 +1,103 @@
+using System.Runtime.CompilerServices;
+using Tamsel.Engine;
+using Tamsel.GameTests.Harness;
+
+namespace Tamsel.GameTests.Levels;
+
+/// <summary>
+/// Win and fail scripts of the typed, keyed and tapped entry levels: the system keyboard, keypads, wheels, tiles,
+/// the bingo card, the toy piano and the sums race.
+/// </summary>
+public sealed class EntryLevelScripts : ILevelScripts
+{
+    public IEnumerable<LevelScript> Scripts =>
+    [
+        .. TypeAnswerWord(),
+    ];
+
+    /// <summary>One desktop move: a click on an object (optionally pinning a finger first), then typed text and Enter.</summary>
+    public sealed record DeskEntry(string? Click = null, string? Type = null, string? Pin = null);
+
+    /// <summary>How a person at the desk wins each of these levels, in order; null for other levels.</summary>
+    public static IReadOnlyList<DeskEntry>? DeskMoves(string bundle) => bundle switch
+    {
+        "type_answer_word" => [new(Click: "KeyboardButton"), new(Type: "Moon")],
+        _ => null,
+    };
+
+    private static readonly ConditionalWeakTable<LevelPlay, StrongBox<int>> resetsAtStart = new();
+
+    private static LevelScript Marked(LevelScript script)
+        => script.Step("note the resets so far", p => { p.Step(); resetsAtStart.AddOrUpdate(p, new StrongBox<int>(p.Resets)); });
+
+    private static LevelScript Win(string bundle, string title) => Marked(LevelScript.Win(bundle, title));
+
+    private static LevelScript Fail(string bundle, string title) => Marked(LevelScript.Fail(bundle, title));
+
+    private static LevelScript Open(string bundle, string title) => Marked(LevelScript.Open(bundle, title));
+
+    /// <summary>Level resets since the script began (the start-up reset is behind it).</summary>
+    private static int ResetsSinceStart(LevelPlay p) => p.Resets - (resetsAtStart.TryGetValue(p, out var at) ? at.Value : 0);
+
+    private static bool Won(LevelPlay p) => LevelScript.WinsSinceStart(p) > 0;
+
+    private static bool KeyboardShown(LevelPlay p) => UserInterface.Of(p.Host.Loop).Keyboard.Visible;
+
+    /// <summary>Text typed into the open keyboard, one frame for it to arrive.</summary>
+    public static void Type(LevelPlay p, string text)
+    {
+        p.TypeText(text);
+        p.Step();
+    }
+
+    /// <summary>Opens the keyboard with its button, types the text and closes it with Enter (or another key).</summary>
+    public static void Answer(LevelPlay p, string button, string text, Key close = Key.Enter)
+    {
+        p.Tap(button);
+        Type(p, text);
+        p.PressKey(close);
+    }
+
+    /// <summary>The wrong sign with its reset, the level playable again and not won.</summary>
+    private static LevelScript Failed(LevelScript script, int resets = 1)
+        => script
+            .Check("wrong sign", p => p.WrongSignShown && ResetsSinceStart(p) == resets)
+            .Check("level active again", p => p.LevelActive)
+            .Until("wrong sign gone", p => !p.WrongSignShown, frames: 70)
+            .Check("no win", p => !Won(p) && !p.CorrectSignShown);
+
+    private static IEnumerable<LevelScript> TypeAnswerWord()
+    {
+        const string bundle = "type_answer_word";
+        yield return Win(bundle, "type_answer_word wins with the clouds read backwards")
+            .Step("open the keyboard", p => p.Tap("KeyboardButton"))
+            .Check("keyboard up", KeyboardShown)
+            .Step("type the word in capitals", p => Type(p, "MOON"))
+            .Check("nothing judged while typing", p => !p.CorrectSignShown && !p.WrongSignShown)
+            .Step("Enter", p => p.PressKey(Key.Enter))
+            .Check("keyboard gone, correct sign", p => !KeyboardShown(p) && p.CorrectSignShown)
+            .UntilWon();
+
+        yield return Failed(Fail(bundle, "type_answer_word fails on the word as the clouds show it")
+            .Step("type the clouds' letters", p => Answer(p, "KeyboardButton", "noom")));
+
+        yield return Open(bundle, "type_answer_word ignores a cancelled keyboard and an answer with a space")
+            .Step("type the answer, then Esc", p => Answer(p, "KeyboardButton", "moon", Key.Escape))
+            .Check("nothing happened", p => !KeyboardShown(p) && !p.WrongSignShown && !p.CorrectSignShown && p.LevelActive)
+            .Step("a leading space is not trimmed", p => Answer(p, "KeyboardButton", " moon"))
+            .Check("that is a wrong answer", p => p.WrongSignShown && !Won(p))
+            .Until("wrong sign gone", p => !p.WrongSignShown, frames: 70)
+            .Step("an empty Enter", p => Answer(p, "KeyboardButton", ""))
+            .Check("no answer is a wrong answer too", p => p.WrongSignShown && !Won(p))
+            .Until("wrong sign gone", p => !p.WrongSignShown, frames: 70)
+            .Step("pasted text with a line break", p => Answer(p, "KeyboardButton", "mo\non"))
+            .Check("the break is dropped and the word counts", p => p.CorrectSignShown)
+            .UntilWon();
+
+        yield return Open(bundle, "type_answer_word keeps twelve letters of a longer entry")
+            .Step("open and type far past the limit", p => { p.Tap("KeyboardButton"); Type(p, "moonmoonmoonmoon"); })
+            .Check("twelve letters kept", p => UserInterface.Of(p.Host.Loop).Keyboard.Current!.Text == "moonmoonmoon")
+            .Step("Enter", p => p.PressKey(Key.Enter))
+            .Check("a wrong answer", p => p.WrongSignShown && !Won(p));
+    }
+}
