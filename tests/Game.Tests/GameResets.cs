@@ -19,6 +19,7 @@ public static class GameResets
         TestResets.Register("PerformanceTunerInitializer", PerformanceTunerInitializer.Reset);
         TestResets.Register("Server", Server.ResetForTests);
         TestResets.Register("Network", SceneSingleton<Network>.ResetInstance);
+        TestResets.Register("UserData", UserData.ResetForTests);
         TestResets.Register("LocalizableText", LocalizableText.ResetInstances);
         TestResets.Register("SpriteAtlasResolver", SpriteAtlasResolver.ResetInstance);
         // The play screen and its neighbours.

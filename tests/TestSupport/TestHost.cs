@@ -24,6 +24,9 @@ public sealed class TestHost : IDisposable
     /// <summary>The stride of <see cref="Advance"/>.</summary>
     public static readonly TimeSpan Frame = TimeSpan.FromMilliseconds(10);
 
+    /// <summary>How far <see cref="RunUntil"/> moves the clock per still spell while the peer owes an answer.</summary>
+    public static readonly TimeSpan OwedStep = TimeSpan.FromMilliseconds(10);
+
     private static readonly TimeSpan wallBound = TimeSpan.FromSeconds(15);
 
     private readonly object gate = new();
@@ -159,7 +162,13 @@ public sealed class TestHost : IDisposable
     /// <paramref name="virtualMs"/> in all. False when the condition still fails once the clock budget is spent and
     /// nothing arrived for long.
     /// </summary>
-    public bool RunUntil(Func<bool> condition, int virtualMs = 1000)
+    /// <param name="owed">
+    /// True while the peer still owes an answer (a connection opening, a request sent). The clock then creeps on in
+    /// <see cref="OwedStep"/>s, since the client's own loops poll on it, but never leaps to a far timer that the
+    /// answer on its way would have beaten, and the creeping does not spend the budget: only the wall-clock
+    /// failsafe ends the wait for a slow peer.
+    /// </param>
+    public bool RunUntil(Func<bool> condition, int virtualMs = 1000, Func<bool>? owed = null)
     {
         var wall = Stopwatch.StartNew();
         var end = Clock.GetUtcNow() + TimeSpan.FromMilliseconds(virtualMs);
@@ -171,6 +180,15 @@ public sealed class TestHost : IDisposable
             if (wall.Elapsed > wallBound) return false;
             if (!stillness.Still()) continue;
             var now = Clock.GetUtcNow();
+            if (owed?.Invoke() == true)
+            {
+                var creep = Clock.NextDue is { } soon && soon - now < OwedStep ? soon - now : OwedStep;
+                if (creep < TimeSpan.Zero) creep = TimeSpan.Zero;
+                Clock.Advance(creep);
+                end += creep;
+                stillness.Restart();
+                continue;
+            }
             var next = Clock.NextDue is { } due && due < end ? due : end;
             if (next < now) next = now;
             // Nothing to fire within the budget: only the sockets can still bring what the test waits for.

@@ -49,6 +49,7 @@ public static class TestResets
         Register("LogRedaction", LogRedaction.Reset);
         Register("VarnoClientSeam", VarnoClientSeam.Reset);
         Register("LogReporter", LogReporter.ResetCapture);
+        Register("VarnoCredentials", VarnoCredentials.Reset);
     }
 
     /// <summary>Adds a reset under a name (a second registration of the name replaces the first).</summary>

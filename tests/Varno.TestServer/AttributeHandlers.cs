@@ -55,6 +55,7 @@ internal static class AttributeHandlers
     {
         int userId = ctx.Connection.UserId;
         var changed = ctx.Users.SetAttributes(userId, values);
+        ctx.Backend.Log($"{ctx.Connection.LogTag} user {userId} wrote {string.Join(", ", values.Select(v => v.Key))}");
         ctx.ReplyOk(reply);
         if (changed.Count > 0)
             ctx.Backend.PushToUser(userId, "attr.changed", new Dictionary<string, object?> { ["list"] = changed }, except: ctx.Connection);

@@ -10,6 +10,7 @@ namespace Varno.TestServer;
 public sealed class HttpSession : ServerConnection
 {
     private readonly List<Dictionary<string, object?>> outbox = [];
+    private readonly Waiters<Dictionary<string, object?>> queuedWaiters = new();
 
     internal HttpSession(TestBackend backend, int number) : base(backend, number, "http") { }
 
@@ -25,6 +26,19 @@ public sealed class HttpSession : ServerConnection
         if (envelope.Type == "user.login" && envelope.ErrorCode == Envelope.Ok && Token is not null)
             map["token"] = Token;
         lock (outbox) outbox.Add(map);
+        queuedWaiters.Notify(map);
+    }
+
+    /// <summary>
+    /// Awaits an envelope of the type among those waiting for the session's next request (queued already or
+    /// later): a push made on another connection's behalf is queued after that connection got its reply.
+    /// </summary>
+    public Task WaitForQueuedAsync(string type, TimeSpan timeout) =>
+        queuedWaiters.WaitAsync(Queued, m => Equals(m.GetValueOrDefault("t"), type), timeout, $"session {Number}");
+
+    private IReadOnlyList<Dictionary<string, object?>> Queued()
+    {
+        lock (outbox) return outbox.ToArray();
     }
 
     /// <summary>One envelope alone, several as a "server.responses" list, none as an empty list.</summary>

@@ -1,18 +1,20 @@
 using Corvane.Framework.ValueSyncer;
+using Tamsel.Engine;
 
 namespace Tamsel;
 
 /// <summary>
-/// The player's character level and progress, each a value kept in step between its stores, the larger value
-/// winning. This form keeps them in the preferences store; the server's copies join with the backend work.
+/// The character's level and progress, each kept equal in the preferences store and in the backend's user
+/// attributes, the larger value winning. The values are built again at every start of the backend connection,
+/// over the attributes of the context the <see cref="Server"/> holds; without one the preferences decide alone.
 /// </summary>
 public sealed class UserData
 {
     public const string CharLevelKey = "charLevel";
     public const string CharProgressKey = "charProgress";
 
-    private static readonly object gate = new();
-    private static UserData? instance;
+    private static UserData? s_instance;
+    private static readonly object s_lock = new();
 
     private UserData() { }
 
@@ -20,14 +22,14 @@ public sealed class UserData
     {
         get
         {
-            lock (gate)
+            lock (s_lock)
             {
-                if (instance is null)
+                if (s_instance is null)
                 {
-                    instance = new UserData();
-                    instance.Initialize();
+                    s_instance = new UserData();
+                    s_instance.Initialize();
                 }
-                return instance;
+                return s_instance;
             }
         }
     }
@@ -38,24 +40,38 @@ public sealed class UserData
     /// <summary>Completed levels counted towards the next character level.</summary>
     public ValueSyncer<int> CharProgress { get; private set; } = null!;
 
-    /// <summary>Builds both values afresh over their stores; a level neither store holds becomes 1.</summary>
+    /// <summary>
+    /// Builds both values over the current context's attributes. The previous ones let go of their stores first:
+    /// left subscribed, every restart of the connection would add another writer to the same attributes.
+    /// </summary>
     public void Initialize()
     {
         CharLevel?.Dispose();
         CharProgress?.Dispose();
-        CharLevel = new ValueSyncer<int>(ValueResolution.Max, new PrefsIntValueProvider(CharLevelKey, 0));
+        CharLevel = Build(CharLevelKey);
         if (CharLevel.Value == 0) CharLevel.Value = 1;
-        CharProgress = new ValueSyncer<int>(ValueResolution.Max, new PrefsIntValueProvider(CharProgressKey, 0));
+        CharProgress = Build(CharProgressKey);
     }
 
-    /// <summary>Forgets the instance (the test host, between tests).</summary>
+    private static ValueSyncer<int> Build(string key)
+    {
+        var providers = new List<IValueProvider<int>> { new PrefsIntValueProvider(key) };
+        if (Server.HasInstance && Server.Instance.Varno is { IsDisposed: false, Api: { } api })
+        {
+            var attributes = api.UserAttr.UserAttributes;
+            providers.Add(new VarnoUserAttributeValueProvider<int>(key == CharLevelKey ? attributes.charLevel : attributes.charProgress));
+        }
+        return new ValueSyncer<int>(ValueResolution.Max<int>, providers.ToArray());
+    }
+
+    /// <summary>Lets the values go and forgets the instance (the test host, between tests).</summary>
     internal static void ResetForTests()
     {
-        lock (gate)
+        lock (s_lock)
         {
-            instance?.CharLevel?.Dispose();
-            instance?.CharProgress?.Dispose();
-            instance = null;
+            s_instance?.CharLevel?.Dispose();
+            s_instance?.CharProgress?.Dispose();
+            s_instance = null;
         }
     }
 }

@@ -49,6 +49,18 @@ public class VarnoApiUserAttribute<T> : VarnoApiReadOnlyUserAttribute<T>
         DoSetValue(converted, callback);
     }
 
+    /// <summary>
+    /// The full read does not name this attribute: the server holds no value. A value the game wrote before the
+    /// read only initialized the attribute and was never sent; it is the server's first value, so it goes out now,
+    /// or progress made before the first read would never reach the server.
+    /// </summary>
+    internal override void InitializeAtDefault()
+    {
+        var held = initialized && !AreEqual(value, default!);
+        base.InitializeAtDefault();
+        if (held) AddSetRequest(value, null);
+    }
+
     protected override void DoSetValue(T newValue, SetCallback? callback)
     {
         if (AreEqual(newValue, value))

@@ -54,6 +54,9 @@ public sealed class AttributeScenarioTests
         // An attribute the full read does not name has no value on the server: the game's first write is sent.
         { "getAll maxLevel=10; write dailyBonusTotal=1; write facebookBlob=b; wait 300", "dailyBonusTotal 0>1|facebookBlob >b", "dailyBonusTotal=1|facebookBlob=b" },
         { "getAll; write dailyBonusTotal=1; wait 300", "dailyBonusTotal 0>1", "dailyBonusTotal=1" },
+        // A game write made before a read that does not name the key was never sent: it is the server's first value.
+        { "write maxLevel=7; getAll tipMoney=5; wait 300", "", "maxLevel=7" },
+        { "write maxLevel=7; write facebookBlob=b; getAll; wait 300", "", "maxLevel=7|facebookBlob=b" },
         // A refused read tells nothing about the server's keys.
         { "refusedGetAll; write dailyBonusTotal=1; wait 300", "", "" },
     };

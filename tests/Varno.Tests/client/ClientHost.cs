@@ -97,7 +97,8 @@ internal sealed class ClientHost : IDisposable
     /// Runs the main thread until <paramref name="condition"/> holds, moving the clock only once everything has
     /// gone still (see <see cref="TestHost.RunUntil"/>).
     /// </summary>
-    public bool Run(Func<bool> condition, int virtualMs = 1000) => Main.RunUntil(condition, virtualMs);
+    /// <param name="owed">True while the backend still owes an answer: the clock then only creeps (see <see cref="TestHost.RunUntil"/>).</param>
+    public bool Run(Func<bool> condition, int virtualMs = 1000, Func<bool>? owed = null) => Main.RunUntil(condition, virtualMs, owed);
 
     /// <summary>Moves the clock from timer to timer, letting what each fired timer set going finish first.</summary>
     public void Advance(int milliseconds, int step = 50) => Main.AdvanceSettled(milliseconds, step);

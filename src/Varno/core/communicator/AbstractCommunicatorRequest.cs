@@ -26,6 +26,7 @@ public abstract class AbstractCommunicatorRequest : IDisposable
     private int retriesLeft;
     private bool sent;
     private bool waitingForResponse;
+    private bool retryPending;
     private ILogger? logger;
 
     protected AbstractCommunicatorRequest(VarnoCommunicator? communicator, string? messageType, VarnoObject? data)
@@ -45,6 +46,9 @@ public abstract class AbstractCommunicatorRequest : IDisposable
     protected bool HasCallback => callback is not null;
 
     protected bool WaitingForResponse => waitingForResponse;
+
+    /// <summary>The request went out and its reply has not been taken in yet.</summary>
+    internal bool AwaitingReply => waitingForResponse && requestId != 0 && !retryPending && !HeldForRoom;
 
     protected ILogger Logger => logger ??= VarnoServices.LogService.GetLogger(LoggerCategory);
 
@@ -136,6 +140,7 @@ public abstract class AbstractCommunicatorRequest : IDisposable
         if (error_code == VarnoErrorCodes.SERVICE_OFFLINE && retriesLeft > 0)
         {
             retriesLeft--;
+            retryPending = true;
             RetryAfterDelay().Forget();
             return;
         }
@@ -255,6 +260,7 @@ public abstract class AbstractCommunicatorRequest : IDisposable
     {
         var clock = communicator?.TimeProvider ?? VarnoServices.Clock;
         await Task.Delay(TimeSpan.FromMilliseconds(RETRY_DELAY_MS), clock);
+        retryPending = false;
         if (communicator is null) return;
         SendFromValidityCheck();
     }

@@ -77,6 +77,13 @@ public class VarnoCommunicator : IDisposable
         }
     }
 
+    /// <summary>
+    /// Whether the server still owes an answer: a transport is opening, or a sent request waits for its reply.
+    /// A host that runs on virtual time lets the clock stand while this holds, so no deadline passes while the
+    /// answer is on its way. Main thread only.
+    /// </summary>
+    public bool AwaitingServer => Client is { HasTransport: true, Connected: false } || (requests?.Exists(r => r.AwaitingReply) ?? false);
+
     public string? ConnectionId => Client?.ConnectionId;
     public TimeSpan CurrentRequestElapsed => Client?.CurrentRequestElapsed ?? TimeSpan.Zero;
 

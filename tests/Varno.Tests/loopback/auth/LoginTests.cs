@@ -65,7 +65,7 @@ public sealed class LoginTests
 
         var context = host.StartRun();
         var logins = AuthHost.CountLogins(context);
-        Assert.True(host.Client.Run(() => logins() == 1), "no login");
+        Assert.True(host.Client.Run(() => logins() == 1, owed: () => context.Communicator!.AwaitingServer), "no login");
 
         Assert.Equal(expected, host.Received(1).Take(expected.Length));
         Assert.Single(host.Server.Accepted);

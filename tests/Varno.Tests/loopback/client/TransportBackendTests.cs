@@ -51,7 +51,8 @@ public sealed class TransportBackendTests
     {
         var user = host.Server.Users.Register("player", out var password);
         var login = client.SendRequest("user.login", new VarnoObject { ["login"] = user.Uid, ["auth"] = password, ["version"] = VarnoClient.VARNO_VERSION });
-        Assert.True(host.Run(() => probe.HasReply(login), virtualMs: 2000), "no login reply");
+        // The backend answers on the real clock: while a reply is owed the virtual clock only creeps.
+        Assert.True(host.Run(() => probe.HasReply(login), virtualMs: 2000, owed: () => !probe.HasReply(login)), "no login reply");
         Assert.Equal("ok", probe.Reply(login)!.ErrorCode);
         Assert.Equal(1, probe.Logins);
         Assert.True(client.LoggedIn);
@@ -59,9 +60,9 @@ public sealed class TransportBackendTests
 
         var set = client.SendRequest("attr.set", new VarnoObject { ["key"] = "level", ["val"] = 7 });
         // HTTP posts run side by side, so the read waits for the write's reply.
-        Assert.True(host.Run(() => probe.HasReply(set), virtualMs: 2000), "no write reply");
+        Assert.True(host.Run(() => probe.HasReply(set), virtualMs: 2000, owed: () => !probe.HasReply(set)), "no write reply");
         var get = client.SendRequest("attr.get", new VarnoObject { ["key"] = "level" });
-        Assert.True(host.Run(() => probe.HasReply(get), virtualMs: 2000), "no read reply");
+        Assert.True(host.Run(() => probe.HasReply(get), virtualMs: 2000, owed: () => !probe.HasReply(get)), "no read reply");
         Assert.Equal("ok", probe.Reply(get)!.ErrorCode);
         Assert.Equal(7, probe.Reply(get)!.Data!.SafeGetValue("val", 0));
         Assert.Equal(0, probe.OffMainThread);
@@ -78,7 +79,7 @@ public sealed class TransportBackendTests
         var probe = new ClientProbe(client, host.Main);
 
         client.Connect();
-        Assert.True(host.Run(() => probe.Opened == 1, virtualMs: 2000), "the connection did not open");
+        Assert.True(host.Run(() => probe.Opened == 1, virtualMs: 2000, owed: () => probe.Opened == 0), "the connection did not open");
         Assert.True(IsOn(client, kind));
         LogInAndRoundTrip(host, client, probe);
 

@@ -75,6 +75,9 @@ public sealed class HttpBindingTests : BackendTestBase
         {
             ["data"] = new List<object?> { new Dictionary<string, object?> { ["key"] = "tipMoney", ["val"] = 3, ["action"] = "set" } },
         });
+        // The writer has its reply before the news is queued for the user's other connections.
+        var session = (Varno.TestServer.HttpSession)Backend.Connections.Single(c => c is Varno.TestServer.HttpSession);
+        await session.WaitForQueuedAsync("attr.changed", TimeSpan.FromSeconds(10));
 
         var (_, body) = await PostAsync("server.ping", Envelope("server.ping", -1), token);
 
