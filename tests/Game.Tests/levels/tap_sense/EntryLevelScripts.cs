@@ -12,7 +12,7 @@ public sealed class EntryLevelScripts : ILevelScripts
 {
     public IEnumerable<LevelScript> Scripts =>
     [
-        .. TypeAnswerWord(),
+        .. TypeAnswerWord(), .. TypeNumberRiddle(),
     ];
 
     /// <summary>One desktop move: a click on an object (optionally pinning a finger first), then typed text and Enter.</summary>
@@ -22,6 +22,7 @@ public sealed class EntryLevelScripts : ILevelScripts
     public static IReadOnlyList<DeskEntry>? DeskMoves(string bundle) => bundle switch
     {
         "type_answer_word" => [new(Click: "KeyboardButton"), new(Type: "Moon")],
+        "type_number_riddle" => [new(Click: "KeyboardButton"), new(Type: "15")],
         _ => null,
     };
 
@@ -99,5 +100,28 @@ public sealed class EntryLevelScripts : ILevelScripts
             .Check("twelve letters kept", p => UserInterface.Of(p.Host.Loop).Keyboard.Current!.Text == "moonmoonmoon")
             .Step("Enter", p => p.PressKey(Key.Enter))
             .Check("a wrong answer", p => p.WrongSignShown && !Won(p));
+    }
+
+    private static IEnumerable<LevelScript> TypeNumberRiddle()
+    {
+        const string bundle = "type_number_riddle";
+        yield return Win(bundle, "type_number_riddle wins with every leg counted")
+            .Step("open the number pad", p => p.Tap("KeyboardButton"))
+            .Check("a number pad is up", p => KeyboardShown(p) && UserInterface.Of(p.Host.Loop).Keyboard.Current!.Layout == KeyboardLayout.NumberPad)
+            .Step("type 15 and Enter", p => { Type(p, "15"); p.PressKey(Key.Enter); })
+            .Check("correct sign", p => p.CorrectSignShown)
+            .UntilWon();
+
+        yield return Failed(Fail(bundle, "type_number_riddle fails on the legs the picture shows")
+            .Step("type 9", p => Answer(p, "KeyboardButton", "9")));
+
+        yield return Open(bundle, "type_number_riddle keeps the digits of pasted text, three at most")
+            .Step("more digits than the pad takes", p => Answer(p, "KeyboardButton", "15555"))
+            .Check("155 is wrong", p => p.WrongSignShown && !Won(p))
+            .Until("wrong sign gone", p => !p.WrongSignShown, frames: 70)
+            .Step("open the pad and paste a sentence", p => { p.Tap("KeyboardButton"); Type(p, "15 Beine / legs"); })
+            .Check("only the digits arrived", p => UserInterface.Of(p.Host.Loop).Keyboard.Current!.Text == "15")
+            .Step("Enter", p => p.PressKey(Key.Enter))
+            .UntilWon();
     }
 }
