@@ -12,7 +12,7 @@ public sealed class EntryLevelScripts : ILevelScripts
 {
     public IEnumerable<LevelScript> Scripts =>
     [
-        .. TypeAnswerWord(), .. TypeNumberRiddle(),
+        .. TypeAnswerWord(), .. TypeNumberRiddle(), .. TapNegativeAnswer(),
     ];
 
     /// <summary>One desktop move: a click on an object (optionally pinning a finger first), then typed text and Enter.</summary>
@@ -23,6 +23,7 @@ public sealed class EntryLevelScripts : ILevelScripts
     {
         "type_answer_word" => [new(Click: "KeyboardButton"), new(Type: "Moon")],
         "type_number_riddle" => [new(Click: "KeyboardButton"), new(Type: "15")],
+        "tap_negative_answer" => [new(Click: "KeyMinus"), new(Click: "Key3"), new(Click: "KeyEquals")],
         _ => null,
     };
 
@@ -41,6 +42,14 @@ public sealed class EntryLevelScripts : ILevelScripts
     private static int ResetsSinceStart(LevelPlay p) => p.Resets - (resetsAtStart.TryGetValue(p, out var at) ? at.Value : 0);
 
     private static bool Won(LevelPlay p) => LevelScript.WinsSinceStart(p) > 0;
+
+    /// <summary>The text a label of the level shows now.</summary>
+    private static string Shows(LevelPlay p, string name) => p.Find(name).GetComponent<TextLabel>()!.Text;
+
+    private static void Taps(LevelPlay p, params string[] names)
+    {
+        foreach (var name in names) p.Tap(name);
+    }
 
     private static bool KeyboardShown(LevelPlay p) => UserInterface.Of(p.Host.Loop).Keyboard.Visible;
 
@@ -123,5 +132,33 @@ public sealed class EntryLevelScripts : ILevelScripts
             .Check("only the digits arrived", p => UserInterface.Of(p.Host.Loop).Keyboard.Current!.Text == "15")
             .Step("Enter", p => p.PressKey(Key.Enter))
             .UntilWon();
+    }
+
+    private static IEnumerable<LevelScript> TapNegativeAnswer()
+    {
+        const string bundle = "tap_negative_answer";
+        yield return Win(bundle, "tap_negative_answer wins with minus three")
+            .Check("an empty display", p => Shows(p, "Value") == "____")
+            .Step("minus, then 3", p => Taps(p, "KeyMinus", "Key3"))
+            .Check("the display reads -3", p => Shows(p, "Value") == "-3__")
+            .Step("equals", p => p.Tap("KeyEquals"))
+            .Check("correct sign", p => p.CorrectSignShown)
+            .UntilWon();
+
+        yield return Failed(Fail(bundle, "tap_negative_answer fails when the minus comes too late")
+            .Step("3, then minus", p => Taps(p, "Key3", "KeyMinus"))
+            .Check("the minus did not go in", p => Shows(p, "Value") == "3___")
+            .Step("equals", p => p.Tap("KeyEquals")))
+            .Check("the display is empty again", p => Shows(p, "Value") == "____");
+
+        yield return Open(bundle, "tap_negative_answer takes three digits after a minus and deletes back to it")
+            .Step("minus and four digits", p => Taps(p, "KeyMinus", "Key1", "Key2", "Key3", "Key4"))
+            .Check("the fourth is ignored", p => Shows(p, "Value") == "-123")
+            .Step("delete three times", p => Taps(p, "KeyDelete", "KeyDelete", "KeyDelete"))
+            .Check("the minus stays", p => Shows(p, "Value") == "-___")
+            .Step("minus again on the empty display", p => p.Tap("KeyMinus"))
+            .Check("switched off", p => Shows(p, "Value") == "____")
+            .Step("five digits without a minus", p => Taps(p, "Key9", "Key8", "Key7", "Key6", "Key5"))
+            .Check("four kept", p => Shows(p, "Value") == "9876" && !p.WrongSignShown);
     }
 }
