@@ -12,7 +12,7 @@ public sealed class EntryLevelScripts : ILevelScripts
 {
     public IEnumerable<LevelScript> Scripts =>
     [
-        .. TypeAnswerWord(), .. TypeNumberRiddle(), .. TapNegativeAnswer(),
+        .. TypeAnswerWord(), .. TypeNumberRiddle(), .. TapNegativeAnswer(), .. BuyFreeTicket(),
     ];
 
     /// <summary>One desktop move: a click on an object (optionally pinning a finger first), then typed text and Enter.</summary>
@@ -24,6 +24,7 @@ public sealed class EntryLevelScripts : ILevelScripts
         "type_answer_word" => [new(Click: "KeyboardButton"), new(Type: "Moon")],
         "type_number_riddle" => [new(Click: "KeyboardButton"), new(Type: "15")],
         "tap_negative_answer" => [new(Click: "KeyMinus"), new(Click: "Key3"), new(Click: "KeyEquals")],
+        "buy_free_ticket" => [new(Click: "Coupon"), new(Click: "Ticket")],
         _ => null,
     };
 
@@ -160,5 +161,23 @@ public sealed class EntryLevelScripts : ILevelScripts
             .Check("switched off", p => Shows(p, "Value") == "____")
             .Step("five digits without a minus", p => Taps(p, "Key9", "Key8", "Key7", "Key6", "Key5"))
             .Check("four kept", p => Shows(p, "Value") == "9876" && !p.WrongSignShown);
+    }
+
+    private static IEnumerable<LevelScript> BuyFreeTicket()
+    {
+        const string bundle = "buy_free_ticket";
+        yield return Win(bundle, "buy_free_ticket wins once the coupon brings the price to 0")
+            .Step("tap the ticket at full price", p => p.Tap("Ticket"))
+            .Check("not bought, nothing failed", p => !p.CorrectSignShown && !p.WrongSignShown && Shows(p, "Price") == "25")
+            .Step("cut out the coupon", p => p.Tap("Coupon"))
+            .Check("the tag reads 0", p => Shows(p, "Price") == "0" && !p.CorrectSignShown)
+            .Step("tap the ticket", p => p.Tap("Ticket"))
+            .Check("correct sign", p => p.CorrectSignShown)
+            .UntilWon();
+
+        yield return Open(bundle, "buy_free_ticket never fails at full price")
+            .Step("tap the ticket three times", p => Taps(p, "Ticket", "Ticket", "Ticket"))
+            .Step("a few frames", p => p.Step(30))
+            .Check("no sign at all", p => !p.CorrectSignShown && !p.WrongSignShown && !Won(p) && p.LevelActive);
     }
 }
