@@ -12,7 +12,7 @@ public sealed class EntryLevelScripts : ILevelScripts
 {
     public IEnumerable<LevelScript> Scripts =>
     [
-        .. TypeAnswerWord(), .. TypeNumberRiddle(), .. TapNegativeAnswer(), .. BuyFreeTicket(),
+        .. TypeAnswerWord(), .. TypeNumberRiddle(), .. TapNegativeAnswer(), .. BuyFreeTicket(), .. TapBingoMinus(),
     ];
 
     /// <summary>One desktop move: a click on an object (optionally pinning a finger first), then typed text and Enter.</summary>
@@ -25,8 +25,14 @@ public sealed class EntryLevelScripts : ILevelScripts
         "type_number_riddle" => [new(Click: "KeyboardButton"), new(Type: "15")],
         "tap_negative_answer" => [new(Click: "KeyMinus"), new(Click: "Key3"), new(Click: "KeyEquals")],
         "buy_free_ticket" => [new(Click: "Coupon"), new(Click: "Ticket")],
+        "tap_bingo_minus" => BingoClicks.Select(name => new DeskEntry(Click: name)).ToArray(),
         _ => null,
     };
+
+    // The machine shows 54, 55, 35, 27, 15, 71, 9, 4, 48; minus turns 71 into 70 and 4 into 3.
+    private static readonly string[] BingoClicks =
+        ["Number54", "NextButton", "NextButton", "NextButton", "Number27", "NextButton", "NextButton", "MinusButton", "Number70",
+         "NextButton", "NextButton", "MinusButton", "Number3"];
 
     private static readonly ConditionalWeakTable<LevelPlay, StrongBox<int>> resetsAtStart = new();
 
@@ -180,4 +186,35 @@ public sealed class EntryLevelScripts : ILevelScripts
             .Step("a few frames", p => p.Step(30))
             .Check("no sign at all", p => !p.CorrectSignShown && !p.WrongSignShown && !Won(p) && p.LevelActive);
     }
+
+    private static bool Marked(LevelPlay p, string number) => p.Find(number).Transform.Find("Mark")!.SceneObject.GetComponent<Image>()!.Color == Color.White;
+
+    private static Color Ball(LevelPlay p) => p.Find("Ball").GetComponent<Image>()!.Color;
+
+    private static IEnumerable<LevelScript> TapBingoMinus()
+    {
+        const string bundle = "tap_bingo_minus";
+        yield return Win(bundle, "tap_bingo_minus wins with the four numbers marked, two of them nudged down")
+            .Check("54 drawn on a blue ball, nothing marked", p => Shows(p, "Number") == "54" && Ball(p) == Rgb(47, 206, 245) && !Marked(p, "Number54"))
+            .Step("mark 54", p => p.Tap("Number54"))
+            .Step("draw on to 27 and mark it", p => Taps(p, [.. BingoClicks[1..5]]))
+            .Check("two marked", p => Marked(p, "Number54") && Marked(p, "Number27") && !Marked(p, "Number70"))
+            .Step("draw 71, minus, mark 70", p => Taps(p, [.. BingoClicks[5..9]]))
+            .Check("70 marked on a purple ball", p => Marked(p, "Number70") && Ball(p) == Rgb(93, 93, 253) && !p.CorrectSignShown)
+            .Step("draw 4, minus, mark 3", p => Taps(p, [.. BingoClicks[9..]]))
+            .Check("all marked, red ball, correct sign", p => Marked(p, "Number3") && Ball(p) == Rgb(254, 83, 49) && p.CorrectSignShown)
+            .UntilWon();
+
+        yield return Open(bundle, "tap_bingo_minus marks only the number on the ball and never fails")
+            .Step("tap 70 and 3 while 54 shows", p => Taps(p, "Number70", "Number3"))
+            .Check("nothing marked", p => !Marked(p, "Number70") && !Marked(p, "Number3") && !p.WrongSignShown)
+            .Step("on to 71, minus twice", p => Taps(p, "NextButton", "NextButton", "NextButton", "NextButton", "NextButton", "MinusButton", "MinusButton"))
+            .Check("69 on a purple ball", p => Shows(p, "Number") == "69" && Ball(p) == Rgb(93, 93, 253))
+            .Step("tap 70", p => p.Tap("Number70"))
+            .Check("not marked", p => !Marked(p, "Number70"))
+            .Step("minus nine times", p => Taps(p, [.. Enumerable.Repeat("MinusButton", 9)]))
+            .Check("60 turns the ball blue", p => Shows(p, "Number") == "60" && Ball(p) == Rgb(47, 206, 245) && !p.WrongSignShown && !Won(p));
+    }
+
+    private static Color Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f);
 }
