@@ -12,7 +12,7 @@ public sealed class EntryLevelScripts : ILevelScripts
 {
     public IEnumerable<LevelScript> Scripts =>
     [
-        .. TypeAnswerWord(), .. TypeNumberRiddle(), .. TapNegativeAnswer(), .. BuyFreeTicket(), .. TapBingoMinus(),
+        .. TypeAnswerWord(), .. TypeNumberRiddle(), .. TapNegativeAnswer(), .. BuyFreeTicket(), .. TapBingoMinus(), .. TapCrackCode(),
     ];
 
     /// <summary>One desktop move: a click on an object (optionally pinning a finger first), then typed text and Enter.</summary>
@@ -26,6 +26,7 @@ public sealed class EntryLevelScripts : ILevelScripts
         "tap_negative_answer" => [new(Click: "KeyMinus"), new(Click: "Key3"), new(Click: "KeyEquals")],
         "buy_free_ticket" => [new(Click: "Coupon"), new(Click: "Ticket")],
         "tap_bingo_minus" => BingoClicks.Select(name => new DeskEntry(Click: name)).ToArray(),
+        "tap_crack_code" => CodeClicks.Select(name => new DeskEntry(Click: name)).ToArray(),
         _ => null,
     };
 
@@ -217,4 +218,31 @@ public sealed class EntryLevelScripts : ILevelScripts
     }
 
     private static Color Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f);
+
+    // 0000 to 4172: the third wheel goes down through 9 and 8.
+    private static readonly string[] CodeClicks =
+        ["Up0", "Up0", "Up0", "Up0", "Up1", "Down2", "Down2", "Down2", "Up3", "Up3"];
+
+    private static int Lit(LevelPlay p, string row)
+        => Enumerable.Range(0, 4).Count(i => p.Level!.SceneObject.Transform.Find($"Lock/{row}Lamps/Socket{i}/Lit")!.SceneObject.ActiveSelf);
+
+    private static IEnumerable<LevelScript> TapCrackCode()
+    {
+        const string bundle = "tap_crack_code";
+        yield return Win(bundle, "tap_crack_code wins with every wheel right")
+            .Check("0000 lights nothing", p => Lit(p, "Present") == 0 && Lit(p, "Place") == 0)
+            .Step("first two wheels to 4 and 1", p => Taps(p, [.. CodeClicks[..5]]))
+            .Check("two present, two placed", p => Lit(p, "Present") == 2 && Lit(p, "Place") == 2 && Shows(p, "Digit") == "4")
+            .Step("third wheel down to 7", p => Taps(p, [.. CodeClicks[5..8]]))
+            .Check("three and three, no win yet", p => Lit(p, "Present") == 3 && Lit(p, "Place") == 3 && !p.CorrectSignShown)
+            .Step("last wheel up to 2", p => Taps(p, [.. CodeClicks[8..]]))
+            .Check("every lamp lit, correct sign", p => Lit(p, "Present") == 4 && Lit(p, "Place") == 4 && p.CorrectSignShown)
+            .UntilWon();
+
+        yield return Open(bundle, "tap_crack_code counts a repeated digit once and a swapped one as present only")
+            .Step("every wheel up to 1", p => Taps(p, "Up0", "Up1", "Up2", "Up3"))
+            .Check("one lamp in each row", p => Lit(p, "Present") == 1 && Lit(p, "Place") == 1)
+            .Step("to 2 7 1 4", p => Taps(p, "Up0", "Down1", "Down1", "Down1", "Down1", "Up3", "Up3", "Up3"))
+            .Check("four present, none placed, nothing failed", p => Lit(p, "Present") == 4 && Lit(p, "Place") == 0 && !p.WrongSignShown && !Won(p));
+    }
 }
