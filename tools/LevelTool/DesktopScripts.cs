@@ -523,16 +523,17 @@ public static class DesktopScripts
         {
             if (entry.Click is { } name)
             {
-                MoveTo(s, s.Play.Center(name));
-                s.Events.LeftDown();
-                s.Play.Step();
                 if (entry.Pin is { } pinned)
                 {
-                    s.Shot("holding " + name);
+                    // A right click leaves a finger held there; the left press is the second finger.
                     MoveTo(s, s.Play.Center(pinned));
                     s.Events.RightClick();
                     s.Play.Step(2);
+                    s.Shot("pinned " + pinned);
                 }
+                MoveTo(s, s.Play.Center(name));
+                s.Events.LeftDown();
+                s.Play.Step();
                 s.Events.LeftUp();
                 s.Play.Step(2);
                 s.Shot("clicked " + name);

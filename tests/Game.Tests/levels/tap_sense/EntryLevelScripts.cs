@@ -12,7 +12,7 @@ public sealed class EntryLevelScripts : ILevelScripts
 {
     public IEnumerable<LevelScript> Scripts =>
     [
-        .. TypeAnswerWord(), .. TypeNumberRiddle(), .. TapNegativeAnswer(), .. BuyFreeTicket(), .. TapBingoMinus(), .. TapCrackCode(),
+        .. TypeAnswerWord(), .. TypeNumberRiddle(), .. TapNegativeAnswer(), .. BuyFreeTicket(), .. TapBingoMinus(), .. TapCrackCode(), .. MultiTwoKeysSafe(),
     ];
 
     /// <summary>One desktop move: a click on an object (optionally pinning a finger first), then typed text and Enter.</summary>
@@ -27,6 +27,7 @@ public sealed class EntryLevelScripts : ILevelScripts
         "buy_free_ticket" => [new(Click: "Coupon"), new(Click: "Ticket")],
         "tap_bingo_minus" => BingoClicks.Select(name => new DeskEntry(Click: name)).ToArray(),
         "tap_crack_code" => CodeClicks.Select(name => new DeskEntry(Click: name)).ToArray(),
+        "multi_two_keys_safe" => [new(Click: "Key8", Pin: "Key3")],
         _ => null,
     };
 
@@ -244,5 +245,25 @@ public sealed class EntryLevelScripts : ILevelScripts
             .Check("one lamp in each row", p => Lit(p, "Present") == 1 && Lit(p, "Place") == 1)
             .Step("to 2 7 1 4", p => Taps(p, "Up0", "Down1", "Down1", "Down1", "Down1", "Up3", "Up3", "Up3"))
             .Check("four present, none placed, nothing failed", p => Lit(p, "Present") == 4 && Lit(p, "Place") == 0 && !p.WrongSignShown && !Won(p));
+    }
+
+    private static IEnumerable<LevelScript> MultiTwoKeysSafe()
+    {
+        const string bundle = "multi_two_keys_safe";
+        yield return Win(bundle, "multi_two_keys_safe opens with both worn keys held")
+            .Step("hold the worn 3", p => { p.Touch(1, "Key3"); p.Step(); })
+            .Check("one key held is not enough", p => !p.CorrectSignShown && !p.WrongSignShown)
+            .Step("press the worn 8 as well", p => { p.Touch(0, "Key8"); p.Step(); })
+            .Check("correct sign, the door open", p => p.CorrectSignShown && p.Find("Opened").ActiveSelf)
+            .Step("let go of both", p => { p.Lift(0); p.Lift(1); p.Step(); })
+            .Check("letting go after the win fails nothing", p => !p.WrongSignShown)
+            .UntilWon();
+
+        yield return Failed(Fail(bundle, "multi_two_keys_safe fails on a lone tap of a worn key")
+            .Step("tap the worn 3", p => p.Tap("Key3")));
+
+        yield return Open(bundle, "multi_two_keys_safe keys four digits into its display and checks no code")
+            .Step("five keys", p => Taps(p, "Key1", "Key2", "Key4", "Key5", "Key6"))
+            .Check("four shown, nothing judged", p => Shows(p, "Value") == "<mspace=0.5em>1245" && !p.WrongSignShown && !p.CorrectSignShown);
     }
 }
