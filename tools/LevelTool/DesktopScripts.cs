@@ -538,6 +538,18 @@ public static class DesktopScripts
                 s.Play.Step(2);
                 s.Shot("clicked " + name);
             }
+            if (entry.Swipe is { } length)
+            {
+                // A quick left drag across the door, under its display where no key sits.
+                var at = s.Play.Center("Display") + new Vector2(0, s.Play.Center("Key2").Y > s.Play.Center("Display").Y ? 130 : -130);
+                MoveTo(s, at - new Vector2(length / 2, 0));
+                s.Events.LeftDown();
+                s.Play.Step();
+                for (var i = 1; i <= 8; i++) MoveTo(s, at + new Vector2(length * (i / 8f - 0.5f), 0));
+                s.Shot("swiped");
+                s.Events.LeftUp();
+                s.Play.Step(2);
+            }
             if (entry.Type is not { } typed) continue;
             s.Events.Type(typed);
             s.Play.Step(2);

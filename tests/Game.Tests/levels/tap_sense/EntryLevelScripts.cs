@@ -12,11 +12,11 @@ public sealed class EntryLevelScripts : ILevelScripts
 {
     public IEnumerable<LevelScript> Scripts =>
     [
-        .. TypeAnswerWord(), .. TypeNumberRiddle(), .. TapNegativeAnswer(), .. BuyFreeTicket(), .. TapBingoMinus(), .. TapCrackCode(), .. MultiTwoKeysSafe(),
+        .. TypeAnswerWord(), .. TypeNumberRiddle(), .. TapNegativeAnswer(), .. BuyFreeTicket(), .. TapBingoMinus(), .. TapCrackCode(), .. MultiTwoKeysSafe(), .. SwipeSafeDoor(),
     ];
 
     /// <summary>One desktop move: a click on an object (optionally pinning a finger first), then typed text and Enter.</summary>
-    public sealed record DeskEntry(string? Click = null, string? Type = null, string? Pin = null);
+    public sealed record DeskEntry(string? Click = null, string? Type = null, string? Pin = null, float? Swipe = null);
 
     /// <summary>How a person at the desk wins each of these levels, in order; null for other levels.</summary>
     public static IReadOnlyList<DeskEntry>? DeskMoves(string bundle) => bundle switch
@@ -28,6 +28,7 @@ public sealed class EntryLevelScripts : ILevelScripts
         "tap_bingo_minus" => BingoClicks.Select(name => new DeskEntry(Click: name)).ToArray(),
         "tap_crack_code" => CodeClicks.Select(name => new DeskEntry(Click: name)).ToArray(),
         "multi_two_keys_safe" => [new(Click: "Key8", Pin: "Key3")],
+        "swipe_safe_door" => [new(Swipe: 640)],
         _ => null,
     };
 
@@ -265,5 +266,31 @@ public sealed class EntryLevelScripts : ILevelScripts
         yield return Open(bundle, "multi_two_keys_safe keys four digits into its display and checks no code")
             .Step("five keys", p => Taps(p, "Key1", "Key2", "Key4", "Key5", "Key6"))
             .Check("four shown, nothing judged", p => Shows(p, "Value") == "<mspace=0.5em>1245" && !p.WrongSignShown && !p.CorrectSignShown);
+    }
+
+    /// <summary>A drag across the safe door just under its display, where no key sits.</summary>
+    private static void SwipeDoor(LevelPlay p, float length)
+    {
+        var at = p.Center("Display") + new System.Numerics.Vector2(0, p.Center("Key2").Y > p.Center("Display").Y ? 130 : -130);
+        p.Drag(at - new System.Numerics.Vector2(length / 2, 0), at + new System.Numerics.Vector2(length / 2, 0), frames: 12);
+    }
+
+    private static IEnumerable<LevelScript> SwipeSafeDoor()
+    {
+        const string bundle = "swipe_safe_door";
+        yield return Win(bundle, "swipe_safe_door opens with a long swipe across the door")
+            .Step("a short swipe", p => SwipeDoor(p, 240))
+            .Check("too short: nothing", p => !p.CorrectSignShown && !p.WrongSignShown && p.Find("Door").ActiveSelf)
+            .Step("a long swipe", p => SwipeDoor(p, 640))
+            .Check("correct sign, the gold behind the door", p => p.CorrectSignShown && p.Find("Opened").ActiveSelf)
+            .UntilWon();
+
+        yield return Failed(Fail(bundle, "swipe_safe_door fails on a key of its keypad")
+            .Step("tap 5", p => p.Tap("Key5")));
+
+        yield return Failed(Fail(bundle, "swipe_safe_door fails when the decoy keyboard is closed with done")
+            .Step("open the keyboard, type a code and cancel", p => Answer(p, "KeyboardButton", "1234", Key.Escape))
+            .Check("cancelled: nothing", p => !p.WrongSignShown && !KeyboardShown(p) && p.LevelActive)
+            .Step("open it again, type and Enter", p => Answer(p, "KeyboardButton", "1234")));
     }
 }
