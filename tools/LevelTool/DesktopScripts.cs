@@ -67,6 +67,7 @@ public static class DesktopScripts
         "shake_apple_down" => s => Keys(s, null, (Key.S, 0.3)),
         "shake_cool_thermometer" => s => Keys(s, null, (Key.S, 2.7)),
         "tilt_real_question" => s => Keys(s, "Ball", (Key.Down, 0.5)),
+        _ when EntryLevelScripts.DeskMoves(level) is { } entries => s => Entries(s, entries),
         _ when ScratchDrawVariantScripts.DeskMoves(level) is { } moves => s => Moves(s, moves),
         _ => null,
     };
@@ -639,6 +640,54 @@ public static class DesktopScripts
             for (var i = 1; i < fast.Count; i++) MoveTo(s, fast[i]);
             s.Shot("before the release");
             s.Events.LeftUp();
+            s.Play.Step(2);
+        }
+        Won(s);
+    }
+
+    /// <summary>Clicks, held keys and typed answers closed with Enter, in order, then the win.</summary>
+    private static void Entries(Session s, IReadOnlyList<EntryLevelScripts.DeskEntry> entries)
+    {
+        s.Open();
+        s.Play.Step(2);
+        foreach (var entry in entries)
+        {
+            if (entry.Click is { } name)
+            {
+                if (entry.Pin is { } pinned)
+                {
+                    // A right click leaves a finger held there; the left press is the second finger.
+                    MoveTo(s, s.Play.Center(pinned));
+                    s.Events.RightClick();
+                    s.Play.Step(2);
+                    s.Shot("pinned " + pinned);
+                }
+                MoveTo(s, s.Play.Center(name));
+                s.Events.LeftDown();
+                s.Play.Step();
+                s.Events.LeftUp();
+                s.Play.Step(2);
+                s.Shot("clicked " + name);
+            }
+            if (entry.Swipe is { } length)
+            {
+                // A quick left drag across the door, under its display where no key sits.
+                var at = s.Play.Center("Display") + new Vector2(0, s.Play.Center("Key2").Y > s.Play.Center("Display").Y ? 130 : -130);
+                MoveTo(s, at - new Vector2(length / 2, 0));
+                s.Events.LeftDown();
+                s.Play.Step();
+                for (var i = 1; i <= 8; i++) MoveTo(s, at + new Vector2(length * (i / 8f - 0.5f), 0));
+                s.Shot("swiped");
+                s.Events.LeftUp();
+                s.Play.Step(2);
+            }
+            if (entry.Type is not { } typed) continue;
+            s.Events.Type(typed);
+            s.Play.Step(2);
+            s.Shot("typed " + typed);
+            s.Events.KeyDown(Key.Enter);
+            s.Play.Step();
+            s.Events.KeyUp(Key.Enter);
             s.Play.Step(2);
         }
         Won(s);

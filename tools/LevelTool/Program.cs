@@ -144,6 +144,13 @@ public sealed class Session
             Unpaced = frames is null,
         });
         var session = new Session(play, window, events, level, folder, frames);
+        play.KeyPresser = key =>
+        {
+            events.KeyDown(key);
+            play.Step();
+            events.KeyUp(key);
+            play.Step();
+        };
         play.Step();
         run(session);
         var errors = play.Host.Errors.ToList();

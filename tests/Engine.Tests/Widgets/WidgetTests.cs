@@ -187,6 +187,18 @@ public sealed class WidgetTests : UiFixture
         Assert.Equal(new RichTextRun("c", null, false, null, 30), runs[2]);
     }
 
+    [Theory]
+    [InlineData("<mspace=0.5em>12__", 40f, 20f)]
+    [InlineData("<mspace=2em>1", 30f, 60f)]
+    [InlineData("<mspace=12px>1", 30f, 12f)]
+    public void TestAFixedAdvanceInEmFollowsTheLabelSize(string text, float size, float advance)
+    {
+        var runs = RichText.Parse(text, size);
+        Assert.Single(runs);
+        Assert.Equal(advance, runs[0].Monospace);
+        Assert.DoesNotContain("<", runs[0].Text);
+    }
+
     [Fact]
     public void TestADropShadowUnderARichTextIsOneColourWithTheTextsSizes()
     {

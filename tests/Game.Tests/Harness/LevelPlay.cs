@@ -127,7 +127,15 @@ public sealed class LevelPlay : IDisposable
 
     public void Lift(int finger) => Host.PointerUp(finger);
 
-    public void PressKey(Key key) => Host.PressKey(key);
+    /// <summary>A key pressed and released over two frames; a window that reads its own keys routes it through them.</summary>
+    public void PressKey(Key key)
+    {
+        if (KeyPresser is { } press) press(key);
+        else Host.PressKey(key);
+    }
+
+    /// <summary>Set by a window session whose input layer overwrites the device's keys every frame.</summary>
+    public Action<Key>? KeyPresser { get; set; }
 
     public void TypeText(string text) => Device.TypeText(text);
 

@@ -7,7 +7,7 @@ public readonly record struct RichTextRun(string Text, Color? Color, bool Bold, 
 
 /// <summary>
 /// The rich-text tags labels understand: &lt;color=#RRGGBB[AA]&gt; or a colour name, &lt;b&gt;, &lt;size=N&gt;
-/// (px, or N% of the label's size) and &lt;mspace=N&gt; (px per character), each closed by its &lt;/tag&gt;. An
+/// (px, or N% of the label's size) and &lt;mspace=N&gt; (px, or Nem of the label's size, per character), each closed by its &lt;/tag&gt;. An
 /// unknown or malformed tag stays as text, and closing tags without an opening one are dropped.
 /// </summary>
 public static class RichText
@@ -45,7 +45,7 @@ public static class RichText
                 case "/color": Flush(); colors.TryPop(out _); break;
                 case "size" when ParseSize(value, baseSize) is { } s: Flush(); sizes.Push(s); break;
                 case "/size": Flush(); sizes.TryPop(out _); break;
-                case "mspace" when ParseNumber(value) is { } m: Flush(); spaces.Push(m); break;
+                case "mspace" when ParseSpace(value, baseSize) is { } m: Flush(); spaces.Push(m); break;
                 case "/mspace": Flush(); spaces.TryPop(out _); break;
                 default: known = false; break;
             }
@@ -83,6 +83,14 @@ public static class RichText
     {
         if (value is null) return null;
         if (value.EndsWith('%')) return ParseNumber(value[..^1]) is { } p && baseSize > 0 ? baseSize * p / 100f : null;
+        return ParseNumber(value.EndsWith("px") ? value[..^2] : value);
+    }
+
+    // Character advance: px, or em (a multiple of the label's font size).
+    private static float? ParseSpace(string? value, float baseSize)
+    {
+        if (value is null) return null;
+        if (value.EndsWith("em")) return ParseNumber(value[..^2]) is { } em && baseSize > 0 ? baseSize * em : null;
         return ParseNumber(value.EndsWith("px") ? value[..^2] : value);
     }
 
