@@ -96,6 +96,9 @@ public sealed class FakeUserAttributes : IUserAttributeAccess
     public Dictionary<string, int> Values { get; } = new(StringComparer.Ordinal);
     public List<(string Name, int Value)> Writes { get; } = new();
 
+    /// <summary>Whether the values count as read from the server.</summary>
+    public bool ServerValuesRead { get; set; }
+
     public int Get(string name) => Values.GetValueOrDefault(name);
 
     public void Set(string name, int value)

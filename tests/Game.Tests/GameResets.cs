@@ -29,6 +29,8 @@ public static class GameResets
         TestResets.Register("GameLevelTip", GameLevelTip.ResetForTests);
         TestResets.Register("AddTipMoneyAnimController", AddTipMoneyAnimController.ResetInstance);
         TestResets.Register("DailyBonusWindow", DailyBonusWindow.ResetForTests);
+        TestResets.Register("OptionsWindow", OptionsWindow.ResetForTests);
+        TestResets.Register("RateAppController", RateAppController.ResetForTests);
         TestResets.Register("UserData", UserData.ResetForTests);
         TestResets.Register("GameLevelGiveTheHorseWaterPipe", GameLevelGiveTheHorseWaterPipe.ResetForTests);
         TestResets.Register("Pillar", Pillar.ResetForTests);

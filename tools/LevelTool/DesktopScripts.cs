@@ -26,6 +26,16 @@ public static class DesktopScripts
         "draw_connect_stars" => s => Stroke(s, () => ScratchDrawScripts.Route(s.Play, "StarTop", "StarLeft", "StarBottom", "StarRight", "StarTail")),
         "draw_fence_gap" => s => Stroke(s, () => ScratchDrawScripts.FenceRoute(s.Play, gaps: 3)),
         "rub_wind_clock" => s => Stroke(s, () => ScratchDrawScripts.Circles(s.Play.Center("WindKey"), 80, laps: 6)),
+        "spot_ripe_apples" => s => Taps(s, 0, "Ripe1", "Ripe2", "Ripe3"),
+        "tap_in_order" => s => Taps(s, 0, "Stone1", "Stone2", "Stone3", "Stone4", "Stone5"),
+        "tap_memory_pairs" => s => Taps(s, 100, "Pink1", "Pink2", "Blue1", "Blue2", "Yellow1", "Yellow2", "Green1", "Green2"),
+        "spot_then_choose" => s => Taps(s, 0, "Key1", "Key2", "GlowingDoor"),
+        "tap_link_chain" => s => Taps(s, 0, "Wheat", "Mouse", "Owl", "Carrot", "Rabbit", "Fox"),
+        "spot_all_circles" => s => Taps(s, 0, "WallClock", "WallPlate", "Plate", "Orange"),
+        "spot_scroll_key" => s => Taps(s, 0, "Coin1", ">Coin2", "Coin2", ">Coin3", "Coin3"),
+        "spot_marble_ramp" => s => Taps(s, 0, "Plank1", "Plank2"),
+        "swipe_link_stroke" => s => Stroke(s, () => [.. new[] { "Star1", "Star2", "Star3", "Star4", "Star5" }.Select(s.Play.Center)]),
+        "tap_memory_flip" => s => Taps(s, 100, "Apple1", "Apple2", "Coin1", "Coin2", "Die1", "Die2", "Key1", "Key2"),
         "drag_balance_scale" => Balance,
         "drag_light_coin" => LightPearl,
         "drag_paint_flag" => PaintFlag,
@@ -144,6 +154,51 @@ public static class DesktopScripts
         s.Events.KeyUp(Key.Left);
         s.Play.Step();
         Won(s);
+    }
+
+    /// <summary>
+    /// Clicks on each named thing in turn (the middle of the thing itself, slanted ones too), waiting
+    /// <paramref name="frames"/> frames after each; a name led by "&gt;" drags a scrolling picture until that
+    /// thing is in the middle of the screen, slowing before the release so the picture barely glides on.
+    /// </summary>
+    private static void Taps(Session s, int frames, params string[] names)
+    {
+        s.Open();
+        s.Play.Step(2);
+        foreach (var name in names)
+        {
+            if (name.StartsWith('>'))
+            {
+                Scroll(s, name[1..]);
+                continue;
+            }
+            var corners = s.Play.Find(name).Transform.GetWorldCorners();
+            MoveTo(s, (corners[0] + corners[1] + corners[2] + corners[3]) / 4);
+            s.Events.LeftDown();
+            s.Play.Step();
+            s.Events.LeftUp();
+            s.Play.Step(frames + 1);
+            if (name == names[names.Length / 2]) s.Shot("clicked " + name);
+        }
+        Won(s);
+    }
+
+    private static void Scroll(Session s, string name)
+    {
+        float X() => WorldRects.Of(s.Play.Find(name).Transform).Center.X;
+        for (var i = 0; i < 8 && X() is < 240 or > 840; i++)
+        {
+            var by = Math.Clamp(540 - X(), -700, 700);
+            var from = new Vector2(540 - by / 2, 700);
+            MoveTo(s, from);
+            s.Events.LeftDown();
+            s.Play.Step();
+            for (var k = 1; k <= 20; k++) MoveTo(s, from + new Vector2(by * k / 20, 0));
+            for (var k = 1; k <= 8; k++) MoveTo(s, from + new Vector2(by + Math.Sign(by) * k, 0));
+            s.Events.LeftUp();
+            s.Play.Step(90);
+        }
+        s.Shot("dragged to " + name);
     }
 
     /// <summary>

@@ -146,9 +146,7 @@ public sealed class Session
         var session = new Session(play, window, events, level, folder, frames);
         play.Step();
         run(session);
-        // The final window comes with its own template later; until then the final level's win asks for a popup
-        // that is not there, which is the game's behaviour today, not a fault of the level.
-        var errors = play.Host.Errors.Where(e => e != "[Popups] no template for popup \"PopupFinal\"").ToList();
+        var errors = play.Host.Errors.ToList();
         if (errors.Count > 0) throw new InvalidOperationException("errors logged: " + string.Join(" | ", errors));
         return session.shots;
     }

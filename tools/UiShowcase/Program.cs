@@ -13,10 +13,12 @@ namespace Tamsel.UiShowcase;
 /// With --tips (first layout) or --tips-new (second layout) it plays the tip and skip windows of the game.
 /// With --map it shows the start screen's level map for a player far into the game: scrolling, a locked chip,
 /// a win and the avatar's walk to the new chip.
+/// With --meta [--lang LANGUAGE] it opens the start screen's popups one by one (daily bonus, level-up, the
+/// characters and levels lists, options, consent, languages, final window), in that language (English, Russian, …).
 /// With --data FOLDER the game keeps its saves and the stand-in SDKs' records ("sdk/*.jsonl") there after the run.
 /// With --ads it shows the advert service over its stand-ins: consent form, banner, interstitial and rewarded adverts.
 /// With --screen WxH the phone's logical screen has that size (default 1080x1920).
-/// Usage: ui-showcase [--game | --review | --tips | --tips-new | --map] [--data FOLDER] [--screen WxH] [--out FOLDER] [--font FILE],
+/// Usage: ui-showcase [--game | --review | --tips | --tips-new | --map | --meta [--lang LANGUAGE]] [--data FOLDER] [--screen WxH] [--out FOLDER] [--font FILE],
 /// or ui-showcase --ads [--out FOLDER] [--font FILE]   (under Xvfb: xvfb-run -a dotnet run --project tools/UiShowcase)
 /// </summary>
 public static class Program
@@ -28,7 +30,8 @@ public static class Program
         var review = args.Contains("--review");
         bool? tips = args.Contains("--tips") ? false : args.Contains("--tips-new") ? true : null;
         var mapShow = args.Contains("--map");
-        var game = review || tips is not null || mapShow || args.Contains("--game");
+        var meta = args.Contains("--meta");
+        var game = review || tips is not null || mapShow || meta || args.Contains("--game");
         var ads = args.Contains("--ads");
         Directory.CreateDirectory(output);
         if (ads)
@@ -51,7 +54,7 @@ public static class Program
             Console.Error.WriteLine("--screen wants WIDTHxHEIGHT between 16 and 8192");
             return 2;
         }
-        try { return Show(output, font, data, screen, review, tips, mapShow); }
+        try { return Show(output, font, data, screen, review, tips, mapShow, meta ? Option(args, "--lang") ?? "" : null); }
         finally
         {
             if (kept is null && data is not null && Directory.Exists(data)) Directory.Delete(data, recursive: true);
@@ -59,7 +62,7 @@ public static class Program
     }
 
     /// <summary>Plays the demo screen's script, or the game's when it has a data folder of its own.</summary>
-    private static int Show(string output, string font, string? data, Vector2? screen, bool review, bool? tips, bool mapShow = false)
+    private static int Show(string output, string font, string? data, Vector2? screen, bool review, bool? tips, bool mapShow = false, string? meta = null)
     {
         var game = data is not null;
         using var host = new HeadlessHost(screenSize: screen, dataFolder: data, echo: true);
@@ -82,9 +85,11 @@ public static class Program
             {
                 if (tips is { } newUI) TipsScript.Serve(data!, newUI);
                 if (mapShow) MapScript.Serve(host, data!);
+                if (meta is not null) MetaScript.Serve(host, data!, meta.Length > 0 ? meta : null);
                 if (!GameScript.Boot(host.Loop, Path.Combine(data!, "packaged"))) return 3;
                 if (review) ReviewScript.Run(host, shots.Take);
                 else if (mapShow) MapScript.Run(host, shots.Take);
+                else if (meta is not null) MetaScript.Run(host, shots.Take);
                 else if (tips is { } second) TipsScript.Run(host, shots.Take, second);
                 else GameScript.Run(host, shots.Take);
             }

@@ -17,6 +17,9 @@ internal sealed class DefaultContextAttributes : IUserAttributeAccess
 
     public void Set(string name, int value) => Attribute(name)?.SetValue(value);
 
+    /// <summary>From the first full read's answer on; until then the values are only what the game wrote itself.</summary>
+    public bool ServerValuesRead => VarnoApiContext.GetInstance(null, false) is { IsDisposed: false, Api: { } api } && api.UserAttr.Initialized;
+
     private static UserAttributes? Current() =>
         VarnoApiContext.GetInstance(null, false) is { IsDisposed: false, Api: { } api } ? api.UserAttr.UserAttributes : null;
 

@@ -11,4 +11,10 @@ public interface IUserAttributeAccess
 
     /// <summary>Stores a value; what reaches the server, and when, is the backend client's business.</summary>
     void Set(string name, int value);
+
+    /// <summary>
+    /// Whether the values were read from the server (a full read answered). Before that they hold 0 or what the
+    /// game itself wrote, not the server's.
+    /// </summary>
+    bool ServerValuesRead => false;
 }

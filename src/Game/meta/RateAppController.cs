@@ -1,9 +1,30 @@
+using Corvane.Framework;
 using Tamsel.Engine;
 
 namespace Tamsel;
 
-/// <summary>The store-review prompt. This first form only reports that the prompt was asked for.</summary>
+/// <summary>The store-review prompt, asked for at most once per run.</summary>
 public static class RateAppController
 {
-    public static void ShowRateAppDialog() => Debug.Log("[RateAppController] ShowRateAppDialog");
+    private static StoreReviewService? service;
+
+    /// <summary>Whether the prompt was asked for in this run.</summary>
+    public static bool RateAppShown { get; private set; }
+
+    public static void ShowRateAppDialog()
+    {
+        if (RateAppShown) return;
+        RateAppShown = true;
+        Debug.Log("[RateAppDialogController] ShowRateAppDialog");
+        service ??= new StoreReviewService(AdController.AdService, null);
+        service.ShowReviewDialog(true);
+        AnalyticsTracker.Instance.TrackRateApp("shown");
+    }
+
+    /// <summary>A new run: the prompt may be asked for again (the test host, between tests).</summary>
+    internal static void ResetForTests()
+    {
+        RateAppShown = false;
+        service = null;
+    }
 }

@@ -13,7 +13,8 @@ public sealed class FakeAdService : IAdService
     public IInterstitialAd Interstitial => InterstitialAd;
     public IRewardedAd Rewarded => RewardedAd;
     public IBannerAd Banner => BannerAd;
-    public IConsentStatusHolder Consent { get; } = new GrantedConsent();
+    /// <summary>The consent answer; granted unless a test sets another.</summary>
+    public IConsentStatusHolder Consent { get; set; } = new GrantedConsent();
 
     /// <summary>The pauses (true) and resumes (false) forwarded to the service, in order.</summary>
     public List<bool> Pauses { get; } = new();
@@ -104,5 +105,13 @@ public sealed class FakeAdService : IAdService
         public bool ConsentStatusReady => true;
         public bool ConsentGranted => true;
         public bool ConsentResolved => true;
+    }
+
+    /// <summary>A consent answer the test sets: not known yet, refused or granted.</summary>
+    public sealed class FakeConsent : IConsentStatusHolder
+    {
+        public bool ConsentStatusReady { get; set; }
+        public bool ConsentGranted { get; set; }
+        public bool ConsentResolved => ConsentStatusReady;
     }
 }

@@ -6,7 +6,7 @@ namespace Tamsel.GameTests.Levels;
 /// <summary>
 /// The packaged level list played as a new player plays it: a fresh install, PLAY on the start view, each level
 /// won by its registered win script and left by the win view's next button, the game quit and started again
-/// halfway (the progress kept), up to the final level and what the game does after it.
+/// halfway (the progress kept), up to the final level, its final window and the restart at level 1.
 /// </summary>
 public sealed class WholeListPlaythroughTests
 {
@@ -67,15 +67,25 @@ public sealed class WholeListPlaythroughTests
             else play.Tap("Next");
         }
 
-        // After the final level the play screen asks for the final popup, starts the sequence over at level 1 and
-        // leaves no level behind. The popup's template comes with the final window; until then the interface
-        // layer logs that it has none, and the game goes on running.
+        // After the final level the play screen opens the final window, starts the sequence over at level 1 and
+        // leaves no level behind; the window's restart goes back to the start screen and straight into level 1.
         Assert.True(play.Host.StepUntil(() => play.Level is null, 90), "the final level was not disposed");
         Assert.Equal(1, play.Count(GameScreen.FinalPopupMessage));
         Assert.Equal(1, play.LevelNumber);
         Assert.Equal(list.Count, play.MaxLevel);
         play.Step(120);
         Assert.False(play.WinViewShown);
-        Assert.Equal(["[Popups] no template for popup \"PopupFinal\""], play.Host.Errors);
+        var finalPopups = UserInterface.Of(play.Host.Loop).Popups;
+        Assert.Equal(["PopupFinal"], finalPopups.Open.Select(p => p.PopupName));
+        Assert.Equal([], play.Host.Errors);
+
+        var restart = finalPopups.Find("PopupFinal")!.SceneObject.GetComponentsInChildren<Button>().First(b => b.Name == "RestartButton");
+        play.Tap(WorldRects.Of(restart.Transform).Center);
+        Assert.True(play.Host.StepUntil(() => play.Level?.Name == list[0] && !play.PreloaderShown, 120), "level 1 did not load after the restart");
+        Assert.Equal((1, list.Count), (play.LevelNumber, play.MaxLevel));
+        Assert.Equal(1, play.Count(GameFinalWindow.ExitMessage));
+        play.StepSeconds(0.5);
+        Assert.Empty(finalPopups.Open);
+        Assert.Empty(play.Host.Errors);
     }
 }

@@ -29,7 +29,7 @@ public class GameLevel : Behaviour
     /// win or fail it again, not even a detector that completes late; subclasses whose input is not gated by
     /// <see cref="LevelActive"/> test this instead.
     /// </summary>
-    public bool LevelFinished { get; private set; }
+    public bool LevelFinished { get; protected set; }
 
     private bool listening;
 

@@ -154,6 +154,8 @@ public sealed class GameScreenTests
             f.Prefs.SetInt("MaxLevel", maxBefore);
             f.Prefs.SetInt("PolicyApproved", accepted ? 1 : 0);
             f.Remote["alternative_ads"] = alternativeAds;
+            // Not accepted: the advert service's consent answer is a refusal, so the gate stays shut.
+            if (!accepted) ads.Consent = new FakeAdService.FakeConsent { ConsentStatusReady = true };
             AdController.AdService = ads;
         });
         p.Open(level);
@@ -163,7 +165,7 @@ public sealed class GameScreenTests
         WinByButton(p);
 
         Assert.Equal(interstitialAsked ? ["Game"] : [], ads.InterstitialAd.Requests);
-        Assert.Equal(review ? 1 : 0, Lines(p, "[RateAppController] ShowRateAppDialog"));
+        Assert.Equal(review ? 1 : 0, Lines(p, "[RateAppDialogController] ShowRateAppDialog"));
     }
 
     [Theory]
@@ -179,6 +181,8 @@ public sealed class GameScreenTests
             f.Prefs.SetInt("MaxLevel", maxLevel);
             f.Prefs.SetInt("PolicyApproved", accepted ? 1 : 0);
             f.Remote["alternative_ads"] = alternativeAds;
+            // Not accepted: the advert service's consent answer is a refusal, so the gate stays shut.
+            if (!accepted) ads.Consent = new FakeAdService.FakeConsent { ConsentStatusReady = true };
             AdController.AdService = ads;
         });
         p.Open(1);
