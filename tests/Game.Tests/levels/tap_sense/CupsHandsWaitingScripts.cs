@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tamsel.Engine;
 using Tamsel.GameTests.Harness;
 
@@ -6,7 +7,7 @@ namespace Tamsel.GameTests.Levels;
 /// <summary>Win and fail scripts of the cup, hand, touching and waiting levels.</summary>
 public sealed class CupsHandsWaitingScripts : ILevelScripts
 {
-    public IEnumerable<LevelScript> Scripts => [.. TapBothHands(), .. WaitDontTouch()];
+    public IEnumerable<LevelScript> Scripts => [.. MultiLiftWeight(), .. TapBothHands(), .. WaitDontTouch()];
 
     private static bool Won(LevelPlay p) => LevelScript.WinsSinceStart(p) > 0;
 
@@ -16,6 +17,84 @@ public sealed class CupsHandsWaitingScripts : ILevelScripts
 
     private static bool HandsClosed(LevelPlay p)
         => Shown(p, "LeftHand/Closed") && Shown(p, "RightHand/Closed") && !Shown(p, "LeftHand/Open") && !Shown(p, "RightHand/Open");
+
+    private static float WeightY(LevelPlay p) => p.Find("Weight").Transform.Position.Y;
+
+    /// <summary>Fingers pressed side by side on the weight, dragged up together, lifted.</summary>
+    private static void FingersDrag(LevelPlay p, int fingers)
+    {
+        var at = p.Center("Weight");
+        for (var f = 0; f < fingers; f++) p.Touch(f, at + new Vector2(-120 + 120 * f, 0));
+        p.Step();
+        for (var i = 1; i <= 8; i++)
+        {
+            for (var f = 0; f < fingers; f++) p.Move(f, at + new Vector2(-120 + 120 * f, 12 * i));
+            p.Step();
+        }
+        for (var f = 0; f < fingers; f++) p.Lift(f);
+        p.Step();
+    }
+
+    private static LevelScript ShooTheBee(LevelScript script)
+        => script
+            .Until("active", p => p.LevelActive, frames: 5)
+            .Step("tap the bee", p =>
+            {
+                p.Tap("Bee");
+                p.StepSeconds(1);
+            })
+            .Check("the bee flew off", p => Vector2.Distance(p.Center("Bee"), p.Center("Weight")) > 600);
+
+    private static IEnumerable<LevelScript> MultiLiftWeight()
+    {
+        var rest = 0f;
+        yield return ShooTheBee(LevelScript.Win("multi_lift_weight", "multi_lift_weight wins with a two-finger lift")
+                .Until("settled", p => p.LevelActive, frames: 5)
+                .Step("note the weight", p => rest = WeightY(p)))
+            .Step("drag the weight up with two fingers", p => FingersDrag(p, 2))
+            .Until("raised high", p => WeightY(p) >= rest + 70 + 399, frames: 60)
+            .UntilWon();
+
+        var start = 0f;
+        var highest = 0f;
+        yield return LevelScript.Open("multi_lift_weight", "multi_lift_weight: one finger lifts the weight and lets it fall")
+            .Until("active", p => p.LevelActive, frames: 5)
+            .Step("note the weight", p => start = WeightY(p))
+            .Step("before the bee is gone two fingers move nothing", p => FingersDrag(p, 2))
+            .Step("wait", p => p.StepSeconds(1))
+            .Check("the weight did not move", p => Math.Abs(WeightY(p) - start) < 0.5f && !Won(p))
+            .Step("tap the bee", p =>
+            {
+                p.Tap("Bee");
+                p.StepSeconds(1);
+            })
+            .Step("drag the weight with one finger", p =>
+            {
+                FingersDrag(p, 1);
+                highest = WeightY(p);
+                for (var i = 0; i < 40; i++)
+                {
+                    p.Step();
+                    highest = Math.Max(highest, WeightY(p));
+                }
+            })
+            .Check("it rose by the single lift only", p => highest > start + 70 + 150 && highest <= start + 70 + 200.5f)
+            .Step("let it fall", p => p.StepSeconds(1))
+            .Check("back at rest, playable, not won", p => Math.Abs(WeightY(p) - (start + 70)) < 0.5f && p.LevelActive && !Won(p))
+            .Step("three fingers press it", p =>
+            {
+                var at = p.Center("Weight");
+                p.Touch(0, at + new Vector2(-150, 0));
+                p.Touch(1, at);
+                p.Touch(2, at + new Vector2(150, 0));
+                p.Step(2);
+                p.Lift(0);
+                p.Lift(1);
+                p.Lift(2);
+                p.Step();
+            })
+            .UntilWon();
+    }
 
     private static IEnumerable<LevelScript> TapBothHands()
     {
