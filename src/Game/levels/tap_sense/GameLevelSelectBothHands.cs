@@ -58,9 +58,12 @@ public class GameLevelSelectBothHands : GameLevel
 
     // Presentation of the outcome: which hands open and where the candy shows.
 
+    // An integer from 0 to the hand count - 2; with two hands there is nothing to draw.
+    private int RandomHand() => Hands.Length <= 2 ? 0 : Loop.Random.Range(0, Hands.Length - 1);
+
     private void ProcessAllSelected()
     {
-        var r = Loop.Random.Range(0, Math.Max(1, Hands.Length - 1));
+        var r = RandomHand();
         for (var i = 0; i < Hands.Length; i++)
         {
             if (Hands[i] is not { } hand) continue;
@@ -80,7 +83,7 @@ public class GameLevelSelectBothHands : GameLevel
                 break;
             }
         var chosen = opened < 0 ? 0 : opened;
-        var r = Loop.Random.Range(0, Math.Max(1, Hands.Length - 1));
+        var r = RandomHand();
         if (r == chosen) r = chosen >= Hands.Length - 1 ? 0 : chosen + 1;
         for (var i = 0; i < Hands.Length; i++)
         {
