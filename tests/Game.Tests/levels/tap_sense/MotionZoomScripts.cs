@@ -6,7 +6,7 @@ namespace Tamsel.GameTests.Levels;
 /// <summary>Win, fail and miss scripts of the cannon, jumping, creature, hitting and zoom levels.</summary>
 public sealed class MotionZoomScripts : ILevelScripts
 {
-    public IEnumerable<LevelScript> Scripts => [.. ZoomAim()];
+    public IEnumerable<LevelScript> Scripts => [.. ZoomAim(), .. FitSofa()];
 
     private static SceneObject Obj(LevelPlay p, string path) => p.Level!.SceneObject.Transform.Find(path)!.SceneObject;
 
@@ -56,4 +56,45 @@ public sealed class MotionZoomScripts : ILevelScripts
             .Step("press the shutter", p => p.Tap("Shutter"))
             .UntilWon(frames: 180);
     }
+
+    // ------------------------------------------------------------ the sofa and the door
+
+    private static GameLevelZoomMammoth Sofa(LevelPlay p) => (GameLevelZoomMammoth)p.Level!;
+
+    private static PuzzlePiece SofaPiece(LevelPlay p) => Obj(p, "Sofa").GetComponent<PuzzlePiece>()!;
+
+    private static bool SofaHome(LevelPlay p) => Obj(p, "Sofa").Transform.AnchoredPosition == new System.Numerics.Vector2(-120, -380);
+
+    private static IEnumerable<LevelScript> FitSofa()
+    {
+        const string level = "pinch_fit_sofa";
+        yield return Started(LevelScript.Win(level, "pinch_fit_sofa wins on the sofa pinched small and dragged through the door"))
+            .Check("full size and locked", p => Near(SofaScale(p), 1) && !SofaPiece(p).Interactable)
+            .Step("drag the big sofa to the door", p => p.Drag("Sofa", "Doorway"))
+            .Check("it does not move", p => SofaHome(p) && !Won(p))
+            .Step("pinch it small", p => p.Pinch("Sofa", 0.25f))
+            .Check("held at the smallest, draggable", p => Near(Sofa(p).mZoomFactor, 0.3f) && Near(SofaScale(p), 0.3f) && SofaPiece(p).Interactable)
+            .Step("drag it through the door", p => p.Drag("Sofa", "Doorway"))
+            .Check("standing in the doorway", p => SofaPiece(p).Placed && Obj(p, "Sofa").Transform.AnchoredPosition == new System.Numerics.Vector2(230, -144))
+            .UntilWon();
+
+        yield return Started(LevelScript.Open(level, "pinch_fit_sofa stays locked until the end of a pinch leaves it small"))
+            .Step("pinch it to half", p => p.Pinch("Sofa", 0.5f))
+            .Check("half is not small enough", p => Near(Sofa(p).mZoomFactor, 0.5f) && !SofaPiece(p).Interactable)
+            .Step("drag it", p => p.Drag("Sofa", "Doorway"))
+            .Check("it stays", p => SofaHome(p))
+            .Step("pinch it smaller", p => p.Pinch("Sofa", 0.66f))
+            .Check("draggable now", p => Near(Sofa(p).mZoomFactor, 0.33f) && SofaPiece(p).Interactable)
+            .Step("spread it big again", p => p.Pinch("Sofa", 2f))
+            .Check("locked again at the end of that pinch", p => Near(Sofa(p).mZoomFactor, 0.66f) && !SofaPiece(p).Interactable)
+            .Step("drag it", p => p.Drag("Sofa", "Doorway"))
+            .Check("it stays, no win", p => SofaHome(p) && !Won(p) && !p.WrongSignShown)
+            .Step("pinch it small once more", p => p.Pinch("Sofa", 0.4f))
+            .Step("drag it to the left, away from the door", p => p.Drag(p.Center("Sofa"), p.Center("Sofa") - new System.Numerics.Vector2(200, 0)))
+            .Check("moved but not placed", p => !SofaHome(p) && !SofaPiece(p).Placed && SofaPiece(p).Interactable && !Won(p))
+            .Step("and then through the door", p => p.Drag("Sofa", "Doorway"))
+            .UntilWon();
+    }
+
+    private static float SofaScale(LevelPlay p) => Obj(p, "Sofa").Transform.LocalScale.X;
 }
