@@ -26,6 +26,13 @@ public static class DesktopScripts
         "draw_connect_stars" => s => Stroke(s, () => ScratchDrawScripts.Route(s.Play, "StarTop", "StarLeft", "StarBottom", "StarRight", "StarTail")),
         "draw_fence_gap" => s => Stroke(s, () => ScratchDrawScripts.FenceRoute(s.Play, gaps: 3)),
         "rub_wind_clock" => s => Stroke(s, () => ScratchDrawScripts.Circles(s.Play.Center("WindKey"), 80, laps: 6)),
+        "tap_slide_numbers" => SlideNumbers,
+        "drag_coins_purses" => CoinsPurses,
+        "drag_group_sort" => GroupSort,
+        "drag_empty_glasses" => EmptyGlasses,
+        "tap_measure_four" => MeasureFour,
+        "drag_fake_crown" => FakeCrown,
+        "drag_fill_crate" => FillCrate,
         "spot_ripe_apples" => s => Taps(s, 0, "Ripe1", "Ripe2", "Ripe3"),
         "tap_in_order" => s => Taps(s, 0, "Stone1", "Stone2", "Stone3", "Stone4", "Stone5"),
         "tap_memory_pairs" => s => Taps(s, 100, "Pink1", "Pink2", "Blue1", "Blue2", "Yellow1", "Yellow2", "Green1", "Green2"),
@@ -50,6 +57,132 @@ public static class DesktopScripts
         _ when ScratchDrawVariantScripts.DeskMoves(level) is { } moves => s => Moves(s, moves),
         _ => null,
     };
+
+    private static Vector2 Part(Session s, string path) => TilesLiquidsLevelScripts.CenterOf(s.Play, path);
+
+    private static Vector2 FromCentre(Session s, float x, float y) => s.Play.Host.Loop.ScreenSize / 2 + new Vector2(x, y);
+
+    /// <summary>
+    /// Carries what is under the cursor by <c>to - from</c>: the drag begins once the cursor has left the press by
+    /// the event system's threshold, and the prop keeps its offset from then, so the cursor makes that small move
+    /// first and every later point is shifted by it.
+    /// </summary>
+    private static void DragMouse(Session s, Vector2 from, Vector2 to, string? shot = null)
+    {
+        var lead = (to == from ? Vector2.UnitX : Vector2.Normalize(to - from)) * (s.Play.Host.Loop.Events.DragThreshold + 2);
+        MoveTo(s, from);
+        s.Events.LeftDown();
+        s.Play.Step();
+        MoveTo(s, from + lead);
+        for (var i = 1; i <= 10; i++)
+        {
+            MoveTo(s, Vector2.Lerp(from, to, i / 10f) + lead);
+            if (i == 5 && shot is not null) s.Shot(shot);
+        }
+        s.Events.LeftUp();
+        s.Play.Step(3);
+    }
+
+    private static void TypeEnter(Session s, string text)
+    {
+        s.Events.Type(text);
+        s.Play.Step();
+        s.Events.KeyDown(Key.Enter);
+        s.Play.Step();
+        s.Events.KeyUp(Key.Enter);
+        s.Play.Step();
+    }
+
+    private static void SlideNumbers(Session s)
+    {
+        s.Open();
+        Click(s, Part(s, "Board/Cell6"));
+        Click(s, Part(s, "Board/Cell6"));
+        s.Shot("double-clicked the 8");
+        TypeEnter(s, "7");
+        Click(s, Part(s, "Board/Cell7"));
+        Click(s, Part(s, "Board/Cell7"));
+        s.Shot("double-clicked the 7");
+        TypeEnter(s, "8");
+        Won(s);
+    }
+
+    private static void CoinsPurses(Session s)
+    {
+        s.Open();
+        DragMouse(s, Part(s, "Coins/Coin0"), Part(s, "Table/BigPurse/Mouth"));
+        DragMouse(s, Part(s, "Coins/Coin1"), Part(s, "Table/SmallSpot/SmallWallet/Mouth"));
+        s.Shot("a coin in each");
+        DragMouse(s, Part(s, "Table/SmallSpot/SmallWallet"), Part(s, "Table/BigPurse/Mouth"), "dragging the small purse");
+        Won(s);
+    }
+
+    private static void GroupSort(Session s)
+    {
+        s.Open();
+        var boxOf = new Dictionary<string, int>();
+        for (var n = 0; n < 9; n++)
+        {
+            s.Play.Step(3);
+            var toy = TilesLiquidsLevelScripts.Part(s.Play, "Toys").Children.First(c => c.SceneObject.ActiveSelf).SceneObject.Name;
+            var kind = toy.TrimEnd('0', '1', '2');
+            if (!boxOf.TryGetValue(kind, out var box)) boxOf[kind] = box = boxOf.Count;
+            DragMouse(s, s.Play.Center(toy), Part(s, $"Boxes/Box{box}"), n == 4 ? "sorting" : null);
+        }
+        Won(s);
+    }
+
+    private static void EmptyGlasses(Session s)
+    {
+        s.Open();
+        for (var i = 0; i < 4; i++)
+            DragMouse(s, s.Play.Center($"Cube{i}"), FromCentre(s, -210 + 140 * i, -290), i == 2 ? "taking the ice out" : null);
+        Click(s, s.Play.Center("Done"));
+        Won(s);
+    }
+
+    private static void MeasureFour(Session s)
+    {
+        s.Open();
+        foreach (var (button, i) in new[] { "Buttons1/Fill", "Buttons1/Pour", "Buttons0/Empty", "Buttons1/Pour", "Buttons1/Fill", "Buttons1/Pour" }.Select((b, i) => (b, i)))
+        {
+            Click(s, Part(s, button));
+            if (i == 3) s.Shot("pouring");
+            s.Play.StepSeconds(1.1);
+        }
+        Won(s);
+    }
+
+    private static void FillCrate(Session s)
+    {
+        s.Open();
+        for (var i = 0; i < 9; i++)
+        {
+            Click(s, s.Play.Center("Brick"));
+            if (i == 4) s.Shot("cracking the brick");
+        }
+        // Each block by one of its cells, its top-left corner onto the grid point of its outline.
+        foreach (var (piece, cell, column, row) in new[] { ("Bar", 0, 3, 1), ("Square", 0, 3, 2), ("Hook", 3, 5, 2), ("Corner", 2, 3, 3) })
+        {
+            var from = Part(s, $"Pieces/{piece}/Cell{cell}");
+            var corner = s.Play.Find(piece).Transform.Position;
+            var to = FromCentre(s, -385 + 110 * column, 505 - 110 * row);
+            DragMouse(s, from, from + (to - new Vector2(corner.X, corner.Y)), piece == "Hook" ? "packing" : null);
+        }
+        Won(s);
+    }
+
+    private static void FakeCrown(Session s)
+    {
+        s.Open();
+        DragMouse(s, s.Play.Center("Crown"), FromCentre(s, 0, -100));
+        Click(s, FromCentre(s, 0, 200));
+        s.Shot("the crown's level marked");
+        DragMouse(s, s.Play.Center("Crown"), FromCentre(s, -380, -240));
+        DragMouse(s, s.Play.Center("Brick"), FromCentre(s, 0, -100));
+        Click(s, FromCentre(s, 0, 200));
+        Won(s);
+    }
 
     private static void Tap(Session s, string name)
     {
