@@ -6,7 +6,7 @@ namespace Tamsel.GameTests.Levels;
 /// <summary>Win, fail and miss scripts of the cannon, jumping, creature, hitting and zoom levels.</summary>
 public sealed class MotionZoomScripts : ILevelScripts
 {
-    public IEnumerable<LevelScript> Scripts => [.. ZoomAim(), .. FitSofa()];
+    public IEnumerable<LevelScript> Scripts => [.. ZoomAim(), .. BigBall(), .. FitSofa()];
 
     private static SceneObject Obj(LevelPlay p, string path) => p.Level!.SceneObject.Transform.Find(path)!.SceneObject;
 
@@ -97,4 +97,74 @@ public sealed class MotionZoomScripts : ILevelScripts
     }
 
     private static float SofaScale(LevelPlay p) => Obj(p, "Sofa").Transform.LocalScale.X;
+
+    // ------------------------------------------------------------ the bowling ball
+
+    private static GameLevelZoomBowling Bowling(LevelPlay p) => (GameLevelZoomBowling)p.Level!;
+
+    private static int PinsStanding(LevelPlay p) => Bowling(p).Pins.Count(pin => pin!.Active);
+
+    private static System.Numerics.Vector2 BallAt(LevelPlay p) => p.Center("Ball");
+
+    /// <summary>One finger pressed at an offset from the ball, moved a little, and lifted.</summary>
+    private static void AimAndLet(LevelPlay p, System.Numerics.Vector2 offset)
+    {
+        var at = BallAt(p) + offset;
+        p.Touch(0, at);
+        p.Step();
+        p.Move(0, at + new System.Numerics.Vector2(1, 0));
+        p.Step(2);
+        p.Lift(0);
+        p.Step(2);
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<LevelPlay, System.Runtime.CompilerServices.StrongBox<float>> grown = new();
+
+    private static IEnumerable<LevelScript> BigBall()
+    {
+        const string level = "pinch_big_ball";
+        yield return Started(LevelScript.Win(level, "pinch_big_ball wins on the ball pinched big and rolled straight up"))
+            .Until("the ball takes input", p => Bowling(p).mReady, frames: 30)
+            .Check("six pins standing, small ball", p => PinsStanding(p) == 6 && Near(Bowling(p).mZoomFactor, 1))
+            .Step("pinch the ball big", p => p.Pinch("Ball", 4f))
+            .Check("grown past nine tenths, and lifting both fingers did not launch it", p => Bowling(p).mZoomFactor >= 2.7f && !Bowling(p).mAnimating && !Bowling(p).mAiming)
+            .Step("a further pinch does nothing", p =>
+            {
+                grown.AddOrUpdate(p, new System.Runtime.CompilerServices.StrongBox<float>(Bowling(p).mZoomFactor));
+                p.Pinch("Ball", 0.5f);
+            })
+            .Check("the same size", p => grown.TryGetValue(p, out var g) && Bowling(p).mZoomFactor == g.Value)
+            .Step("aim straight up and let go", p => AimAndLet(p, new System.Numerics.Vector2(0, 400)))
+            .Check("rolling", p => Bowling(p).mAnimating)
+            .Check("upwards", p => Bowling(p).mDirection.Y > 0.99f)
+            .Check("the arrow hidden", p => !Shown(p, "Ball/Arrow"))
+            .Step("a tap on the left while it rolls", p => p.Tap(BallAt(p) - new System.Numerics.Vector2(400, 0)))
+            .Check("the direction holds", p => Bowling(p).mDirection.Y > 0.99f)
+            .Until("every pin down", p => PinsStanding(p) == 0, frames: 80)
+            .Check("still rolling, no win yet", p => Bowling(p).mAnimating && !Won(p))
+            .UntilWon();
+
+        yield return Started(LevelScript.Fail(level, "pinch_big_ball fails with pins left standing by the small ball"))
+            .Until("the ball takes input", p => Bowling(p).mReady, frames: 30)
+            .Step("two fingers down, the second lifted a frame before the first", p =>
+            {
+                var centre = BallAt(p);
+                p.Touch(0, centre - new System.Numerics.Vector2(150, 0));
+                p.Touch(1, centre + new System.Numerics.Vector2(150, 0));
+                p.Step();
+                p.Move(1, centre + new System.Numerics.Vector2(170, 0));
+                p.Step();
+                p.Lift(1);
+                p.Step(2);
+                p.Lift(0);
+                p.Step(2);
+            })
+            .Check("the leftover finger neither aimed nor launched", p => !Bowling(p).mAnimating && !Bowling(p).mAiming)
+            .Step("aim straight up with the small ball", p => AimAndLet(p, new System.Numerics.Vector2(0, 400)))
+            .Until("nearly at the end of its roll", p => Bowling(p).mBallDistance > 1350, frames: 100)
+            .Check("the middle pins fell, the outer ones stand, no fail yet", p => !p.WrongSignShown && !Bowling(p).Pins[0]!.Active && !Bowling(p).Pins[4]!.Active && Bowling(p).Pins[3]!.Active && Bowling(p).Pins[5]!.Active)
+            .Until("a pin left standing fails it", p => p.WrongSignShown, frames: 10)
+            .Check("back at the start", p => PinsStanding(p) == 6 && !Bowling(p).mAnimating && p.LevelActive)
+            .Check("ball home, arrow shown, no win", p => Shown(p, "Ball/Arrow") && MathF.Abs(Obj(p, "Ball").Transform.AnchoredPosition.Y + 500) < 0.01f && !Won(p));
+    }
 }
