@@ -15,6 +15,13 @@ public static class DesktopScripts
     {
         "tap_big_button" => s => Tap(s, "RealButton"),
         "tap_exit_sign" => s => Tap(s, "ExitSign"),
+        "drag_health_bar" => s => Drags(s, Click(s, "Hammer"), () => ScratchDrawScripts.Line(s.Play.Center("Knob"), s.Play.Center("BossHealth") - new Vector2(420, 0))),
+        "drag_move_finish" => s => Drags(s, () => ScratchDrawScripts.Line(s.Play.Center("FinishLine"), s.Play.Center("LineTarget")), Click(s, "StartButton")),
+        "tap_stop_rivals" => s => TapsPaced(s, 0.5, "StartButton", "Fox", "Goat"),
+        "hold_warm_tyres" => s => HoldLate(s, "Brake", after: 2.5, seconds: 1.7),
+        "tap_kick_timer" => KickTimer,
+        "pinch_dragon_weak_spot" => DragonZoom,
+        "tap_duel_weapons" => s => TapsPaced(s, 1.7, "Sword", "Bow", "Sword", "Bow", "Potion", "Sword"),
         "shake_snow_globe" => Shake,
         "swipe_open_curtain" => Swipe,
         "pinch_fit_frame" => Pinch,
@@ -468,6 +475,99 @@ public static class DesktopScripts
         }
         s.Shot("after the last gesture");
         s.Play.Host.StepUntil(() => s.Play.CorrectSignShown, 240);
+        Won(s);
+    }
+
+    /// <summary>Blows with the two weapons in turn, a Ctrl + drag spreading the dragon's picture, then blows until he falls.</summary>
+    private static void DragonZoom(Session s)
+    {
+        s.Open();
+        s.Play.Step(2);
+        void Blows(int count)
+        {
+            for (var i = 0; i < count && !s.Play.CorrectSignShown; i++)
+            {
+                MoveTo(s, s.Play.Center(i % 2 == 0 ? "Hammer" : "Rock"));
+                s.Events.LeftDown();
+                s.Play.Step();
+                s.Events.LeftUp();
+                s.Play.StepSeconds(0.5);
+            }
+        }
+        Blows(8);
+        s.Shot("held at ten");
+        var centre = s.Play.Center("BossPicture");
+        s.Events.KeyDown(Key.LeftControl);
+        MoveTo(s, centre);
+        s.Events.LeftDown();
+        s.Play.Step();
+        for (var i = 1; i <= 16; i++) MoveTo(s, centre + new Vector2(10 * i, 0));
+        s.Events.LeftUp();
+        s.Events.KeyUp(Key.LeftControl);
+        s.Play.Step();
+        s.Shot("zoomed in");
+        Blows(4);
+        Won(s);
+    }
+
+    /// <summary>A right click pins a finger on the gas, then ten left clicks kick the timer; the pin comes off after the win.</summary>
+    private static void KickTimer(Session s)
+    {
+        s.Open();
+        s.Play.Step(2);
+        var gas = s.Play.Center("Throttle");
+        MoveTo(s, gas);
+        s.Events.RightClick();
+        s.Play.Step();
+        for (var i = 0; i < 10; i++)
+        {
+            MoveTo(s, s.Play.Center("Timer"));
+            s.Events.LeftDown();
+            s.Play.Step();
+            s.Events.LeftUp();
+            s.Play.Step(4);
+            if (i == 4) s.Shot("gas pinned, five kicks");
+        }
+        s.Shot("the timer broken");
+        s.Play.Host.StepUntil(() => s.Play.CorrectSignShown, 600);
+        MoveTo(s, gas);
+        s.Events.RightClick();
+        s.Play.Step();
+        Won(s);
+    }
+
+    /// <summary>Waits, then holds the left button on one object for a while, as a player waits for the right moment.</summary>
+    private static void HoldLate(Session s, string name, double after, double seconds)
+    {
+        s.Open();
+        s.Play.StepSeconds(after);
+        MoveTo(s, s.Play.Center(name));
+        s.Events.LeftDown();
+        s.Play.StepSeconds(seconds);
+        s.Shot("holding " + name);
+        s.Events.LeftUp();
+        s.Play.Step();
+        s.Play.Host.StepUntil(() => s.Play.CorrectSignShown, 1200);
+        Won(s);
+    }
+
+    /// <summary>Clicks one after another with a pause after each, as a player waits out the level's answer to a move.</summary>
+    private static void TapsPaced(Session s, double pause, params string[] names)
+    {
+        s.Open();
+        s.Play.Step(2);
+        for (var i = 0; i < names.Length; i++)
+        {
+            MoveTo(s, s.Play.Center(names[i]));
+            s.Events.LeftDown();
+            s.Play.Step();
+            s.Events.LeftUp();
+            s.Play.Step();
+            if (i == names.Length / 2) s.Shot($"click {i + 1} of {names.Length}");
+            if (i < names.Length - 1) s.Play.StepSeconds(pause);
+        }
+        // A race may run on for a while after the last click.
+        s.Play.Host.StepUntil(() => s.Play.CorrectSignShown, 1200);
         Won(s);
     }
 
