@@ -12,8 +12,7 @@ namespace Tamsel.Bench;
 [MemoryDiagnoser]
 public class CarryLevelFrameBench
 {
-    private string root = null!;
-    private VirtualTimeProvider clock = null!;
+    private PlayedLevel rig = null!;
     private EngineLoop loop = null!;
     private Vector2 centre;
     private int frame;
@@ -34,18 +33,9 @@ public class CarryLevelFrameBench
     public void Setup()
     {
         Debug.Echo = false;
-        root = PackagedLevelsFolder.Stage(out var levels);
-        clock = new VirtualTimeProvider();
-        loop = new EngineLoop(new EngineLoopOptions { TimeProvider = clock, DataFolder = Application.PersistentDataPath }) { AlwaysBuildDrawList = true };
-        Game.LevelsNames = LevelContent.ParseLevelsList(File.ReadAllBytes(Path.Combine(levels, "list_0.txt")));
-        Game.LevelsDependencies = LevelContent.ParseDependencies(File.ReadAllBytes(Path.Combine(levels, "dependencies.txt")));
-        Game.Level = Game.LevelsNames.IndexOf(Level);
-        new SceneObject("SpriteAtlasResolver").AddComponent<SpriteAtlasResolver>();
-        var area = new SceneObject("PlayView");
-        area.Transform.AnchorMin = Vector2.Zero;
-        area.Transform.AnchorMax = Vector2.One;
-        var screen = area.AddComponent<GameScreen>();
-        screen.LoadCurrentLevel();
+        rig = new PlayedLevel(Level);
+        loop = rig.Loop;
+        var screen = rig.Screen;
         for (var i = 0; i < 60; i++) Step();
         var prop = Find(screen.mGameLevel!.SceneObject.Transform, Prop) ?? throw new InvalidOperationException($"{Level}: no {Prop}");
         centre = new Vector2(prop.Position.X, prop.Position.Y);
@@ -74,9 +64,7 @@ public class CarryLevelFrameBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        loop.Dispose();
-        try { Directory.Delete(root, recursive: true); }
-        catch (IOException) { }
+        rig.Dispose();
     }
 
     private static RectTransform? Find(RectTransform t, string name)
@@ -87,9 +75,5 @@ public class CarryLevelFrameBench
         return null;
     }
 
-    private void Step()
-    {
-        clock.Advance(TimeSpan.FromSeconds(loop.Timing.FixedStep));
-        loop.Step();
-    }
+    private void Step() => rig.Step();
 }

@@ -13,8 +13,7 @@ namespace Tamsel.Bench;
 [MemoryDiagnoser]
 public class EntryLevelFrameBench
 {
-    private string root = null!;
-    private VirtualTimeProvider clock = null!;
+    private PlayedLevel rig = null!;
     private EngineLoop loop = null!;
     private GameScreen screen = null!;
 
@@ -25,20 +24,9 @@ public class EntryLevelFrameBench
     public void Setup()
     {
         Debug.Echo = false;
-        root = PackagedLevelsFolder.Stage(out var levels);
-
-        clock = new VirtualTimeProvider();
-        loop = new EngineLoop(new EngineLoopOptions { TimeProvider = clock, DataFolder = Application.PersistentDataPath }) { AlwaysBuildDrawList = true };
-        Game.LevelsNames = LevelContent.ParseLevelsList(File.ReadAllBytes(Path.Combine(levels, "list_0.txt")));
-        Game.LevelsDependencies = LevelContent.ParseDependencies(File.ReadAllBytes(Path.Combine(levels, "dependencies.txt")));
-        Game.Level = Game.LevelsNames.IndexOf(Level);
-        // The resolver the first scene leaves behind: it serves the level's sprites from its dependency atlases.
-        new SceneObject("SpriteAtlasResolver").AddComponent<SpriteAtlasResolver>();
-        var area = new SceneObject("PlayView");
-        area.Transform.AnchorMin = Vector2.Zero;
-        area.Transform.AnchorMax = Vector2.One;
-        screen = area.AddComponent<GameScreen>();
-        screen.LoadCurrentLevel();
+        rig = new PlayedLevel(Level);
+        loop = rig.Loop;
+        screen = rig.Screen;
         for (var i = 0; i < 10; i++) Step();
         var level = screen.mGameLevel!.SceneObject.Transform;
         // The word level is measured with its keyboard up and a few letters typed.
@@ -65,14 +53,8 @@ public class EntryLevelFrameBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        loop.Dispose();
-        try { Directory.Delete(root, recursive: true); }
-        catch (IOException) { }
+        rig.Dispose();
     }
 
-    private void Step()
-    {
-        clock.Advance(TimeSpan.FromSeconds(loop.Timing.FixedStep));
-        loop.Step();
-    }
+    private void Step() => rig.Step();
 }

@@ -12,7 +12,7 @@ namespace Tamsel.Bench;
 /// </summary>
 public class LevelStrokeBenchmarks
 {
-    private string root = null!;
+    private PlayedLevel rig = null!;
     private VirtualTimeProvider clock = null!;
     private EngineLoop loop = null!;
     private GameScreen screen = null!;
@@ -26,20 +26,10 @@ public class LevelStrokeBenchmarks
     public void Setup()
     {
         Debug.Echo = false;
-        root = PackagedLevelsFolder.Stage(out var levels);
-
-        clock = new VirtualTimeProvider();
-        loop = new EngineLoop(new EngineLoopOptions { TimeProvider = clock, DataFolder = Application.PersistentDataPath }) { AlwaysBuildDrawList = true };
-        Game.LevelsNames = ["", Level, Level];
-        Game.LevelsDependencies = LevelContent.ParseDependencies(File.ReadAllBytes(Path.Combine(levels, "dependencies.txt")));
-        Game.Level = 1;
-        new SceneObject("SpriteAtlasResolver").AddComponent<SpriteAtlasResolver>();
-        var area = new SceneObject("PlayView");
-        area.Transform.AnchorMin = Vector2.Zero;
-        area.Transform.AnchorMax = Vector2.One;
-        screen = area.AddComponent<GameScreen>();
-        Step();
-        screen.LoadCurrentLevel();
+        rig = new PlayedLevel(Level, alone: true);
+        clock = rig.Clock;
+        loop = rig.Loop;
+        screen = rig.Screen;
         Step(3);
         var level = screen.mGameLevel!;
         level.ResetOnLevelFailed = false;
@@ -66,9 +56,7 @@ public class LevelStrokeBenchmarks
     {
         loop.Device.PointerUp(0);
         Step();
-        loop.Dispose();
-        try { Directory.Delete(root, recursive: true); }
-        catch (IOException) { }
+        rig.Dispose();
     }
 
     private void Step(int frames = 1)

@@ -13,8 +13,7 @@ namespace Tamsel.Bench;
 [MemoryDiagnoser]
 public class TapCountLevelFrameBench
 {
-    private string root = null!;
-    private VirtualTimeProvider clock = null!;
+    private PlayedLevel rig = null!;
     private EngineLoop loop = null!;
     private GameScreen screen = null!;
     private int frame;
@@ -26,18 +25,9 @@ public class TapCountLevelFrameBench
     public void Setup()
     {
         Debug.Echo = false;
-        root = PackagedLevelsFolder.Stage(out var levels);
-        clock = new VirtualTimeProvider();
-        loop = new EngineLoop(new EngineLoopOptions { TimeProvider = clock, DataFolder = Application.PersistentDataPath }) { AlwaysBuildDrawList = true };
-        Game.LevelsNames = LevelContent.ParseLevelsList(File.ReadAllBytes(Path.Combine(levels, "list_0.txt")));
-        Game.LevelsDependencies = LevelContent.ParseDependencies(File.ReadAllBytes(Path.Combine(levels, "dependencies.txt")));
-        Game.Level = Game.LevelsNames.IndexOf(Level);
-        new SceneObject("SpriteAtlasResolver").AddComponent<SpriteAtlasResolver>();
-        var area = new SceneObject("PlayView");
-        area.Transform.AnchorMin = Vector2.Zero;
-        area.Transform.AnchorMax = Vector2.One;
-        screen = area.AddComponent<GameScreen>();
-        screen.LoadCurrentLevel();
+        rig = new PlayedLevel(Level);
+        loop = rig.Loop;
+        screen = rig.Screen;
         for (var i = 0; i < 10; i++) Step();
         var level = screen.mGameLevel!;
         if (level is GameLevelBlackCatFootprints torch)
@@ -67,14 +57,8 @@ public class TapCountLevelFrameBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        loop.Dispose();
-        try { Directory.Delete(root, recursive: true); }
-        catch (IOException) { }
+        rig.Dispose();
     }
 
-    private void Step()
-    {
-        clock.Advance(TimeSpan.FromSeconds(loop.Timing.FixedStep));
-        loop.Step();
-    }
+    private void Step() => rig.Step();
 }
