@@ -1,0 +1,94 @@
+using System.Numerics;
+using Tamsel.Engine;
+using Tamsel.Engine.Raylib;
+using Tamsel.GameTests.Harness;
+
+namespace Tamsel.GameTests.Window;
+
+/// <summary>
+/// The logical 1080 × 1920 picture the window saves (and the in-game screen grab reads) for a few scenes and levels,
+/// compared with reference pictures kept beside this file. However the window fills its own pixels, a screenshot
+/// must stay the logical screen as drawn at its own size. Set TAMSEL_WRITE_PICTURES to a folder to write the
+/// pictures there instead (to look at them, or to take new references after a deliberate change of look).
+/// </summary>
+public sealed class WindowPictureTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "tamsel-pictures-" + Guid.NewGuid().ToString("N"));
+
+    public WindowPictureTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private static string References => Path.Combine(Path.GetDirectoryName(ContentPaths.Root)!, "tests", "Game.Tests", "Window", "Pictures");
+
+    [DisplayTheory]
+    [InlineData("start", null)]
+    [InlineData("tap_big_button", null)]
+    [InlineData("spot_ripe_apples", null)]
+    [InlineData("drag_clouds_sun", null)]
+    [InlineData("draw_connect_stars", null)]
+    [InlineData("wipe_erase_title", null)]
+    [InlineData("pinch_zoom_aim", null)]
+    [InlineData("start", "1080x2160")]
+    public void TestTheSavedScreenshotAndTheGrabShowTheLogicalPicture(string scene, string? screen)
+    {
+        var size = screen is null ? new Vector2(1080, 1920) : new Vector2(1080, 2160);
+        var name = scene + (screen is null ? "" : "-" + screen);
+        using var play = new LevelPlay(scene == "start" ? ["tap_big_button"] : [scene], screenSize: size);
+        UserInterface.Of(play.Host.Loop).LoadContent(Path.Combine(AppContext.BaseDirectory, "content"));
+        using var window = new DesktopWindow(play.Host.Loop, new WindowOptions
+        {
+            FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+            Events = new ScriptedDesktopEvents(),
+            Unpaced = true,
+        });
+        play.Step();
+        if (scene != "start")
+        {
+            play.Open(scene);
+            Assert.True(play.Host.StepUntil(() => play.Level is not null && !play.PreloaderShown, 60), $"{scene} did not load");
+        }
+        play.Step(40);
+
+        var shot = Path.Combine(folder, name + ".png");
+        window.SaveScreenshot(shot);
+        var (w, h, saved) = Png.Read(File.ReadAllBytes(shot));
+        Assert.Equal(((int)size.X, (int)size.Y), (w, h));
+
+        // The grab reads the same picture, bottom row first.
+        var grab = new Texture2D(w, h);
+        ScreenGrab.ReadScreenPixels(new Rect(0, 0, w, h), grab, 0, 0);
+        Assert.Equal(0, Differing(saved, FlipRows(grab.Pixels, w, h), 0));
+
+        if (Environment.GetEnvironmentVariable("TAMSEL_WRITE_PICTURES") is { Length: > 0 } output)
+        {
+            Directory.CreateDirectory(output);
+            File.Copy(shot, Path.Combine(output, name + ".png"), overwrite: true);
+            return;
+        }
+        var reference = Path.Combine(References, name + ".png");
+        Assert.True(File.Exists(reference), $"no reference picture {reference}");
+        var (rw, rh, expected) = Png.Read(File.ReadAllBytes(reference));
+        Assert.Equal((rw, rh), (w, h));
+        // Tolerance for rounding in the rasterizer: a handful of pixels a little off, never a missing piece.
+        var off = Differing(saved, expected, 12);
+        Assert.True(off <= w * h / 5000, $"{off} pixels of {name} differ from the reference by more than 12 in a channel");
+    }
+
+    private static int Differing(byte[] a, byte[] b, int tolerance)
+    {
+        Assert.Equal(a.Length, b.Length);
+        var count = 0;
+        for (var i = 0; i < a.Length; i += 4)
+            for (var c = 0; c < 4; c++)
+                if (Math.Abs(a[i + c] - b[i + c]) > tolerance) { count++; break; }
+        return count;
+    }
+
+    private static byte[] FlipRows(byte[] rgba, int w, int h)
+    {
+        var flipped = new byte[rgba.Length];
+        for (var y = 0; y < h; y++) Buffer.BlockCopy(rgba, y * w * 4, flipped, (h - 1 - y) * w * 4, w * 4);
+        return flipped;
+    }
+}
