@@ -5,5 +5,10 @@ namespace Tamsel.Bench;
 public static class Program
 {
     // dotnet run -c Release --project bench/Bench -- --filter '*'
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    // dotnet run -c Release --project bench/Bench -- window-load   (the window beside the bare floor; see WindowLoad)
+    public static void Main(string[] args)
+    {
+        if (args is ["window-load", ..]) Environment.Exit(WindowLoad.Run(args[1..]));
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

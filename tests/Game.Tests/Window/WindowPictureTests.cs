@@ -71,17 +71,27 @@ public sealed class WindowPictureTests : IDisposable
         var (rw, rh, expected) = Png.Read(File.ReadAllBytes(reference));
         Assert.Equal((rw, rh), (w, h));
         // Tolerance for rounding in the rasterizer: a handful of pixels a little off, never a missing piece.
-        var off = Differing(saved, expected, 12);
-        Assert.True(off <= w * h / 5000, $"{off} pixels of {name} differ from the reference by more than 12 in a channel");
+        var off = Differing(saved, expected, 12, w, out var where);
+        Assert.True(off <= w * h / 5000, $"{off} pixels of {name} differ from the reference by more than 12 in a channel, within {where} (x, y from the top)");
     }
 
-    private static int Differing(byte[] a, byte[] b, int tolerance)
+    private static int Differing(byte[] a, byte[] b, int tolerance) => Differing(a, b, tolerance, 1, out _);
+
+    private static int Differing(byte[] a, byte[] b, int tolerance, int width, out string where)
     {
         Assert.Equal(a.Length, b.Length);
         var count = 0;
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
         for (var i = 0; i < a.Length; i += 4)
             for (var c = 0; c < 4; c++)
-                if (Math.Abs(a[i + c] - b[i + c]) > tolerance) { count++; break; }
+                if (Math.Abs(a[i + c] - b[i + c]) > tolerance)
+                {
+                    count++;
+                    int x = i / 4 % width, y = i / 4 / width;
+                    (x0, y0, x1, y1) = (Math.Min(x0, x), Math.Min(y0, y), Math.Max(x1, x), Math.Max(y1, y));
+                    break;
+                }
+        where = count == 0 ? "nothing" : $"({x0}, {y0})-({x1}, {y1})";
         return count;
     }
 
