@@ -105,6 +105,13 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
         // The window paces itself (see WaitForNextFrame), polling the events several times a frame.
         RL.SetTargetFPS(0);
         fonts = new FontSet(options.FontPath);
+        // The window's own texts: their glyphs come with the first frame's.
+        fonts.Want(helpTitle);
+        foreach (var (phone, desktop) in helpRows)
+        {
+            fonts.Want(phone);
+            fonts.Want(desktop);
+        }
         renderer = new Renderer(fonts);
         targetSize = loop.ScreenSize;
         loop.Device.Vibrated += () => jitterLeft = 0.15f;
@@ -222,6 +229,8 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
     }
 
     /// <summary>The finger marks and the F1 table, in logical pixels (y down) of the frame being drawn.</summary>
+    private const string helpTitle = "phone  →  desktop (F1 closes)";
+
     private void DrawOverlays(EngineLoop l)
     {
         foreach (var (id, p) in input.VisibleFingers(l.Device))
@@ -246,7 +255,7 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
         RL.DrawRectangleRec(new Rectangle(x, y, width, height), new RColor(10, 10, 30, 225));
         RL.DrawRectangleLinesEx(new Rectangle(x, y, width, height), 3, new RColor(255, 200, 80, 255));
         var gold = new RColor(255, 200, 80, 255);
-        RL.DrawTextEx(fonts.Font, "phone  →  desktop (F1 closes)", new Vector2(x + textSize, y + rowHeight * 0.4f), textSize, fonts.Spacing, gold);
+        RL.DrawTextEx(fonts.Font, helpTitle, new Vector2(x + textSize, y + rowHeight * 0.4f), textSize, fonts.Spacing, gold);
         var split = x + textSize + phoneWidth * textSize / probe + textSize;
         for (var i = 0; i < helpRows.Length; i++)
         {
@@ -280,6 +289,7 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
             return;
         }
         var at = offset + jitter;
+        fonts.Want(badge);
         renderer.Prepare(list, scale);
         RL.BeginDrawing();
         RL.ClearBackground(new RColor(24, 24, 24, 255));

@@ -6,9 +6,9 @@ using RL = Raylib_cs.Raylib;
 namespace Tamsel.Engine.Raylib;
 
 /// <summary>
-/// The TrueType font of the window, rasterised at one base size and scaled. Glyphs are loaded for the scripts the
-/// game's languages use; a text with a character outside the set makes the font reload with it at the next frame,
-/// so any script the font file covers shows. With no readable font file the built-in font stands in (ASCII only).
+/// The TrueType font of the window, rasterised at one base size and scaled. Glyphs are rasterised as texts ask
+/// for them: the font starts with the printable ASCII letters, and a text with a character outside the set makes
+/// the font reload with it before that text is drawn, so any script the font file covers shows. With no readable font file the built-in font stands in (ASCII only).
 /// A bold face is read from the file beside the regular one ("Name-Bold.ttf") when there is one; without it bold
 /// text is drawn twice, a pixel apart. Also lays texts out in lines (word wrapping), cached by text, size and width.
 /// </summary>
@@ -16,10 +16,7 @@ internal sealed class FontSet : IDisposable
 {
     private const int baseSize = 64;
     private const int maxLayouts = 8192;
-    private static readonly (int From, int To)[] initialRanges =
-    [
-        (32, 126), (160, 383), (880, 1023), (1024, 1279), (8192, 8303), (8352, 8399), (8592, 8959), (9600, 9727), (9728, 9983),
-    ];
+    private static readonly (int From, int To)[] initialRanges = [(32, 126)];
 
     private readonly string? path;
     private readonly string? boldPath;
