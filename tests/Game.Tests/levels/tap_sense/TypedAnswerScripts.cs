@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tamsel.Engine;
 using Tamsel.GameTests.Harness;
 
@@ -11,13 +12,14 @@ public sealed class TypedAnswerScripts : ILevelScripts
 {
     public IEnumerable<LevelScript> Scripts =>
     [
-        .. CountLegs(),
+        .. CountLegs(), .. TypeWeightLabel(),
     ];
 
     /// <summary>How a person at the desk wins each of these levels, in order; null for other levels.</summary>
     public static IReadOnlyList<EntryLevelScripts.DeskEntry>? DeskMoves(string bundle) => bundle switch
     {
         "count_legs" => [new(Click: "Key8"), new(Click: "Confirm"), new(Click: "Key9"), new(Click: "Confirm")],
+        "type_weight_label" => [new(Click: "Weight"), new(Click: "KeyboardButton"), new(Type: "1"), new(Click: "Weight")],
         _ => null,
     };
 
@@ -42,6 +44,19 @@ public sealed class TypedAnswerScripts : ILevelScripts
         p.Lift(0);
         p.Lift(1);
         p.Step();
+    }
+
+    private static bool KeyboardShown(LevelPlay p) => UserInterface.Of(p.Host.Loop).Keyboard.Visible;
+
+    private static string KeyboardText(LevelPlay p) => UserInterface.Of(p.Host.Loop).Keyboard.Current!.Text;
+
+    /// <summary>Opens the keyboard with its button, types the text and closes it with Enter (or another key).</summary>
+    private static void Answer(LevelPlay p, string text, Key close = Key.Enter)
+    {
+        p.Tap("KeyboardButton");
+        p.TypeText(text);
+        p.Step();
+        p.PressKey(close);
     }
 
     private static IEnumerable<LevelScript> CountLegs()
@@ -71,5 +86,63 @@ public sealed class TypedAnswerScripts : ILevelScripts
             .Check("a digit reaching 100 is ignored", p => Shows(p, "Value") == "99")
             .Step("confirm 99", p => p.Tap("Confirm"))
             .Check("wrong again, back at 0, no win", p => p.WrongSignShown && Shows(p, "Value") == "0" && p.LevelActive && !Won(p));
+    }
+
+    /// <summary>The weight's height on screen, for seeing it rise.</summary>
+    private static float WeightHeight(LevelPlay p) => p.Center("Weight").Y;
+
+    // Where the weight stood when the script began, kept per session: scripts of several sessions may run at once.
+    private static readonly ConditionalWeakTable<LevelPlay, StrongBox<float>> floors = new();
+
+    private static void NoteFloor(LevelPlay p)
+    {
+        p.Step();
+        floors.AddOrUpdate(p, new StrongBox<float>(WeightHeight(p)));
+    }
+
+    private static float Risen(LevelPlay p) => WeightHeight(p) - floors.GetValue(p, _ => new StrongBox<float>(float.NaN)).Value;
+
+    private static IEnumerable<LevelScript> TypeWeightLabel()
+    {
+        const string bundle = "type_weight_label";
+        yield return LevelScript.Win(bundle, "type_weight_label lifts the weight once its label reads 1 kg")
+            .Step("its first frame", NoteFloor)
+            .Check("500 on the weight", p => Shows(p, "Label") == "500")
+            .Step("press the heavy weight", p => p.Tap("Weight"))
+            .Step("a few frames", p => p.Step(40))
+            .Check("it does not move and nothing is judged", p => Risen(p) == 0 && !p.CorrectSignShown && !p.WrongSignShown && p.LevelActive)
+            .Step("open the number pad", p => p.Tap("KeyboardButton"))
+            .Check("a number pad is up", p => KeyboardShown(p) && UserInterface.Of(p.Host.Loop).Keyboard.Current!.Layout == KeyboardLayout.NumberPad)
+            .Step("type 1 and Enter", p => { p.TypeText("1"); p.Step(); p.PressKey(Key.Enter); })
+            .Check("the label reads 1, nothing judged yet", p => Shows(p, "Label") == "1" && !p.CorrectSignShown && !p.WrongSignShown)
+            .Step("press the weight twice in one frame, then again", p => { TwoFingersInOneFrame(p, "Weight"); p.Tap("Weight"); })
+            .Until("the weight is up", p => Risen(p) >= 249.9f, frames: 60)
+            .Check("it rose by 250, no higher", p => Risen(p) <= 250.1f)
+            .UntilWon()
+            .Step("a few frames", p => p.Step(60))
+            .Check("won once", p => LevelScript.WinsSinceStart(p) == 1);
+
+        yield return LevelScript.Open(bundle, "type_weight_label only relabels the weight: a wrong value, Esc and an empty Enter")
+            .Step("its first frame", NoteFloor)
+            .Step("type 50 and Enter", p => Answer(p, "50"))
+            .Check("the label reads 50, no wrong sign", p => Shows(p, "Label") == "50" && !p.WrongSignShown && p.LevelActive)
+            .Step("press the weight", p => p.Tap("Weight"))
+            .Step("a few frames", p => p.Step(40))
+            .Check("it stays down", p => Risen(p) == 0 && !p.CorrectSignShown)
+            .Step("type 1, then Esc", p => Answer(p, "1", Key.Escape))
+            .Check("cancelled: still 50", p => !KeyboardShown(p) && Shows(p, "Label") == "50" && !p.WrongSignShown)
+            .Step("open and type far past the limit", p => { p.Tap("KeyboardButton"); p.TypeText("123456"); p.Step(); })
+            .Check("four digits kept", p => KeyboardText(p) == "1234")
+            .Step("Enter", p => p.PressKey(Key.Enter))
+            .Check("the label reads 1234", p => Shows(p, "Label") == "1234")
+            .Step("an empty Enter", p => Answer(p, ""))
+            .Check("an empty label, nothing judged", p => Shows(p, "Label") == "" && !p.WrongSignShown && !p.CorrectSignShown)
+            .Step("press the weight", p => p.Tap("Weight"))
+            .Step("a few frames", p => p.Step(40))
+            .Check("still down, not won", p => Risen(p) == 0 && !Won(p) && p.LevelActive)
+            .Step("paste \"1 kg\" into the pad", p => Answer(p, "1 kg"))
+            .Check("only the digit arrived", p => Shows(p, "Label") == "1")
+            .Step("press the weight", p => p.Tap("Weight"))
+            .UntilWon();
     }
 }
