@@ -12,20 +12,25 @@ public sealed class TypedAnswerScripts : ILevelScripts
 {
     public IEnumerable<LevelScript> Scripts =>
     [
-        .. CountLegs(), .. TypeWeightLabel(),
+        .. CountLegs(), .. TypeFieldWord(), .. TypeWeightLabel(),
     ];
 
     /// <summary>How a person at the desk wins each of these levels, in order; null for other levels.</summary>
     public static IReadOnlyList<EntryLevelScripts.DeskEntry>? DeskMoves(string bundle) => bundle switch
     {
         "count_legs" => [new(Click: "Key8"), new(Click: "Confirm"), new(Click: "Key9"), new(Click: "Confirm")],
+        "type_field_word" => [new(Click: "Field", Type: " Fish")],
         "type_weight_label" => [new(Click: "Weight"), new(Click: "KeyboardButton"), new(Type: "1"), new(Click: "Weight")],
         _ => null,
     };
 
     private static bool Won(LevelPlay p) => LevelScript.WinsSinceStart(p) > 0;
 
-    private static string Shows(LevelPlay p, string name) => p.Find(name).GetComponent<TextLabel>()!.Text;
+    // A path is looked up below the level's root; a plain name anywhere on screen.
+    private static SceneObject Object(LevelPlay p, string name)
+        => name.Contains('/') ? p.Level!.SceneObject.Transform.Find(name)!.SceneObject : p.Find(name);
+
+    private static string Shows(LevelPlay p, string name) => Object(p, name).GetComponent<TextLabel>()!.Text;
 
     private static bool Interactable(LevelPlay p, string name) => p.Find(name).GetComponent<Button>()!.Interactable;
 
@@ -144,5 +149,70 @@ public sealed class TypedAnswerScripts : ILevelScripts
             .Check("only the digit arrived", p => Shows(p, "Label") == "1")
             .Step("press the weight", p => p.Tap("Weight"))
             .UntilWon();
+    }
+
+    /// <summary>Opens the text box with a tap, deletes what it holds, types and ends with Enter (or another key).</summary>
+    private static void EnterInBox(LevelPlay p, string text, Key close = Key.Enter)
+    {
+        p.Tap("Field");
+        for (var held = KeyboardText(p).Length; held > 0; held--) p.PressKey(Key.Backspace);
+        p.TypeText(text);
+        p.Step();
+        p.PressKey(close);
+    }
+
+    private static bool Untouched(LevelPlay p) => !p.CorrectSignShown && !p.WrongSignShown && p.LevelActive && !Won(p);
+
+    /// <summary>Changes the language as the language window does: the service's language, then every shown text.</summary>
+    private static void Speak(LevelPlay p, string language)
+    {
+        if (!UserInterface.Of(p.Host.Loop).Localization.SetCurrentLanguage(language)) throw new InvalidOperationException($"no language \"{language}\"");
+        LocalizableText.UpdateAll();
+        p.Step();
+    }
+
+    private static IEnumerable<LevelScript> TypeFieldWord()
+    {
+        const string bundle = "type_field_word";
+        yield return LevelScript.Win(bundle, "type_field_word wins with the clouds' animal, whatever its case and spaces")
+            .Step("its first frame", p => p.Step())
+            .Check("an empty box", p => Shows(p, "Field/Text") == "")
+            .Step("tap the box", p => p.Tap("Field"))
+            .Check("a letter keyboard is up", p => KeyboardShown(p) && UserInterface.Of(p.Host.Loop).Keyboard.Current!.Layout == KeyboardLayout.Default)
+            .Step("type it with capitals and spaces", p => { p.TypeText("  FiSh "); p.Step(); })
+            .Check("the box shows what is typed, nothing judged yet", p => Shows(p, "Field/Text") == "  FiSh " && Untouched(p))
+            .Step("Enter", p => p.PressKey(Key.Enter))
+            .Check("keyboard gone, correct sign", p => !KeyboardShown(p) && p.CorrectSignShown)
+            .Step("tap the box after the win and enter the word again", p => EnterInBox(p, "fish"))
+            .UntilWon()
+            .Step("a few frames", p => p.Step(30))
+            .Check("won once", p => LevelScript.WinsSinceStart(p) == 1);
+
+        yield return LevelScript.Open(bundle, "type_field_word ignores a wrong word, Esc and an empty Enter, and never fails")
+            .Step("its first frame", p => p.Step())
+            .Step("type cat and Enter", p => EnterInBox(p, "cat"))
+            .Check("cat stays in the box, no sign", p => Shows(p, "Field/Text") == "cat" && Untouched(p))
+            .Step("the box again: fish, then Esc", p => EnterInBox(p, "fish", Key.Escape))
+            .Check("cancelled: cat is back, no win", p => !KeyboardShown(p) && Shows(p, "Field/Text") == "cat" && Untouched(p))
+            .Step("an empty Enter", p => EnterInBox(p, ""))
+            .Check("an empty box, no sign", p => Shows(p, "Field/Text") == "" && Untouched(p))
+            .Step("far past the limit", p => { p.Tap("Field"); p.TypeText("fishfishfishfish"); p.Step(); })
+            .Check("twelve letters kept", p => KeyboardText(p) == "fishfishfish")
+            .Step("Enter", p => p.PressKey(Key.Enter))
+            .Check("not the answer, no sign", p => Shows(p, "Field/Text") == "fishfishfish" && Untouched(p))
+            .Step("paste the word split over two lines", p => EnterInBox(p, "fi\nsh"))
+            .Check("the line break is dropped and the word counts", p => Shows(p, "Field/Text") == "fish" && p.CorrectSignShown)
+            .UntilWon();
+
+        yield return LevelScript.Open(bundle, "type_field_word takes the answer in the player's language, Cyrillic capitals included")
+            .Step("its first frame", p => p.Step())
+            .Step("switch to Russian", p => Speak(p, "Russian"))
+            .Check("the question in Russian", p => Shows(p, "Question") == "Какое животное нарисовали облака? Напиши в поле.")
+            .Step("the English word", p => EnterInBox(p, "fish"))
+            .Check("not the answer here", p => Untouched(p))
+            .Step("the Russian word in capitals", p => EnterInBox(p, " РЫБА"))
+            .Check("correct sign", p => p.CorrectSignShown)
+            .UntilWon()
+            .Step("back to English", p => Speak(p, "English"));
     }
 }
