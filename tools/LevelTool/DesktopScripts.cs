@@ -68,6 +68,7 @@ public static class DesktopScripts
         "shake_cool_thermometer" => s => Keys(s, null, (Key.S, 2.7)),
         "tilt_real_question" => s => Keys(s, "Ball", (Key.Down, 0.5)),
         _ when EntryLevelScripts.DeskMoves(level) is { } entries => s => Entries(s, entries),
+        "type_current_time" => s => Entries(s, TypedAnswerScripts.DeskTime(s.Play)),
         _ when TypedAnswerScripts.DeskMoves(level) is { } entries => s => Entries(s, entries),
         _ when ScratchDrawVariantScripts.DeskMoves(level) is { } moves => s => Moves(s, moves),
         _ => null,

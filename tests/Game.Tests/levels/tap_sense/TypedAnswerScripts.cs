@@ -12,7 +12,7 @@ public sealed class TypedAnswerScripts : ILevelScripts
 {
     public IEnumerable<LevelScript> Scripts =>
     [
-        .. CountLegs(), .. TypeFieldWord(), .. TypeWeightLabel(),
+        .. CountLegs(), .. TypeFieldWord(), .. TypeWeightLabel(), .. TypeCurrentTime(),
     ];
 
     /// <summary>How a person at the desk wins each of these levels, in order; null for other levels.</summary>
@@ -23,6 +23,10 @@ public sealed class TypedAnswerScripts : ILevelScripts
         "type_weight_label" => [new(Click: "Weight"), new(Click: "KeyboardButton"), new(Type: "1"), new(Click: "Weight")],
         _ => null,
     };
+
+    /// <summary>The desk moves of the clock level: the session's local time keyed digit by digit, then the confirm.</summary>
+    public static IReadOnlyList<EntryLevelScripts.DeskEntry> DeskTime(LevelPlay p)
+        => [.. Digits(LocalNow(p)).Select(d => new EntryLevelScripts.DeskEntry(Click: "Key" + d)), new(Click: "Confirm")];
 
     private static bool Won(LevelPlay p) => LevelScript.WinsSinceStart(p) > 0;
 
@@ -214,5 +218,98 @@ public sealed class TypedAnswerScripts : ILevelScripts
             .Check("correct sign", p => p.CorrectSignShown)
             .UntilWon()
             .Step("back to English", p => Speak(p, "English"));
+    }
+
+    /// <summary>The device's local time now.</summary>
+    private static DateTimeOffset LocalNow(LevelPlay p) => p.Host.Loop.TimeProvider.GetLocalNow();
+
+    /// <summary>Sets the device's clock forward to a local time (the session's clock only moves forward).</summary>
+    private static void SetClock(LevelPlay p, DateTimeOffset local)
+    {
+        var ahead = local - LocalNow(p);
+        if (ahead < TimeSpan.Zero) throw new InvalidOperationException($"the clock is already past {local:HH:mm:ss}");
+        p.Host.Clock.Advance(ahead);
+    }
+
+    /// <summary>The clock set to the given second of the next minute, so a few frames of keying stay in one minute.</summary>
+    private static void ToNextMinute(LevelPlay p, int second)
+    {
+        var now = LocalNow(p);
+        SetClock(p, new DateTimeOffset(now.Year, now.Month, now.Day, now.Hour, now.Minute, 0, now.Offset).AddMinutes(1).AddSeconds(second));
+    }
+
+    /// <summary>The next time the local clock reads the given hour and minute, ten seconds into that minute.</summary>
+    private static DateTimeOffset NextLocal(LevelPlay p, int hour, int minute)
+    {
+        var now = LocalNow(p);
+        var at = new DateTimeOffset(now.Year, now.Month, now.Day, hour, minute, 10, now.Offset);
+        return at > now ? at : at.AddDays(1);
+    }
+
+    private static string Digits(DateTimeOffset time) => time.ToString("HHmm", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Taps the digit keys of a text of digits.</summary>
+    private static void KeyIn(LevelPlay p, string digits)
+    {
+        foreach (var d in digits) p.Tap("Key" + d);
+    }
+
+    private static string Display(LevelPlay p) => Shows(p, "Clock/Display");
+
+    private static IEnumerable<LevelScript> TypeCurrentTime()
+    {
+        const string bundle = "type_current_time";
+        yield return LevelScript.Win(bundle, "type_current_time wins with the local time keyed as four digits")
+            .Step("its first frame", p => p.Step())
+            .Check("an empty display", p => Display(p) == "__:__")
+            .Step("the clock at the start of a minute", p => ToNextMinute(p, 1))
+            .Step("key the hour", p => KeyIn(p, Digits(LocalNow(p))[..2]))
+            .Check("the hour and the colon", p => Display(p) == Digits(LocalNow(p))[..2] + ":__")
+            .Step("key the minutes and one digit more", p => KeyIn(p, Digits(LocalNow(p))[2..] + "7"))
+            .Check("four digits shown, the fifth ignored", p => Display(p) == LocalNow(p).ToString("HH:mm", System.Globalization.CultureInfo.InvariantCulture) && Untouched(p))
+            .Step("confirm with two fingers in one frame", p => TwoFingersInOneFrame(p, "Confirm"))
+            .Check("correct sign, no wrong sign", p => p.CorrectSignShown && !p.WrongSignShown)
+            .Step("keys after the win", p => KeyIn(p, "12"))
+            .Check("the time stays on the display", p => Display(p).IndexOf('_') < 0)
+            .UntilWon()
+            .Step("a few frames", p => p.Step(30))
+            .Check("won once", p => LevelScript.WinsSinceStart(p) == 1);
+
+        yield return LevelScript.Fail(bundle, "type_current_time fails on a minute off, and on a minute gone by before the confirm")
+            .Step("its first frame", p => p.Step())
+            .Step("the clock at the start of a minute", p => ToNextMinute(p, 1))
+            .Step("key the minute before and confirm", p => { KeyIn(p, Digits(LocalNow(p).AddMinutes(-1))); p.Tap("Confirm"); })
+            .Check("wrong sign, the display empty again", p => p.WrongSignShown && Display(p) == "__:__")
+            .Check("still playable, not won", p => p.LevelActive && !Won(p) && !p.CorrectSignShown)
+            .Until("wrong sign gone", p => !p.WrongSignShown, frames: 70)
+            .Step("three digits and confirm", p => { KeyIn(p, Digits(LocalNow(p))[..3]); p.Tap("Confirm"); })
+            .Check("nothing judged, the digits stay", p => Display(p) == Digits(LocalNow(p))[..2] + ":" + Digits(LocalNow(p))[2] + "_" && Untouched(p))
+            .Step("a new start: a wrong fourth digit", p => { KeyIn(p, Digits(LocalNow(p).AddMinutes(-2))[3..]); p.Tap("Confirm"); })
+            .Check("wrong sign", p => p.WrongSignShown && Display(p) == "__:__")
+            .Until("wrong sign gone", p => !p.WrongSignShown, frames: 70)
+            .Step("the last second of a minute: key the time", p => { ToNextMinute(p, 59); KeyIn(p, Digits(LocalNow(p))); })
+            .Check("keyed within that minute", p => Display(p) == LocalNow(p).ToString("HH:mm", System.Globalization.CultureInfo.InvariantCulture) && LocalNow(p).Second == 59)
+            .Step("two seconds later, confirm", p => { p.StepSeconds(2); p.Tap("Confirm"); })
+            .Check("too late: wrong sign", p => p.WrongSignShown && Display(p) == "__:__" && !Won(p));
+
+        yield return LevelScript.Open(bundle, "type_current_time reads the local clock: 09:05 keyed as 0905, five and a half hours east of UTC")
+            .Step("its first frame", p => p.Step())
+            .Step("the phone in a zone 5:30 east, its clock at 09:05", p =>
+            {
+                p.Host.Clock.SetLocalTimeZone(TimeZoneInfo.CreateCustomTimeZone("east", new TimeSpan(5, 30, 0), "east", "east"));
+                SetClock(p, NextLocal(p, 9, 5));
+            })
+            .Check("UTC reads 03:35", p => p.Host.Loop.TimeProvider.GetUtcNow().ToString("HH:mm", System.Globalization.CultureInfo.InvariantCulture) == "03:35")
+            .Step("key the UTC time and confirm", p => { KeyIn(p, "0335"); p.Tap("Confirm"); })
+            .Check("not the phone's time: wrong sign", p => p.WrongSignShown && !Won(p))
+            .Until("wrong sign gone", p => !p.WrongSignShown, frames: 70)
+            .Step("key 9 and 5 alone and confirm", p => { KeyIn(p, "95"); p.Tap("Confirm"); })
+            .Check("two digits: nothing judged", p => Display(p) == "95:__" && Untouched(p))
+            .Step("two more digits and confirm", p => { KeyIn(p, "00"); p.Tap("Confirm"); })
+            .Check("95:00 is no time: wrong sign, an empty display", p => p.WrongSignShown && Display(p) == "__:__")
+            .Until("wrong sign gone", p => !p.WrongSignShown, frames: 70)
+            .Step("key 0905 and confirm", p => { KeyIn(p, "0905"); p.Tap("Confirm"); })
+            .Check("correct sign", p => p.CorrectSignShown)
+            .UntilWon();
     }
 }
