@@ -1,0 +1,116 @@
+using System.Globalization;
+using Tamsel.Engine;
+using Tamsel.GameTests.Harness;
+
+namespace Tamsel.GameTests.Levels;
+
+/// <summary>
+/// Win and fail scripts of the sums race, the zero tiles, the toy piano and the traced word.
+/// </summary>
+public sealed class SumsMelodyWordScripts : ILevelScripts
+{
+    public IEnumerable<LevelScript> Scripts => [.. TapBiggerSum()];
+
+    private static bool Won(LevelPlay p) => LevelScript.WinsSinceStart(p) > 0;
+
+    private static string Shows(LevelPlay p, string name) => p.Find(name).GetComponent<TextLabel>()!.Text;
+
+    private static PopupManager Popups(LevelPlay p) => UserInterface.Of(p.Host.Loop).Popups;
+
+    /// <summary>The wrong sign with its reset, then the level playable again and not won.</summary>
+    private static LevelScript Failed(LevelScript script, Func<LevelPlay, bool>? afterReset = null)
+        => script
+            .Until("wrong sign", p => p.WrongSignShown, frames: 5)
+            .Check("level active again", p => p.LevelActive)
+            .Check("back at the start", p => afterReset?.Invoke(p) ?? true)
+            .Until("wrong sign gone", p => !p.WrongSignShown, frames: 70)
+            .Check("no win", p => !Won(p) && !p.CorrectSignShown);
+
+    // ---- the sums race ----
+
+    private static string Card(int side) => side == 0 ? "LeftCard" : "RightCard";
+
+    /// <summary>The value of a shown expression, read as a player reads it: products and quotients first.</summary>
+    public static double Evaluate(string text)
+    {
+        var parts = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var terms = new List<double> { double.Parse(parts[0], CultureInfo.InvariantCulture) };
+        var signs = new List<int> { 1 };
+        for (var i = 1; i + 1 < parts.Length; i += 2)
+        {
+            var x = double.Parse(parts[i + 1], CultureInfo.InvariantCulture);
+            switch (parts[i])
+            {
+                case "*": terms[^1] *= x; break;
+                case "/": terms[^1] /= x; break;
+                case "+": terms.Add(x); signs.Add(1); break;
+                case "-": terms.Add(x); signs.Add(-1); break;
+                default: throw new FormatException($"unknown operator in \"{text}\"");
+            }
+        }
+        return terms.Select((t, i) => t * signs[i]).Sum();
+    }
+
+    /// <summary>The side whose shown expression is larger (0 left, 1 right).</summary>
+    private static int Larger(LevelPlay p)
+    {
+        var left = Evaluate(ExpressionOn(p, "LeftCard"));
+        var right = Evaluate(ExpressionOn(p, "RightCard"));
+        Assert.NotEqual(left, right);
+        return left > right ? 0 : 1;
+    }
+
+    private static string ExpressionOn(LevelPlay p, string card)
+        => p.Find(card).Transform.Find("Expression")!.SceneObject.GetComponent<TextLabel>()!.Text;
+
+    private static int TicksShown(LevelPlay p)
+        => Enumerable.Range(0, 5).Count(i => p.Find("Ticks").Transform.Find($"Slot{i}/Tick")!.SceneObject.ActiveSelf);
+
+    /// <summary>Taps the larger expression after checking it is on the side the turn says.</summary>
+    private static LevelScript PickLarger(LevelScript script, int turn)
+        => script
+            .Check($"turn {turn}: the larger sum is on the {(turn % 2 == 1 ? "left" : "right")}", p => Larger(p) == (turn % 2 == 1 ? 0 : 1))
+            .Step($"tap the larger sum of turn {turn}", p => p.Tap(Card(Larger(p))))
+            .Check($"{turn} ticks", p => TicksShown(p) == turn);
+
+    private static LevelScript Dealt(LevelScript script)
+        => script.Until("the first pair dealt", p => ExpressionOn(p, "LeftCard").Length > 0 && ExpressionOn(p, "RightCard").Length > 0, frames: 3);
+
+    private static IEnumerable<LevelScript> TapBiggerSum()
+    {
+        const string bundle = "tap_bigger_sum";
+        var win = Dealt(LevelScript.Win(bundle, "tap_bigger_sum wins with the larger sum picked five times"))
+            .Check("ten seconds, no ticks", p => Shows(p, "Seconds") == "10" && TicksShown(p) == 0);
+        for (var turn = 1; turn <= 4; turn++) win = PickLarger(win, turn);
+        yield return PickLarger(win, 5)
+            .Check("correct sign", p => p.CorrectSignShown)
+            .UntilWon();
+
+        yield return Failed(Dealt(LevelScript.Fail(bundle, "tap_bigger_sum fails on the smaller sum and starts over"))
+            .Step("two right picks", p => { p.Tap("LeftCard"); p.Tap("RightCard"); })
+            .Check("two ticks", p => TicksShown(p) == 2)
+            .Step("the smaller sum of turn 3", p => p.Tap("RightCard")),
+            p => TicksShown(p) == 0 && Shows(p, "Seconds") == "10" && Larger(p) == 0);
+
+        yield return Failed(Dealt(LevelScript.Fail(bundle, "tap_bigger_sum fails when its ten seconds run out"))
+            .Step("one right pick, then a second", p => { p.Tap("LeftCard"); p.StepSeconds(1); })
+            .Check("the clock counts down", p => Shows(p, "Seconds") == "09" && p.LevelActive)
+            .Step("wait eight seconds", p => p.StepSeconds(8))
+            .Check("still playing", p => !p.WrongSignShown && p.LevelActive)
+            .Until("the clock runs out", p => p.WrongSignShown, frames: 90),
+            p => TicksShown(p) == 0 && Shows(p, "Seconds") == "10");
+
+        yield return Dealt(LevelScript.Open(bundle, "tap_bigger_sum holds its clock while a popup is open"))
+            .Step("three seconds", p => p.StepSeconds(3))
+            .Step("open the tips", p => { p.Tap("TipButton"); p.Step(2); })
+            .Check("a popup is open", p => Popups(p).AnyPopupVisible)
+            .Step("read for twenty seconds", p => p.StepSeconds(20))
+            .Check("nothing failed behind the popup", p => !p.WrongSignShown && p.LevelActive && Shows(p, "Seconds") == "07")
+            .Step("close the popup", p => { Popups(p).Open[0].Hide(instant: true); p.Step(2); })
+            .Step("five picks", p =>
+            {
+                foreach (var turn in Enumerable.Range(1, 5)) p.Tap(Card(Larger(p)));
+            })
+            .UntilWon();
+    }
+}
