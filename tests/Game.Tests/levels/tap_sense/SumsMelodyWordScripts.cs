@@ -9,7 +9,7 @@ namespace Tamsel.GameTests.Levels;
 /// </summary>
 public sealed class SumsMelodyWordScripts : ILevelScripts
 {
-    public IEnumerable<LevelScript> Scripts => [.. TapBiggerSum()];
+    public IEnumerable<LevelScript> Scripts => [.. TapBiggerSum(), .. TapZerosInfinity()];
 
     private static bool Won(LevelPlay p) => LevelScript.WinsSinceStart(p) > 0;
 
@@ -112,5 +112,65 @@ public sealed class SumsMelodyWordScripts : ILevelScripts
                 foreach (var turn in Enumerable.Range(1, 5)) p.Tap(Card(Larger(p)));
             })
             .UntilWon();
+    }
+
+    // ---- the zero tiles ----
+
+    private static readonly string[] ZeroTiles = ["Nine", "ZeroA", "One", "ZeroB", "Eight", "ZeroC"];
+
+    private static RectTransform Part(LevelPlay p, string path) => p.Level!.SceneObject.Transform.Find(path)!;
+
+    /// <summary>The tiles in the row, in order.</summary>
+    private static string Row(LevelPlay p) => string.Join(",", Part(p, "Fridge/Row").Children.Select(c => c.SceneObject.Name));
+
+    private static float Spacing(LevelPlay p) => Part(p, "Fridge/Row").SceneObject.GetComponent<HorizontalLayoutGroup>()!._spacing;
+
+    /// <summary>Every tile back in the tray where the template put it.</summary>
+    private static bool TilesHome(LevelPlay p, IReadOnlyDictionary<string, System.Numerics.Vector2> home)
+        => Row(p) == "" && ZeroTiles.All(n => Part(p, "Fridge/Tray").Find(n) is { } t && t.AnchoredPosition == home[n] && t.GetSiblingIndex() == Array.IndexOf(ZeroTiles, n));
+
+    private static IEnumerable<LevelScript> TapZerosInfinity()
+    {
+        const string bundle = "tap_zeros_infinity";
+        yield return LevelScript.Win(bundle, "tap_zeros_infinity wins with two zeros closed up into infinity")
+            .Check("an empty row", p => Row(p) == "" && Spacing(p) == 12)
+            .Step("tap a zero", p => p.Tap("ZeroA"))
+            .Check("it sits in the row, spaced as usual", p => Row(p) == "ZeroA" && Spacing(p) == 12)
+            .Step("tap a second zero", p => { p.Tap("ZeroC"); p.Step(); })
+            .Check("the pair closes up so the rings overlap", p => Row(p) == "ZeroA,ZeroC" && Spacing(p) == -60
+                && p.Center("ZeroC").X - p.Center("ZeroA").X is > 80 and < 100)
+            .Step("tap the first zero again", p => p.Tap("ZeroA"))
+            .Check("a tile in the row stays put", p => Row(p) == "ZeroA,ZeroC" && !p.WrongSignShown)
+            .Step("ready", p => p.Tap("ReadyButton"))
+            .Check("correct sign", p => p.CorrectSignShown)
+            .UntilWon();
+
+        var home = new Dictionary<string, System.Numerics.Vector2>();
+        LevelScript Homes(LevelScript script) => script.Step("note where the tiles start", p =>
+        {
+            foreach (var n in ZeroTiles) home[n] = Part(p, "Fridge/Tray").Find(n)!.AnchoredPosition;
+        });
+
+        yield return Failed(Homes(LevelScript.Fail(bundle, "tap_zeros_infinity fails with three zeros in the row"))
+            .Step("three zeros", p => { p.Tap("ZeroA"); p.Tap("ZeroB"); p.Tap("ZeroC"); p.Step(); })
+            .Check("the third zero opens the row up again", p => Row(p) == "ZeroA,ZeroB,ZeroC" && Spacing(p) == 12)
+            .Step("ready", p => p.Tap("ReadyButton")),
+            p => TilesHome(p, home) && Spacing(p) == 12);
+
+        yield return Failed(Homes(LevelScript.Fail(bundle, "tap_zeros_infinity fails with the biggest number the digits write"))
+            .Step("9 8 1 0 0 0", p => { foreach (var n in new[] { "Nine", "Eight", "One", "ZeroA", "ZeroB", "ZeroC" }) p.Tap(n); })
+            .Check("six tiles in a row that stays open", p => Row(p) == "Nine,Eight,One,ZeroA,ZeroB,ZeroC" && Spacing(p) == 12)
+            .Step("ready", p => p.Tap("ReadyButton")),
+            p => TilesHome(p, home));
+
+        yield return Failed(LevelScript.Fail(bundle, "tap_zeros_infinity fails when a tile follows the two zeros")
+            .Step("zero, zero, nine", p => { p.Tap("ZeroB"); p.Tap("ZeroC"); p.Tap("Nine"); })
+            .Check("the nine breaks the sign", p => Spacing(p) == 12)
+            .Step("ready", p => p.Tap("ReadyButton")));
+
+        yield return Failed(LevelScript.Fail(bundle, "tap_zeros_infinity fails when the zeros follow another digit")
+            .Step("one, zero, zero", p => { p.Tap("One"); p.Tap("ZeroA"); p.Tap("ZeroB"); })
+            .Check("no sign after a one", p => Spacing(p) == 12)
+            .Step("ready", p => p.Tap("ReadyButton")));
     }
 }
