@@ -69,6 +69,7 @@ public static class DesktopScripts
         "tilt_real_question" => s => Keys(s, "Ball", (Key.Down, 0.5)),
         "tap_bigger_sum" => s => Taps(s, 0, "LeftCard", "RightCard", "LeftCard", "RightCard", "LeftCard"),
         "tap_zeros_infinity" => s => Taps(s, 0, "ZeroA", "ZeroC", "ReadyButton"),
+        "tap_play_melody" => s => Taps(s, 20, "KeyE", "KeyD", "KeyC", "KeyD", "KeyE"),
         _ when EntryLevelScripts.DeskMoves(level) is { } entries => s => Entries(s, entries),
         _ when ScratchDrawVariantScripts.DeskMoves(level) is { } moves => s => Moves(s, moves),
         _ => null,

@@ -9,7 +9,7 @@ namespace Tamsel.GameTests.Levels;
 /// </summary>
 public sealed class SumsMelodyWordScripts : ILevelScripts
 {
-    public IEnumerable<LevelScript> Scripts => [.. TapBiggerSum(), .. TapZerosInfinity()];
+    public IEnumerable<LevelScript> Scripts => [.. TapBiggerSum(), .. TapZerosInfinity(), .. TapPlayMelody()];
 
     private static bool Won(LevelPlay p) => LevelScript.WinsSinceStart(p) > 0;
 
@@ -172,5 +172,49 @@ public sealed class SumsMelodyWordScripts : ILevelScripts
             .Step("one, zero, zero", p => { p.Tap("One"); p.Tap("ZeroA"); p.Tap("ZeroB"); })
             .Check("no sign after a one", p => Spacing(p) == 12)
             .Step("ready", p => p.Tap("ReadyButton")));
+    }
+
+    // ---- the toy piano ----
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<LevelPlay, System.Runtime.CompilerServices.StrongBox<int>> heardAtStart = new();
+
+    /// <summary>The notes the speakers were given since the script noted the count.</summary>
+    private static string Heard(LevelPlay p)
+        => string.Join(" ", Audio.Silent.Played.Skip(heardAtStart.TryGetValue(p, out var at) ? at.Value : 0)).Replace("note_", "");
+
+    private static LevelScript Listening(LevelScript script)
+        => script.Step("note the sounds so far", p => heardAtStart.AddOrUpdate(p, new(Audio.Silent.Played.Count)));
+
+    private static void Keys(LevelPlay p, string notes)
+    {
+        foreach (var note in notes.Split(' ')) p.Tap("Key" + note);
+    }
+
+    private static IEnumerable<LevelScript> TapPlayMelody()
+    {
+        const string bundle = "tap_play_melody";
+        yield return Listening(LevelScript.Win(bundle, "tap_play_melody wins with the tune on the stand, every note heard"))
+            .Step("E D C D", p => Keys(p, "E D C D"))
+            .Check("four notes heard, no win yet", p => Heard(p) == "e d c d" && !p.CorrectSignShown && !p.WrongSignShown)
+            .Step("the last E", p => Keys(p, "E"))
+            .Check("the whole tune heard, correct sign", p => Heard(p) == "e d c d e" && p.CorrectSignShown)
+            .Step("a key after the win", p => Keys(p, "G"))
+            .Check("the piano is quiet after the win", p => Heard(p) == "e d c d e" && !p.WrongSignShown)
+            .UntilWon();
+
+        yield return Failed(Listening(LevelScript.Fail(bundle, "tap_play_melody fails on a wrong note and starts the tune over"))
+            .Step("E, then C", p => Keys(p, "E C"))
+            .Check("both notes sounded", p => Heard(p) == "e c"),
+            p => ((GameLevelClickMelody)p.Level!).mPlayedMelody == "");
+
+        yield return Listening(LevelScript.Open(bundle, "tap_play_melody starts over after a wrong note and plays on mute"))
+            .Step("E D, then a wrong F", p => Keys(p, "E D F"))
+            .Until("wrong sign", p => p.WrongSignShown, frames: 5)
+            .Until("wrong sign gone", p => !p.WrongSignShown, frames: 70)
+            .Step("switch the sound off", p => Prefs.Store.SetInt(Prefs.SountEnabled, 0))
+            .Step("the whole tune again", p => Keys(p, "E D C D E"))
+            .Check("not a note heard on mute, and the tune still counts", p => Heard(p) == "e d f" && p.CorrectSignShown)
+            .Step("switch the sound back on", p => Prefs.Store.SetInt(Prefs.SountEnabled, 1))
+            .UntilWon();
     }
 }
