@@ -143,17 +143,19 @@ public sealed class LogicChanceLevelScripts : ILevelScripts
         const string level = "tap_dice_sum";
         yield return Win(level, "tap_dice_sum wins once a re-roll brings the dice to twelve, each tapped die changing")
             .Check("four, one and two at the start", p => Faces(p).SequenceEqual([4, 1, 2]))
-            .Step("re-roll the lowest die until the dice make twelve", p =>
+            .Step("re-roll the lowest die while short of twelve, the highest while over, until the dice make twelve", p =>
             {
+                // Re-rolling only the lowest die can never leave two sixes behind, so a player over twelve
+                // re-rolls the highest instead; from every throw the dice can then come to twelve.
                 for (var taps = 0; taps < 200 && Faces(p).Sum() != 12; taps++)
                 {
                     var before = Faces(p);
-                    var lowest = Array.IndexOf(before, before.Min());
-                    p.Tap($"Die{lowest + 1}");
+                    var tapped = Array.IndexOf(before, before.Sum() < 12 ? before.Min() : before.Max());
+                    p.Tap($"Die{tapped + 1}");
                     var after = Faces(p);
-                    if (after[lowest] == before[lowest] || after[lowest] == 0)
-                        throw new InvalidOperationException($"die {lowest + 1} stayed at {before[lowest]}");
-                    if (Enumerable.Range(0, 3).Any(i => i != lowest && after[i] != before[i]))
+                    if (after[tapped] == before[tapped] || after[tapped] == 0)
+                        throw new InvalidOperationException($"die {tapped + 1} stayed at {before[tapped]}");
+                    if (Enumerable.Range(0, 3).Any(i => i != tapped && after[i] != before[i]))
                         throw new InvalidOperationException("an untapped die changed");
                     p.Step();
                 }
