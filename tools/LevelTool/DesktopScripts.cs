@@ -70,6 +70,7 @@ public static class DesktopScripts
         "tap_bigger_sum" => s => Taps(s, 0, "LeftCard", "RightCard", "LeftCard", "RightCard", "LeftCard"),
         "tap_zeros_infinity" => s => Taps(s, 0, "ZeroA", "ZeroC", "ReadyButton"),
         "tap_play_melody" => s => Taps(s, 20, "KeyE", "KeyD", "KeyC", "KeyD", "KeyE"),
+        "trace_word_letters" => s => Stroke(s, () => ScratchDrawScripts.Route(s.Play, SumsMelodyWordScripts.WordTiles)),
         _ when EntryLevelScripts.DeskMoves(level) is { } entries => s => Entries(s, entries),
         _ when ScratchDrawVariantScripts.DeskMoves(level) is { } moves => s => Moves(s, moves),
         _ => null,

@@ -9,7 +9,7 @@ namespace Tamsel.GameTests.Levels;
 /// </summary>
 public sealed class SumsMelodyWordScripts : ILevelScripts
 {
-    public IEnumerable<LevelScript> Scripts => [.. TapBiggerSum(), .. TapZerosInfinity(), .. TapPlayMelody()];
+    public IEnumerable<LevelScript> Scripts => [.. TapBiggerSum(), .. TapZerosInfinity(), .. TapPlayMelody(), .. TraceWordLetters()];
 
     private static bool Won(LevelPlay p) => LevelScript.WinsSinceStart(p) > 0;
 
@@ -215,6 +215,76 @@ public sealed class SumsMelodyWordScripts : ILevelScripts
             .Step("the whole tune again", p => Keys(p, "E D C D E"))
             .Check("not a note heard on mute, and the tune still counts", p => Heard(p) == "e d f" && p.CorrectSignShown)
             .Step("switch the sound back on", p => Prefs.Store.SetInt(Prefs.SountEnabled, 1))
+            .UntilWon();
+    }
+
+    // ---- the traced word ----
+
+    /// <summary>The tiles of the word on the wheel, in spelling order (bottom, top, lower left, lower right).</summary>
+    public static readonly string[] WordTiles = ["Letter4", "Letter1", "Letter5", "Letter3"];
+
+    /// <summary>
+    /// One finger down on the first tile and slid straight from tile centre to tile centre, a few frames a leg,
+    /// lifted at the end unless <paramref name="lift"/> is false.
+    /// </summary>
+    public static void Trace(LevelPlay p, IReadOnlyList<string> tiles, bool lift = true)
+    {
+        const int frames = 8;
+        var points = tiles.Select(t => p.Center(t)).ToList();
+        p.Touch(0, points[0]);
+        p.Step();
+        for (var i = 1; i < points.Count; i++)
+            for (var k = 1; k <= frames; k++)
+            {
+                p.Move(0, System.Numerics.Vector2.Lerp(points[i - 1], points[i], k / (float)frames));
+                p.Step();
+            }
+        if (!lift) return;
+        Lift(p);
+    }
+
+    /// <summary>The finger lifted: the touch still counts in the frame it ends, so two frames.</summary>
+    public static void Lift(LevelPlay p)
+    {
+        p.Lift(0);
+        p.Step(2);
+    }
+
+    public static string Traced(LevelPlay p) => Part(p, "Slate/Value").SceneObject.GetComponent<TextLabel>()!.Text;
+
+    /// <summary>The tiles greyed out as part of the trace.</summary>
+    private static int Taken(LevelPlay p)
+        => Enumerable.Range(1, 6).Count(i => !Part(p, $"Wheel/Letter{i}").SceneObject.GetComponent<Button>()!.Interactable);
+
+    private static IEnumerable<LevelScript> TraceWordLetters()
+    {
+        const string bundle = "trace_word_letters";
+        yield return LevelScript.Win(bundle, "trace_word_letters wins with the word traced in one stroke")
+            .Until("the tiles lettered", p => Part(p, "Wheel/Letter4/Value").SceneObject.GetComponent<TextLabel>()!.Text == "R", frames: 3)
+            .Step("slide over R, O and S", p => Trace(p, WordTiles[..3], lift: false))
+            .Check("three letters traced, their tiles greyed", p => Traced(p) == "ROS" && Taken(p) == 3 && !p.CorrectSignShown)
+            .Step("on to E", p => Trace(p, [WordTiles[2], WordTiles[3]], lift: false))
+            .Check("the word spelt, correct sign", p => Traced(p) == "ROSE" && p.CorrectSignShown)
+            .Step("lift the finger", Lift)
+            .Check("the won word stays", p => Traced(p) == "ROSE")
+            .UntilWon();
+
+        yield return Failed(LevelScript.Fail(bundle, "trace_word_letters fails when the trace leaves the word")
+            .Step("slide from R to the T", p => Trace(p, ["Letter4", "Letter2"], lift: false)),
+            p => Traced(p) == "" && Taken(p) == 0)
+            .Step("slide on over O and S without lifting", p => Trace(p, ["Letter2", "Letter1", "Letter5"], lift: false))
+            .Check("the finger is ignored until it lifts", p => Traced(p) == "" && Taken(p) == 0 && !p.WrongSignShown)
+            .Step("lift, then trace the word", p => { Lift(p); Trace(p, WordTiles, lift: false); })
+            .Check("a fresh trace counts again", p => Traced(p) == "ROSE" && p.CorrectSignShown);
+
+        yield return LevelScript.Open(bundle, "trace_word_letters spells nothing with taps or a lifted trace")
+            .Step("tap R, then O", p => { p.Tap("Letter4"); p.Tap("Letter1"); p.Step(); })
+            .Check("nothing kept, nothing failed", p => Traced(p) == "" && Taken(p) == 0 && !p.WrongSignShown)
+            .Step("slide over R and O, then lift", p => Trace(p, WordTiles[..2]))
+            .Check("the trace is gone, every tile free", p => Traced(p) == "" && Taken(p) == 0 && !p.WrongSignShown && p.LevelActive)
+            .Step("back and forth over R", p => Trace(p, ["Letter4", "Letter1", "Letter4"], lift: false))
+            .Check("a tile joins a trace once", p => Traced(p) == "RO" && !p.WrongSignShown)
+            .Step("lift, then the whole word", p => { Lift(p); Trace(p, WordTiles); })
             .UntilWon();
     }
 }
