@@ -67,4 +67,21 @@ public sealed class MathExpressionsTests
         }
         Assert.Equal(["+", "-", "* +", "* -", "/ +"], shapes);
     }
+
+    // The seconds left, rounded half to even.
+    [Theory]
+    [InlineData(10f, "10")]
+    [InlineData(9.6f, "10")]
+    [InlineData(9.5f, "10")]
+    [InlineData(8.5f, "08")]
+    [InlineData(8.51f, "09")]
+    [InlineData(0.4f, "00")]
+    public void TestTheTimerShowsTheSecondsLeftRoundedHalfToEven(float left, string shown)
+    {
+        using var play = LevelPlay.Of(Bundle);
+        var level = Open(play);
+        level.mSecondsLeft = left;
+        level.RefreshTimerText();
+        Assert.Equal(shown, level.TimerText!.Text);
+    }
 }
