@@ -145,23 +145,26 @@ public sealed class SumsMelodyWordScripts : ILevelScripts
             .Check("correct sign", p => p.CorrectSignShown)
             .UntilWon();
 
-        var home = new Dictionary<string, System.Numerics.Vector2>();
-        LevelScript Homes(LevelScript script) => script.Step("note where the tiles start", p =>
-        {
-            foreach (var n in ZeroTiles) home[n] = Part(p, "Fridge/Tray").Find(n)!.AnchoredPosition;
-        });
+        // Each script notes the tiles' places in its own table.
+        static LevelScript Homes(LevelScript script, Dictionary<string, System.Numerics.Vector2> home)
+            => script.Step("note where the tiles start", p =>
+            {
+                foreach (var n in ZeroTiles) home[n] = Part(p, "Fridge/Tray").Find(n)!.AnchoredPosition;
+            });
 
-        yield return Failed(Homes(LevelScript.Fail(bundle, "tap_zeros_infinity fails with three zeros in the row"))
+        var home = new Dictionary<string, System.Numerics.Vector2>();
+        yield return Failed(Homes(LevelScript.Fail(bundle, "tap_zeros_infinity fails with three zeros in the row"), home)
             .Step("three zeros", p => { p.Tap("ZeroA"); p.Tap("ZeroB"); p.Tap("ZeroC"); p.Step(); })
             .Check("the third zero opens the row up again", p => Row(p) == "ZeroA,ZeroB,ZeroC" && Spacing(p) == 12)
             .Step("ready", p => p.Tap("ReadyButton")),
             p => TilesHome(p, home) && Spacing(p) == 12);
 
-        yield return Failed(Homes(LevelScript.Fail(bundle, "tap_zeros_infinity fails with the biggest number the digits write"))
+        var homeOfNine = new Dictionary<string, System.Numerics.Vector2>();
+        yield return Failed(Homes(LevelScript.Fail(bundle, "tap_zeros_infinity fails with the biggest number the digits write"), homeOfNine)
             .Step("9 8 1 0 0 0", p => { foreach (var n in new[] { "Nine", "Eight", "One", "ZeroA", "ZeroB", "ZeroC" }) p.Tap(n); })
             .Check("six tiles in a row that stays open", p => Row(p) == "Nine,Eight,One,ZeroA,ZeroB,ZeroC" && Spacing(p) == 12)
             .Step("ready", p => p.Tap("ReadyButton")),
-            p => TilesHome(p, home));
+            p => TilesHome(p, homeOfNine));
 
         yield return Failed(LevelScript.Fail(bundle, "tap_zeros_infinity fails when a tile follows the two zeros")
             .Step("zero, zero, nine", p => { p.Tap("ZeroB"); p.Tap("ZeroC"); p.Tap("Nine"); })
