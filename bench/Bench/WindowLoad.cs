@@ -17,7 +17,7 @@ namespace Tamsel.Bench;
 /// rasterizer's included) per wall-clock second at 60 frames per second and the frames per second unpaced, both
 /// with every frame drawn (as when something moves all the time), and the CPU at 60 frames per second left alone,
 /// where a frame looking like the last is not drawn again. Needs a display (xvfb-run -a).
-/// dotnet run -c Release --project bench/Bench -- window-load [--level NAME ...] [--seconds S] [--rank]
+/// dotnet run -c Release --project bench/Bench -- window-load [--level NAME ...] [--seconds S] [--rounds N] [--rank]
 /// </summary>
 public static class WindowLoad
 {
@@ -31,16 +31,26 @@ public static class WindowLoad
         if (levels.Count == 0) levels.Add("tap_big_button");
         if (args.Contains("--rank")) return Rank(seconds);
 
-        var rows = new List<(string Name, double Cpu, double Fps, double Idle)>();
-        var floor = Floor(seconds);
-        rows.Add(("bare floor", floor.Cpu, floor.Fps, double.NaN));
-        var start = Game(null, seconds);
-        rows.Add(("start screen", start.Cpu, start.Fps, start.IdleCpu));
-        foreach (var level in levels)
+        // On a shared machine the load comes and goes: the whole series is run several times, one after another,
+        // and each figure is the median of its rounds.
+        var rounds = Option(args, "--rounds") is { } r && int.TryParse(r, out var n) ? Math.Max(1, n) : 3;
+        var names = new List<string> { "bare floor", "start screen" };
+        names.AddRange(levels);
+        var samples = names.ToDictionary(name => name, _ => new List<(double Cpu, double Fps, double Idle)>());
+        for (var round = 0; round < rounds; round++)
         {
-            var played = Game(level, seconds);
-            rows.Add((level, played.Cpu, played.Fps, played.IdleCpu));
+            var f = Floor(seconds);
+            samples["bare floor"].Add((f.Cpu, f.Fps, double.NaN));
+            samples["start screen"].Add(Game(null, seconds));
+            foreach (var level in levels) samples[level].Add(Game(level, seconds));
         }
+        static double Median(IEnumerable<double> values)
+        {
+            var sorted = values.OrderBy(v => v).ToList();
+            return sorted[sorted.Count / 2];
+        }
+        var rows = names.Select(name => (Name: name, Cpu: Median(samples[name].Select(x => x.Cpu)), Fps: Median(samples[name].Select(x => x.Fps)), Idle: Median(samples[name].Select(x => x.Idle)))).ToList();
+        var floor = rows[0];
 
         Console.WriteLine();
         Console.WriteLine($"load average at the end: {File.ReadAllText("/proc/loadavg").Trim()}");

@@ -228,9 +228,9 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
         RL.EndTextureMode();
     }
 
-    /// <summary>The finger marks and the F1 table, in logical pixels (y down) of the frame being drawn.</summary>
     private const string helpTitle = "phone  →  desktop (F1 closes)";
 
+    /// <summary>The finger marks and the F1 table, in logical pixels (y down) of the frame being drawn.</summary>
     private void DrawOverlays(EngineLoop l)
     {
         foreach (var (id, p) in input.VisibleFingers(l.Device))
