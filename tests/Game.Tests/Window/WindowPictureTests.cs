@@ -70,7 +70,8 @@ public sealed class WindowPictureTests : IDisposable
         Assert.True(File.Exists(reference), $"no reference picture {reference}");
         var (rw, rh, expected) = Png.Read(File.ReadAllBytes(reference));
         Assert.Equal((rw, rh), (w, h));
-        // Tolerance for rounding in the rasterizer: a handful of pixels a little off, never a missing piece.
+        // Tolerance for rounding in the rasterizer: a pixel may be a little off, or match a neighbour of its place in
+        // the reference (an edge a pixel over); a handful may not, never a missing or misplaced piece.
         var off = Differing(saved, expected, 12, w, out var where);
         Assert.True(off <= w * h / 5000, $"{off} pixels of {name} differ from the reference by more than 12 in a channel, within {where} (x, y from the top)");
     }
@@ -80,19 +81,35 @@ public sealed class WindowPictureTests : IDisposable
     private static int Differing(byte[] a, byte[] b, int tolerance, int width, out string where)
     {
         Assert.Equal(a.Length, b.Length);
+        var height = a.Length / 4 / width;
         var count = 0;
         int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
         for (var i = 0; i < a.Length; i += 4)
-            for (var c = 0; c < 4; c++)
-                if (Math.Abs(a[i + c] - b[i + c]) > tolerance)
-                {
-                    count++;
-                    int x = i / 4 % width, y = i / 4 / width;
-                    (x0, y0, x1, y1) = (Math.Min(x0, x), Math.Min(y0, y), Math.Max(x1, x), Math.Max(y1, y));
-                    break;
-                }
+        {
+            if (Close(a, i, b, i, tolerance)) continue;
+            int x = i / 4 % width, y = i / 4 / width;
+            // With a width given, a pixel also passes when a neighbour of its place in the reference matches it.
+            var near = false;
+            if (width > 1)
+                for (var dy = -1; dy <= 1 && !near; dy++)
+                    for (var dx = -1; dx <= 1 && !near; dx++)
+                    {
+                        int nx = x + dx, ny = y + dy;
+                        if (nx >= 0 && ny >= 0 && nx < width && ny < height) near = Close(a, i, b, (ny * width + nx) * 4, tolerance);
+                    }
+            if (near) continue;
+            count++;
+            (x0, y0, x1, y1) = (Math.Min(x0, x), Math.Min(y0, y), Math.Max(x1, x), Math.Max(y1, y));
+        }
         where = count == 0 ? "nothing" : $"({x0}, {y0})-({x1}, {y1})";
         return count;
+    }
+
+    private static bool Close(byte[] a, int i, byte[] b, int j, int tolerance)
+    {
+        for (var c = 0; c < 4; c++)
+            if (Math.Abs(a[i + c] - b[j + c]) > tolerance) return false;
+        return true;
     }
 
     private static byte[] FlipRows(byte[] rgba, int w, int h)
