@@ -62,6 +62,8 @@ public sealed class PointQueryIndexTests : IDisposable
     [Fact]
     public void TestTheIndexAnswersAsTheSceneWalkThroughEveryKindOfChange()
     {
+        // Short waiting lists, so the many moves below overflow them.
+        host.Loop.Colliders.MaxWaiting = 300;
         var groups = Enumerable.Range(0, 4).Select(i => new SceneObject("group" + i).Transform).ToList();
         for (var i = 0; i < 60; i++) Make(i % 5 == 0 ? null : groups[i % 4]);
         foreach (var c in colliders.Take(20)) Make(c.Transform);
@@ -104,6 +106,16 @@ public sealed class PointQueryIndexTests : IDisposable
             ("a second component on one object", () => Any().SceneObject.AddComponent<CircleCollider2D>()),
             ("keeping one across loads", () => SceneObject.DontDestroyOnLoad(colliders.First(c => c.Transform.Parent is null).SceneObject)),
             ("resizing the screen", () => host.Loop.ScreenSize = new Vector2(random.Range(600, 1400), random.Range(1000, 2400))),
+            ("thousands of moves and new objects between two queries", () =>
+            {
+                for (var i = 0; i < 3000; i++) Any().Transform.AnchoredPosition += new Vector2(random.Range(-5f, 5f), random.Range(-5f, 5f));
+                for (var i = 0; i < 200; i++)
+                {
+                    var extra = new SceneObject("extra").AddComponent<BoxCollider2D>().Transform;
+                    extra.AnchoredPosition = new Vector2(random.Range(-540f, 540f), random.Range(-960f, 960f));
+                    extra.SizeDelta = new Vector2(6, 6);
+                }
+            }),
         };
         for (var round = 0; round < 3; round++)
             foreach (var (what, change) in changes)

@@ -37,7 +37,8 @@ internal sealed class ColliderIndex(EngineLoop loop)
         if (c.indexSlot >= 0) return;
         c.indexSlot = all.Count;
         all.Add(c);
-        pending.Add(c);
+        if (!refileAll) pending.Add(c);
+        KeepShort();
     }
 
     public void Removed(Collider2D c)
@@ -54,10 +55,29 @@ internal sealed class ColliderIndex(EngineLoop loop)
     /// <summary>An object's placement, size, parent or layer changed: its subtree's colliders are filed again before the next query.</summary>
     public void Touched(RectTransform t)
     {
-        if (all.Count == 0 || t.colliderMark == epoch) return;
+        if (all.Count == 0 || refileAll || t.colliderMark == epoch) return;
         t.colliderMark = epoch;
         moved.Add(t);
+        KeepShort();
     }
+
+    /// <summary>
+    /// In a game that queries seldom the waiting lists would hold on to ever more objects, destroyed ones too: past
+    /// a length they give way to filing every collider again at the next query.
+    /// </summary>
+    private void KeepShort()
+    {
+        if (pending.Count + moved.Count <= MaxWaiting) return;
+        refileAll = true;
+        pending.Clear();
+        moved.Clear();
+    }
+
+    private bool refileAll;
+
+    /// <summary>How many colliders and moved objects may wait for the next query.</summary>
+    internal int MaxWaiting { get; set; } = 4096;
+
 
     /// <summary>The topmost hit, or null.</summary>
     public Collider2D? OverlapPoint(Vector2 point, int layerMask)
@@ -117,10 +137,11 @@ internal sealed class ColliderIndex(EngineLoop loop)
 
     private void Refresh()
     {
-        if (loop.ScreenSize != screen)
+        if (loop.ScreenSize != screen || refileAll)
         {
             // Every rectangle hangs from the screen's.
             screen = loop.ScreenSize;
+            refileAll = false;
             foreach (var c in all) File(c);
             pending.Clear();
             moved.Clear();
