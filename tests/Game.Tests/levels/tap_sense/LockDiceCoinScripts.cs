@@ -1,0 +1,94 @@
+using Tamsel.Engine;
+using Tamsel.GameTests.Harness;
+
+namespace Tamsel.GameTests.Levels;
+
+/// <summary>Win and fail scripts of the padlock, third-die, two-sided coin and two-way door levels.</summary>
+public sealed class LockDiceCoinScripts : ILevelScripts
+{
+    private static SceneObject Obj(LevelPlay p, string path) => p.Level!.SceneObject.Transform.Find(path)!.SceneObject;
+
+    private static RectTransform Rect(LevelPlay p, string path) => Obj(p, path).Transform;
+
+    private static bool Shown(LevelPlay p, string path) => Obj(p, path).ActiveInHierarchy;
+
+    private static bool Won(LevelPlay p) => LevelScript.WinsSinceStart(p) > 0;
+
+    // A level's props start on the frame after it is shown: the scripts read their start state after that.
+    private static LevelScript Win(string bundle, string title) => LevelScript.Win(bundle, title).Step("level started", p => p.Step(2));
+
+    private static LevelScript Fail(string bundle, string title) => LevelScript.Fail(bundle, title).Step("level started", p => p.Step(2));
+
+    private static LevelScript Open(string bundle, string title) => LevelScript.Open(bundle, title).Step("level started", p => p.Step(2));
+
+    public IEnumerable<LevelScript> Scripts => [.. Padlock()];
+
+    /// <summary>How a person at the desk wins each of these levels, click by click; null for other levels.</summary>
+    public static IReadOnlyList<ScratchDrawVariantScripts.DeskMove>? DeskMoves(string bundle) => bundle switch
+    {
+        "tap_lock_pins" => [.. new[] { 3, 1, 5, 2, 4 }.Select(c => new ScratchDrawVariantScripts.DeskMove(Click: $"Column{c}", Until: p => p.LevelActive))],
+        _ => null,
+    };
+
+    // ------------------------------------------------------------ padlock
+
+    private const float SpringHeight = 220f;
+    /// <summary>Where every pressed pin's foot ends: the spring's height and the offset below the channel's top.</summary>
+    private const float ShearLine = -330f;
+
+    private static float Spring(LevelPlay p, int column) => Rect(p, $"Column{column}/Spring").SizeDelta.Y;
+
+    private static RectTransform Pin(LevelPlay p, int column) => Rect(p, $"Column{column}/Pin");
+
+    private static bool Pressed(LevelPlay p, int column)
+        => MathF.Abs(Pin(p, column).AnchoredPosition.Y - Pin(p, column).SizeDelta.Y - ShearLine) < 0.01f
+           && MathF.Abs(Spring(p, column) - (SpringHeight - Pin(p, column).SizeDelta.Y + 110)) < 0.01f;
+
+    private static bool AtRest(LevelPlay p, int column)
+        => Spring(p, column) == SpringHeight && Pin(p, column).AnchoredPosition.Y == -SpringHeight;
+
+    private static bool Reads(LevelPlay p, params int[] pressed)
+        => Enumerable.Range(1, 5).All(c => pressed.Contains(c) ? Pressed(p, c) : AtRest(p, c));
+
+    private static LevelScript Press(LevelScript script, int column, params int[] pressedAfter)
+        => script
+            .Step($"press spring {column}", p => p.Tap($"Column{column}"))
+            .Check("no other spring takes a press while it moves", p => !p.LevelActive)
+            .Until($"spring {column} has given way", p => p.LevelActive && Reads(p, pressedAfter), frames: 30);
+
+    private static IEnumerable<LevelScript> Padlock()
+    {
+        const string level = "tap_lock_pins";
+        var win = Win(level, "tap_lock_pins opens when the springs are pressed in the scratched order 3, 1, 5, 2, 4")
+            .Check("every spring at rest, the pins hanging at their own lengths", p => Reads(p) && Pin(p, 2).SizeDelta.Y != Pin(p, 3).SizeDelta.Y);
+        win = Press(win, 3, 3)
+            .Step("spring 3 again", p =>
+            {
+                p.Tap("Column3");
+                p.Step(20);
+            })
+            .Check("a pressed spring stays as it is", p => Reads(p, 3) && p.LevelActive);
+        yield return Press(win, 1, 3, 1)
+            .Step("spring 5, and spring 2 while 5 is still moving", p =>
+            {
+                p.Tap("Column5");
+                p.Tap("Column2");
+            })
+            .Until("only spring 5 has given way", p => p.LevelActive && Reads(p, 3, 1, 5), frames: 30)
+            .Step("spring 2", p => p.Tap("Column2"))
+            .Until("spring 2 has given way", p => p.LevelActive && Reads(p, 3, 1, 5, 2), frames: 30)
+            .Step("the last spring, 4", p => p.Tap("Column4"))
+            .Until("the shackle springs open", p => Reads(p, 3, 1, 5, 2, 4) && Rect(p, "Shackle").AnchoredPosition.Y == 420, frames: 30)
+            .Step("a press on the open lock", p => p.Tap("Column1"))
+            .Check("counts for nothing", p => !p.LevelActive && Reads(p, 3, 1, 5, 2, 4))
+            .UntilWon();
+
+        yield return Press(Fail(level, "tap_lock_pins fails on a spring out of order and hangs every pin back"), 3, 3)
+            .Step("spring 2 instead of 1", p => p.Tap("Column2"))
+            .Until("the wrong sign", p => p.WrongSignShown, frames: 30)
+            .Check("every spring back at rest, the shackle shut, playable again", p => Reads(p) && Rect(p, "Shackle").AnchoredPosition.Y == 220 && p.LevelActive && !Won(p))
+            .Until("the wrong sign gone", p => !p.WrongSignShown, frames: 120)
+            .Step("start over with spring 3", p => p.Tap("Column3"))
+            .Until("spring 3 counts as the first again", p => p.LevelActive && Reads(p, 3), frames: 30);
+    }
+}
