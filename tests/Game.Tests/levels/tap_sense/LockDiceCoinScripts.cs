@@ -21,14 +21,26 @@ public sealed class LockDiceCoinScripts : ILevelScripts
 
     private static LevelScript Open(string bundle, string title) => LevelScript.Open(bundle, title).Step("level started", p => p.Step(2));
 
-    public IEnumerable<LevelScript> Scripts => [.. Padlock()];
+    public IEnumerable<LevelScript> Scripts => [.. Padlock(), .. ThirdDie()];
 
     /// <summary>How a person at the desk wins each of these levels, click by click; null for other levels.</summary>
     public static IReadOnlyList<ScratchDrawVariantScripts.DeskMove>? DeskMoves(string bundle) => bundle switch
     {
         "tap_lock_pins" => [.. new[] { 3, 1, 5, 2, 4 }.Select(c => new ScratchDrawVariantScripts.DeskMove(Click: $"Column{c}", Until: p => p.LevelActive))],
+        "tap_third_die" => [new(Click: "PlayButton"), new(Click: "PlayButton", Until: FramesAfter("PlayerDie2", 33))],
         _ => null,
     };
+
+    /// <summary>True from the given number of frames after the named object was first seen shown (the wait is made anew per call).</summary>
+    private static Func<LevelPlay, bool> FramesAfter(string name, int frames)
+    {
+        var seen = -1;
+        return p =>
+        {
+            if (seen < 0 && Shown(p, name)) seen = p.Host.Loop.Timing.FrameCount;
+            return seen >= 0 && p.Host.Loop.Timing.FrameCount - seen >= frames;
+        };
+    }
 
     // ------------------------------------------------------------ padlock
 
@@ -90,5 +102,51 @@ public sealed class LockDiceCoinScripts : ILevelScripts
             .Until("the wrong sign gone", p => !p.WrongSignShown, frames: 120)
             .Step("start over with spring 3", p => p.Tap("Column3"))
             .Until("spring 3 counts as the first again", p => p.LevelActive && Reads(p, 3), frames: 30);
+    }
+
+    // ------------------------------------------------------------ third die
+
+    private static int Face(LevelPlay p, string die)
+        => Obj(p, die).GetComponent<Image>()!.Sprite is { Name: var name } && name.StartsWith("die_face_") ? int.Parse(name["die_face_".Length..]) : 0;
+
+    private static bool Greyed(LevelPlay p) => Obj(p, "PlayButton").GetComponent<Image>()!.Color.A < 1;
+
+    private static bool NoDice(LevelPlay p)
+        => !Shown(p, "PlayerDie1") && !Shown(p, "PlayerDie2") && !Shown(p, "PlayerDie3") && !Shown(p, "RivalDie1") && !Shown(p, "RivalDie2");
+
+    private static bool Waiting(LevelPlay p) => NoDice(p) && Shown(p, "Waiting/GreyDices") && !Greyed(p) && p.LevelActive;
+
+    /// <summary>Throws and waits until the throw has settled: the rival's dice each one pip above the player's.</summary>
+    private static LevelScript Throw(LevelScript script, Action<LevelPlay>? whileLanding = null)
+        => script
+            .Step("throw", p => p.Tap("PlayButton"))
+            .Check("the grey dice gone, the button greyed", p => !Shown(p, "Waiting/GreyDices") && Greyed(p))
+            .Until("the fox's first die lands", p => Shown(p, "RivalDie1") && !Shown(p, "PlayerDie1"), frames: 5)
+            .Step("while the dice land", p => whileLanding?.Invoke(p))
+            .Until("the player's second die lands", p => Shown(p, "PlayerDie2"), frames: 120)
+            .Check("each of the fox's dice one pip above the player's", p =>
+                Face(p, "RivalDie1") == Face(p, "PlayerDie1") + 1 && Face(p, "RivalDie2") == Face(p, "PlayerDie2") + 1
+                && Face(p, "PlayerDie1") is >= 1 and <= 4 && Face(p, "PlayerDie2") is >= 1 and <= 4 && !Shown(p, "PlayerDie3"))
+            .Step("the last die settles", p => p.StepSeconds(0.55));
+
+    private static IEnumerable<LevelScript> ThirdDie()
+    {
+        const string level = "tap_third_die";
+        yield return Throw(Win(level, "tap_third_die wins with a second press once the dice lie, not with one while they land")
+                .Check("grey dice waiting, the button bright", Waiting), p => p.Tap("PlayButton"))
+            .Check("the press while landing did not count", p => !Won(p) && p.LevelActive && !Shown(p, "PlayerDie3"))
+            .Step("press again, at once", p => p.Tap("PlayButton"))
+            .Until("a third die, a six, on the player's side", p => Shown(p, "PlayerDie3") && Face(p, "PlayerDie3") == 6, frames: 3)
+            .UntilWon();
+
+        yield return Throw(Throw(Fail(level, "tap_third_die fails when the window closes without a second press, and throws again after"))
+                .Step("wait out the window", p => p.StepSeconds(1.4))
+                .Check("still open just before it closes", p => !p.WrongSignShown && p.LevelActive)
+                .Until("the wrong sign", p => p.WrongSignShown, frames: 12)
+                .Check("the table cleared, grey dice back, the button bright", Waiting)
+                .Until("the wrong sign gone", p => !p.WrongSignShown, frames: 120))
+            .Step("wait out the second window", p => p.StepSeconds(1.4))
+            .Until("fails again", p => p.WrongSignShown, frames: 12)
+            .Check("no third die, no win", p => !Won(p) && Waiting(p));
     }
 }
