@@ -21,12 +21,13 @@ public sealed class LockDiceCoinScripts : ILevelScripts
 
     private static LevelScript Open(string bundle, string title) => LevelScript.Open(bundle, title).Step("level started", p => p.Step(2));
 
-    public IEnumerable<LevelScript> Scripts => [.. Padlock(), .. ThirdDie()];
+    public IEnumerable<LevelScript> Scripts => [.. Padlock(), .. ThirdDie(), .. CoinBoth()];
 
     /// <summary>How a person at the desk wins each of these levels, click by click; null for other levels.</summary>
     public static IReadOnlyList<ScratchDrawVariantScripts.DeskMove>? DeskMoves(string bundle) => bundle switch
     {
         "tap_lock_pins" => [.. new[] { 3, 1, 5, 2, 4 }.Select(c => new ScratchDrawVariantScripts.DeskMove(Click: $"Column{c}", Until: p => p.LevelActive))],
+        "drag_coin_both" => [new(Click: "HeadsButton"), new(Route: p => ScratchDrawScripts.Line(p.Center("TailsButton"), p.Center("HeadsButton")), Until: p => p.LevelActive), new(Click: "BothButton")],
         "tap_third_die" => [new(Click: "PlayButton"), new(Click: "PlayButton", Until: FramesAfter("PlayerDie2", 33))],
         _ => null,
     };
@@ -148,5 +149,55 @@ public sealed class LockDiceCoinScripts : ILevelScripts
             .Step("wait out the second window", p => p.StepSeconds(1.4))
             .Until("fails again", p => p.WrongSignShown, frames: 12)
             .Check("no third die, no win", p => !Won(p) && Waiting(p));
+    }
+
+    // ------------------------------------------------------------ coin called both ways
+
+    private static bool Showing(LevelPlay p, string side) => Obj(p, "Coin/" + side).GetComponent<Image>()!.Enabled;
+
+    private static bool LandedOn(LevelPlay p, string side)
+        => Rect(p, "Coin").LocalScale.X == 1 && Showing(p, side) && !Showing(p, side == "Heads" ? "Tails" : "Heads");
+
+    private static bool SideButtonsHome(LevelPlay p)
+        => Shown(p, "HeadsButton") && Shown(p, "TailsButton") && !Shown(p, "BothButton")
+           && Rect(p, "HeadsButton").AnchoredPosition == new System.Numerics.Vector2(-230, -480)
+           && Rect(p, "TailsButton").AnchoredPosition == new System.Numerics.Vector2(230, -480);
+
+    private static LevelScript Call(LevelScript script, string button, string lands)
+        => script
+            .Step($"call {button}", p => p.Tap(button))
+            .Check("the coin is in the air", p => !p.LevelActive)
+            .Until($"it lands on {lands}", p => p.LevelActive && LandedOn(p, lands), frames: 60);
+
+    private static IEnumerable<LevelScript> CoinBoth()
+    {
+        const string level = "drag_coin_both";
+        var win = Win(level, "drag_coin_both lands on the side not called until heads is dragged onto tails and both is called")
+            .Check("tails up, two side buttons", p => LandedOn(p, "Tails") && SideButtonsHome(p));
+        win = Call(Call(Call(win, "HeadsButton", "Tails"), "TailsButton", "Heads"), "HeadsButton", "Tails");
+        yield return Call(win, "TailsButton", "Heads")
+            .Step("drag heads a little way, not onto tails", p => p.Drag(p.Center("HeadsButton"), p.Center("HeadsButton") + new System.Numerics.Vector2(-40, 260)))
+            .Check("it lies where it was dropped, still a button of its own", p =>
+                Shown(p, "HeadsButton") && !Shown(p, "BothButton") && Rect(p, "HeadsButton").AnchoredPosition.Y > -480 && p.LevelActive)
+            .Step("drag heads onto tails", p => p.Drag("HeadsButton", "TailsButton"))
+            .Check("the two merge into one both button, no side called by the drag", p =>
+                !Shown(p, "HeadsButton") && !Shown(p, "TailsButton") && Shown(p, "BothButton") && LandedOn(p, "Heads") && p.LevelActive)
+            .Step("call both", p => p.Tap("BothButton"))
+            .Until("it lands on tails, the side called last", p => LandedOn(p, "Tails") && !p.LevelActive, frames: 60)
+            .UntilWon();
+
+        yield return Open(level, "drag_coin_both: both called before any side lands on heads; a restart splits the buttons again")
+            .Step("drag tails onto heads", p => p.Drag("TailsButton", "HeadsButton"))
+            .Check("merged", p => Shown(p, "BothButton") && !Shown(p, "HeadsButton"))
+            .Step("restart", p =>
+            {
+                p.Restart();
+                p.Step(3);
+            })
+            .Check("two side buttons at home again", SideButtonsHome)
+            .Step("drag tails onto heads again", p => p.Drag("TailsButton", "HeadsButton"))
+            .Step("call both", p => p.Tap("BothButton"))
+            .Until("heads", p => LandedOn(p, "Heads") && !p.LevelActive, frames: 60)
+            .UntilWon();
     }
 }
