@@ -21,13 +21,14 @@ public sealed class LockDiceCoinScripts : ILevelScripts
 
     private static LevelScript Open(string bundle, string title) => LevelScript.Open(bundle, title).Step("level started", p => p.Step(2));
 
-    public IEnumerable<LevelScript> Scripts => [.. Padlock(), .. ThirdDie(), .. CoinBoth()];
+    public IEnumerable<LevelScript> Scripts => [.. Padlock(), .. ThirdDie(), .. CoinBoth(), .. TwoWayDoors()];
 
     /// <summary>How a person at the desk wins each of these levels, click by click; null for other levels.</summary>
     public static IReadOnlyList<ScratchDrawVariantScripts.DeskMove>? DeskMoves(string bundle) => bundle switch
     {
         "tap_lock_pins" => [.. new[] { 3, 1, 5, 2, 4 }.Select(c => new ScratchDrawVariantScripts.DeskMove(Click: $"Column{c}", Until: p => p.LevelActive))],
         "drag_coin_both" => [new(Click: "HeadsButton"), new(Route: p => ScratchDrawScripts.Line(p.Center("TailsButton"), p.Center("HeadsButton")), Until: p => p.LevelActive), new(Click: "BothButton")],
+        "tap_two_way_doors" => [.. MouseRoute.Select(step => new ScratchDrawVariantScripts.DeskMove(Click: "Arrow" + step))],
         "tap_third_die" => [new(Click: "PlayButton"), new(Click: "PlayButton", Until: FramesAfter("PlayerDie2", 33))],
         _ => null,
     };
@@ -199,5 +200,66 @@ public sealed class LockDiceCoinScripts : ILevelScripts
             .Step("call both", p => p.Tap("BothButton"))
             .Until("heads", p => LandedOn(p, "Heads") && !p.LevelActive, frames: 60)
             .UntilWon();
+    }
+
+    // ------------------------------------------------------------ two-way doors
+
+    /// <summary>The one way from the mouse's room to the cheese, arrow by arrow.</summary>
+    private static readonly string[] MouseRoute =
+        ["Right", "Right", "Right", "Down", "Right", "Up", "Up", "Up", "Right", "Up", "Right", "Up", "Up", "Right", "Down", "Down"];
+
+    /// <summary>The room the mouse stands in, read off where it is drawn: rooms are 96 apart, (0, 0) top left.</summary>
+    private static (int X, int Y) Room(LevelPlay p)
+    {
+        var at = Rect(p, "Mouse").AnchoredPosition;
+        var level = (GameLevelTileWalk)p.Level!;
+        var cell = new System.Numerics.Vector2(
+            (at.X - level.TopLeftPosition.X) / (level.BottomRightPosition.X - level.TopLeftPosition.X) * 10,
+            (at.Y - level.TopLeftPosition.Y) / (level.BottomRightPosition.Y - level.TopLeftPosition.Y) * 8);
+        return ((int)MathF.Round(cell.X), (int)MathF.Round(cell.Y));
+    }
+
+    private static LevelScript Walk(LevelScript script, IEnumerable<string> arrows, (int, int) arrives)
+        => script
+            .Step($"walk {string.Join(", ", arrows)}", p =>
+            {
+                foreach (var arrow in arrows) p.Tap("Arrow" + arrow);
+            })
+            .Check($"in room {arrives}", p => Room(p) == arrives && p.LevelActive && !Won(p));
+
+    private static LevelScript Refused(LevelScript script, string arrow, string why, (int, int) stays)
+        => script
+            .Step($"{arrow}: {why}", p => p.Tap("Arrow" + arrow))
+            .Check($"the mouse stays in {stays}", p => Room(p) == stays && p.LevelActive && !Won(p));
+
+    private static IEnumerable<LevelScript> TwoWayDoors()
+    {
+        const string level = "tap_two_way_doors";
+        var win = Win(level, "tap_two_way_doors walks the mouse through doors both rooms have, to the cheese")
+            .Check("the mouse in its room at the bottom left, the cheese in room (8, 3)", p =>
+                Room(p) == (1, 6) && MathF.Abs(Rect(p, "Cheese").AnchoredPosition.X - Rect(p, "Mouse").AnchoredPosition.X - 7 * 96) < 0.5f
+                && MathF.Abs(Rect(p, "Cheese").AnchoredPosition.Y - Rect(p, "Mouse").AnchoredPosition.Y - 3 * 96) < 0.5f);
+        win = Refused(win, "Down", "a door in this room only, none in the room below", (1, 6));
+        win = Walk(win, MouseRoute[..3], (4, 6));
+        win = Refused(win, "Right", "again a door on this side only", (4, 6));
+        win = Walk(win, MouseRoute[3..4], (4, 7));
+        win = Refused(win, "Down", "a door out of the bottom row leads nowhere", (4, 7));
+        win = Walk(win, MouseRoute[4..11], (7, 3));
+        win = Refused(win, "Right", "the cheese room has a door here, this room has none", (7, 3));
+        win = Walk(win, MouseRoute[11..15], (8, 2));
+        yield return win
+            .Step("down into the cheese room", p => p.Tap("ArrowDown"))
+            .Check("at the cheese", p => Room(p) == (8, 3) && !p.LevelActive)
+            .Step("an arrow after the win", p => p.Tap("ArrowUp"))
+            .Check("moves nothing", p => Room(p) == (8, 3))
+            .UntilWon();
+
+        yield return Walk(Open(level, "tap_two_way_doors puts the mouse back in its room on a restart"), MouseRoute[..5], (5, 7))
+            .Step("restart", p =>
+            {
+                p.Restart();
+                p.Step(3);
+            })
+            .Check("back in room (1, 6)", p => Room(p) == (1, 6) && p.LevelActive && !Won(p));
     }
 }
