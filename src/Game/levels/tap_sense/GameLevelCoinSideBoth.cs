@@ -39,7 +39,12 @@ public class GameLevelCoinSideBoth : GameLevel
 
     public override void ResetLevel()
     {
-        foreach (var button in SideButtons) button?.SceneObject.SetActive(true);
+        foreach (var button in SideButtons)
+        {
+            if (button is null) continue;
+            button.SceneObject.SetActive(true);
+            button.Interactable = true;
+        }
         BothButton?.SetActive(false);
         _draggingItem = null;
         base.ResetLevel();

@@ -187,6 +187,39 @@ public sealed class LockDiceCoinScripts : ILevelScripts
             .Until("it lands on tails, the side called last", p => LandedOn(p, "Tails") && !p.LevelActive, frames: 60)
             .UntilWon();
 
+        var tailsAt = System.Numerics.Vector2.Zero;
+        yield return Open(level, "drag_coin_both carries one side button at a time; a second finger cannot take the other meanwhile")
+            .Step("one finger takes heads, a second takes tails while heads is carried", p =>
+            {
+                tailsAt = Rect(p, "TailsButton").AnchoredPosition;
+                var heads = p.Center("HeadsButton");
+                var tails = p.Center("TailsButton");
+                p.Touch(0, heads);
+                p.Step();
+                for (var i = 1; i <= 5; i++)
+                {
+                    p.Move(0, heads + new System.Numerics.Vector2(0, 30 * i));
+                    p.Step();
+                }
+                p.Touch(1, tails);
+                p.Step();
+                for (var i = 1; i <= 5; i++)
+                {
+                    p.Move(1, tails + new System.Numerics.Vector2(0, 30 * i));
+                    p.Move(0, heads + new System.Numerics.Vector2(0, 150 + 30 * i));
+                    p.Step();
+                }
+            })
+            .Check("heads follows its finger, tails stays", p => Rect(p, "HeadsButton").AnchoredPosition.Y > -480 + 250 && Rect(p, "TailsButton").AnchoredPosition == tailsAt)
+            .Step("both fingers lift", p =>
+            {
+                p.Lift(1);
+                p.Lift(0);
+                p.Step();
+            })
+            .Step("drag tails onto heads", p => p.Drag("TailsButton", "HeadsButton"))
+            .Check("tails can be carried again, and merges", p => Shown(p, "BothButton") && !Shown(p, "TailsButton"));
+
         yield return Open(level, "drag_coin_both: both called before any side lands on heads; a restart splits the buttons again")
             .Step("drag tails onto heads", p => p.Drag("TailsButton", "HeadsButton"))
             .Check("merged", p => Shown(p, "BothButton") && !Shown(p, "HeadsButton"))
