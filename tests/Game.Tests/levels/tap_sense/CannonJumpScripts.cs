@@ -1,0 +1,128 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Tamsel.Engine;
+using Tamsel.GameTests.Harness;
+
+namespace Tamsel.GameTests.Levels;
+
+/// <summary>Win, fail and re-arm scripts of the cannon levels and of the chick and rabbit jumping levels.</summary>
+public sealed class CannonJumpScripts : ILevelScripts
+{
+    public IEnumerable<LevelScript> Scripts => [.. CannonTarget()];
+
+    /// <summary>Each level won with the mouse, as a person at the desk plays it.</summary>
+    public static IReadOnlyList<ScratchDrawVariantScripts.DeskMove>? DeskMoves(string bundle) => bundle switch
+    {
+        "aim_move_target" =>
+        [
+            new(Click: "Plus"),
+            new(Click: "Shoot"),
+            new(Until: p => Shown(p, "Field/Boom"), Route: p => ScratchDrawScripts.Line(p.Center("Target"), p.Center("Boom") + new Vector2(0, 60))),
+            new(Click: "Back"),
+            new(Click: "Shoot"),
+        ],
+        _ => null,
+    };
+
+    private static SceneObject Obj(LevelPlay p, string path) => p.Level!.SceneObject.Transform.Find(path)!.SceneObject;
+
+    private static RectTransform Rect(LevelPlay p, string path) => Obj(p, path).Transform;
+
+    private static bool Shown(LevelPlay p, string path) => Obj(p, path).ActiveInHierarchy;
+
+    private static bool Won(LevelPlay p) => LevelScript.WinsSinceStart(p) > 0;
+
+    private static bool Near(float a, float b, float within = 0.01f) => MathF.Abs(a - b) < within;
+
+    // A level's props start on the frame after it is shown.
+    private static LevelScript Started(LevelScript script) => script.Step("level started", p => p.Step(2));
+
+    // Numbers a script notes in one step and checks in a later one.
+    private static readonly ConditionalWeakTable<LevelPlay, Dictionary<string, float>> notes = new();
+
+    private static void Note(LevelPlay p, string name, float value) => notes.GetOrCreateValue(p)[name] = value;
+
+    private static float Noted(LevelPlay p, string name) => notes.GetOrCreateValue(p)[name];
+
+    // ------------------------------------------------------------ the cannon and the loose target
+
+    private static GameLevelCannonTarget Cannon(LevelPlay p) => (GameLevelCannonTarget)p.Level!;
+
+    private static string ValueText(LevelPlay p) => Obj(p, "Controls/ValueBox/Value").GetComponent<TextLabel>()!.Text;
+
+    private static bool Aiming(LevelPlay p)
+        => Shown(p, "Controls/Shoot") && !Shown(p, "Controls/Back") && !Shown(p, "Ball") && !Shown(p, "Field/Boom") && !Shown(p, "Field/Barrel/Smoke");
+
+    private static bool Flying(LevelPlay p) => Shown(p, "Ball") && !Shown(p, "Controls/Shoot") && Shown(p, "Controls/Back");
+
+    private static bool FieldHome(LevelPlay p) => Near(Rect(p, "Field").Position.X, 540);
+
+    private static IEnumerable<LevelScript> CannonTarget()
+    {
+        const string level = "aim_move_target";
+        yield return Started(LevelScript.Win(level, "aim_move_target wins on the target dragged to where the ball came down"))
+            .Check("aiming at 50, the target off screen to the right", p => Aiming(p) && ValueText(p) == "50°" && Shown(p, "PointerRight") && !Shown(p, "PointerLeft"))
+            .Step("one step up", p => p.Tap("Plus"))
+            .Check("55, the barrel at 48.5°", p => ValueText(p) == "55°" && Near(Rect(p, "Field/Barrel").EulerZ, 48.5f))
+            .Step("fire", p => p.Tap("Shoot"))
+            .Check("the ball flies, smoke at the muzzle", p => Flying(p) && Shown(p, "Field/Barrel/Smoke"))
+            .Until("the ball comes down", p => Shown(p, "Field/Boom"), frames: 200)
+            .Check("a miss: no win, no fail, the back button offered", p => !Won(p) && !p.WrongSignShown && p.LevelActive && !Shown(p, "Ball") && Shown(p, "Controls/Back"))
+            .Check("the field scrolled the target into view", p => !Shown(p, "PointerRight") && !Shown(p, "PointerLeft") && !FieldHome(p))
+            .Step("drag the target onto the impact", p =>
+            {
+                Note(p, "targetY", Rect(p, "Field/Target").LocalPosition.Y);
+                Note(p, "boomX", Rect(p, "Field/Boom").LocalPosition.X);
+                p.Drag(p.Center("Target"), p.Center("Boom") + new Vector2(0, 60));
+            })
+            .Check("dropped on its line under the impact, the impact gone", p =>
+                Near(Rect(p, "Field/Target").LocalPosition.Y, Noted(p, "targetY")) && Near(Rect(p, "Field/Target").LocalPosition.X, Noted(p, "boomX"), 60) && !Shown(p, "Field/Boom"))
+            .Step("back", p => p.Tap("Back"))
+            .Check("aiming again at 55, the field home, the target where it was dropped", p =>
+                Aiming(p) && ValueText(p) == "55°" && FieldHome(p) && Near(Rect(p, "Field/Target").LocalPosition.X, Noted(p, "boomX"), 60))
+            .Step("fire again", p => p.Tap("Shoot"))
+            .UntilWon(frames: 200);
+
+        yield return Started(LevelScript.Open(level, "aim_move_target re-arms after a miss and lands in the same place again"))
+            .Step("fire at 50", p => p.Tap("Shoot"))
+            .Step("press back at once", p => p.Tap("Back"))
+            .Check("back is refused in the air", p => Flying(p) && Cannon(p).mShooting)
+            .Until("the ball comes down", p => Shown(p, "Field/Boom"), frames: 200)
+            .Step("note the impact", p => Note(p, "boomX", Rect(p, "Field/Boom").LocalPosition.X))
+            .Check("no fail sign and still in play", p => !p.WrongSignShown && p.LevelActive && !Won(p))
+            .Step("back", p => p.Tap("Back"))
+            .Check("re-armed: aiming at 50, the field home, the arrow to the target again", p =>
+                Aiming(p) && ValueText(p) == "50°" && FieldHome(p) && Shown(p, "PointerRight"))
+            .Step("fire again", p => p.Tap("Shoot"))
+            .Until("the ball comes down", p => Shown(p, "Field/Boom"), frames: 200)
+            .Check("at the same place on the field", p => Near(Rect(p, "Field/Boom").LocalPosition.X, Noted(p, "boomX")) && !Won(p));
+
+        yield return Started(LevelScript.Open(level, "aim_move_target wins on the target held under the ball while it flies"))
+            .Step("one step down", p => p.Tap("Minus"))
+            .Check("45", p => ValueText(p) == "45°")
+            .Step("fire", p => p.Tap("Shoot"))
+            .Until("the target scrolls into view", p => !Shown(p, "PointerRight"), frames: 60)
+            .Check("still flying", p => Flying(p))
+            .Step("take the target under the ball and keep it there until the ball is down", p =>
+            {
+                var from = p.Center("Target");
+                var under = new Vector2(Cannon(p).mBallStartX, from.Y);
+                p.Touch(0, from);
+                p.Step();
+                for (var i = 1; i <= 20; i++)
+                {
+                    p.Move(0, Vector2.Lerp(from, under, i / 20f));
+                    p.Step();
+                }
+                // The ground scrolls on under a finger that holds still: a little wiggle keeps the target with it.
+                for (var i = 0; i < 200 && Cannon(p).mShooting; i++)
+                {
+                    p.Move(0, under + new Vector2(i % 2, 0));
+                    p.Step();
+                }
+                p.Lift(0);
+                p.Step();
+            })
+            .UntilWon(frames: 200);
+    }
+}
