@@ -8,7 +8,7 @@ namespace Tamsel.GameTests.Levels;
 /// <summary>Win, fail and re-arm scripts of the cannon levels and of the chick and rabbit jumping levels.</summary>
 public sealed class CannonJumpScripts : ILevelScripts
 {
-    public IEnumerable<LevelScript> Scripts => [.. CannonTarget()];
+    public IEnumerable<LevelScript> Scripts => [.. CannonTarget(), .. KeepFlapping()];
 
     /// <summary>Each level won with the mouse, as a person at the desk plays it.</summary>
     public static IReadOnlyList<ScratchDrawVariantScripts.DeskMove>? DeskMoves(string bundle) => bundle switch
@@ -21,6 +21,7 @@ public sealed class CannonJumpScripts : ILevelScripts
             new(Click: "Back"),
             new(Click: "Shoot"),
         ],
+        "tap_keep_flapping" => [.. Enumerable.Repeat(new ScratchDrawVariantScripts.DeskMove(Click: "JumpButton"), 8)],
         _ => null,
     };
 
@@ -124,5 +125,50 @@ public sealed class CannonJumpScripts : ILevelScripts
                 p.Step();
             })
             .UntilWon(frames: 200);
+    }
+
+    // ------------------------------------------------------------ the chick and its nest
+
+    private static GameLevelPenguinJump Chick(LevelPlay p) => (GameLevelPenguinJump)p.Level!;
+
+    private static float ChickY(LevelPlay p) => Rect(p, "Chick").LocalPosition.Y;
+
+    private static bool OnGround(LevelPlay p) => ChickY(p) == Chick(p)._startPosition.Y && Chick(p)._flyVelocity == Vector3.Zero;
+
+    private static bool Standing(LevelPlay p) => Shown(p, "Chick/Static") && !Shown(p, "Chick/Flap");
+
+    private static IEnumerable<LevelScript> KeepFlapping()
+    {
+        const string level = "tap_keep_flapping";
+        yield return Started(LevelScript.Win(level, "tap_keep_flapping wins on jumps pressed again while the chick is up"))
+            .Check("on the ground, standing", p => OnGround(p) && Standing(p))
+            .Step("jump", p => p.Tap("JumpButton"))
+            .Check("up and away", p => ChickY(p) > Chick(p)._startPosition.Y)
+            .Until("the wings open a tenth of a second later", p => Shown(p, "Chick/Flap") && !Shown(p, "Chick/Static"), frames: 8)
+            .Until("the top of the hop", p => Chick(p)._flyVelocity.Y < 0, frames: 30)
+            .Step("note the height", p => Note(p, "top", ChickY(p)))
+            .Check("far below the nest", p => !Won(p) && Rect(p, "Nest").Position.Y - Rect(p, "Chick").Position.Y > 300)
+            .Step("wait a little", p => p.Step(10))
+            .Check("gliding down slowly", p => ChickY(p) < Noted(p, "top") && ChickY(p) > Noted(p, "top") - 20)
+            .Step("jump again in the air", p => p.Tap("JumpButton"))
+            .Until("the top of the second hop", p => Chick(p)._flyVelocity.Y < 0, frames: 30)
+            .Check("higher than the first", p => ChickY(p) > Noted(p, "top") + 150)
+            .Step("keep pressing", p =>
+            {
+                for (var i = 0; i < 10 && !p.CorrectSignShown; i++)
+                {
+                    p.Tap("JumpButton");
+                    p.Step(8);
+                }
+            })
+            .UntilWon();
+
+        yield return Started(LevelScript.Open(level, "tap_keep_flapping: one hop glides back to the ground, and a jump from there starts over"))
+            .Step("jump once", p => p.Tap("JumpButton"))
+            .Until("back on the ground", p => OnGround(p), frames: 240)
+            .Check("standing, no win, still in play", p => Standing(p) && !Won(p) && p.LevelActive)
+            .Step("jump once more", p => p.Tap("JumpButton"))
+            .Until("the top of the hop", p => Chick(p)._flyVelocity.Y < 0, frames: 30)
+            .Check("no higher than a hop from the ground", p => ChickY(p) - Chick(p)._startPosition.Y is > 150 and < 200);
     }
 }
