@@ -33,12 +33,19 @@ public sealed class CannonJumpLandingTests
         return top.Value > level._startPosition.Y && y == level._startPosition.Y && level._flyVelocity.Y == 0;
     }
 
+    private static bool RabbitDown(LevelPlay p)
+    {
+        var level = (GameLevelDoubleJump)p.Level!;
+        return level.mJumpsCount == 0 && Part(p, "Rabbit").LocalPosition != level._startPosition;
+    }
+
     private static readonly Dictionary<string, Throw> throws = new Throw[]
     {
         new("aim_move_target", [], "Shoot", p => Shown(p, "Field/Boom"), p => Part(p, "Field/Boom").LocalPosition.X),
         new("aim_move_target", ["Plus", "Plus", "Plus", "Plus"], "Shoot", p => Shown(p, "Field/Boom"), p => Part(p, "Field/Boom").LocalPosition.X),
         new("aim_move_target", ["Minus", "Minus", "Minus", "Minus", "Minus", "Minus", "Minus", "Minus"], "Shoot", p => Shown(p, "Field/Boom"), p => Part(p, "Field/Boom").LocalPosition.X),
         new("tap_keep_flapping", [], "JumpButton", TrackTop, p => tops.GetOrCreateValue(p).Value),
+        new("drag_double_jump", [], "JumpButton", RabbitDown, p => Part(p, "Rabbit").LocalPosition.X),
     }.ToDictionary(t => t.ToString());
 
     public static TheoryData<string, int> Cases()

@@ -8,7 +8,7 @@ namespace Tamsel.GameTests.Levels;
 /// <summary>Win, fail and re-arm scripts of the cannon levels and of the chick and rabbit jumping levels.</summary>
 public sealed class CannonJumpScripts : ILevelScripts
 {
-    public IEnumerable<LevelScript> Scripts => [.. CannonTarget(), .. KeepFlapping()];
+    public IEnumerable<LevelScript> Scripts => [.. CannonTarget(), .. KeepFlapping(), .. DoubleJump()];
 
     /// <summary>Each level won with the mouse, as a person at the desk plays it.</summary>
     public static IReadOnlyList<ScratchDrawVariantScripts.DeskMove>? DeskMoves(string bundle) => bundle switch
@@ -22,6 +22,13 @@ public sealed class CannonJumpScripts : ILevelScripts
             new(Click: "Shoot"),
         ],
         "tap_keep_flapping" => [.. Enumerable.Repeat(new ScratchDrawVariantScripts.DeskMove(Click: "JumpButton"), 8)],
+        "drag_double_jump" =>
+        [
+            new(Route: p => ScratchDrawScripts.Line(p.Center("Crate"), p.Center("CrateSpot"))),
+            new(Click: "JumpButton"),
+            new(Until: p => Rabbit(p).mJumpsCount == 0, Click: "JumpButton"),
+            new(Until: p => Rabbit(p).mJumpDirection.Y < 500, Click: "JumpButton"),
+        ],
         _ => null,
     };
 
@@ -170,5 +177,73 @@ public sealed class CannonJumpScripts : ILevelScripts
             .Step("jump once more", p => p.Tap("JumpButton"))
             .Until("the top of the hop", p => Chick(p)._flyVelocity.Y < 0, frames: 30)
             .Check("no higher than a hop from the ground", p => ChickY(p) - Chick(p)._startPosition.Y is > 150 and < 200);
+    }
+
+    // ------------------------------------------------------------ the rabbit, the crate and the ledge
+
+    private static GameLevelDoubleJump Rabbit(LevelPlay p) => (GameLevelDoubleJump)p.Level!;
+
+    private static PuzzlePiece Crate(LevelPlay p) => Obj(p, "Crate").GetComponent<PuzzlePiece>()!;
+
+    private static bool Sitting(LevelPlay p) => Shown(p, "Rabbit/Sitting") && !Shown(p, "Rabbit/Leaping");
+
+    private static bool RabbitHome(LevelPlay p) => Rect(p, "Rabbit").LocalPosition == Rabbit(p)._startPosition && Rabbit(p).mJumpsCount == 0;
+
+    private static bool CrateHome(LevelPlay p) => Rect(p, "Crate").AnchoredPosition == new Vector2(-440, -315);
+
+    private static float RabbitBottom(LevelPlay p) => Rect(p, "Rabbit").Position.Y - 60;
+
+    /// <summary>Jump, and jump again <paramref name="frames"/> frames after the first press.</summary>
+    private static void DoubleJumpAfter(LevelPlay p, int frames)
+    {
+        p.Tap("JumpButton");
+        p.Step(frames);
+        p.Tap("JumpButton");
+    }
+
+    private static IEnumerable<LevelScript> DoubleJump()
+    {
+        const string level = "drag_double_jump";
+        yield return Started(LevelScript.Win(level, "drag_double_jump wins on the crate dragged under the ledge and a double jump from it"))
+            .Check("sitting at home, the crate at home and loose", p => Sitting(p) && RabbitHome(p) && CrateHome(p) && Crate(p).Interactable)
+            .Step("drag the crate to the marked spot", p => p.Drag("Crate", "CrateSpot"))
+            .Step("a frame", p => p.Step())
+            .Check("it sits exactly on the spot", p => Rect(p, "Crate").Position == Rect(p, "CrateSpot").Position)
+            .Step("jump", p => p.Tap("JumpButton"))
+            .Check("leaping, and the crate is locked", p => Shown(p, "Rabbit/Leaping") && !Crate(p).Interactable)
+            .Until("landed", p => Rabbit(p).mJumpsCount == 0, frames: 90)
+            .Check("on the crate, sitting, nothing decided", p =>
+                Sitting(p) && Near(RabbitBottom(p), Rect(p, "Crate").Position.Y + 85, 15) && p.LevelActive && !Won(p))
+            .Step("a double jump from the crate", p => DoubleJumpAfter(p, 12))
+            .Check("the second jump blinks: sitting for a moment", p => Sitting(p) && Rabbit(p).mJumpsCount == 2)
+            .Until("leaping again", p => Shown(p, "Rabbit/Leaping"), frames: 10)
+            .Until("down through the carrots", p => Rabbit(p).mCorrectColliderHit, frames: 90)
+            .Check("not won before it lands", p => !Won(p) && Rabbit(p).mJumpsCount == 2)
+            .Until("landed", p => Rabbit(p).mJumpsCount == 0, frames: 90)
+            .Check("sitting on the ledge, won", p => Sitting(p) && RabbitBottom(p) > Rect(p, "LedgeTop").Position.Y && Rabbit(p).LevelFinished)
+            .UntilWon();
+
+        yield return Started(LevelScript.Fail(level, "drag_double_jump fails on the brambles after a double jump from the ground"))
+            .Step("a double jump with the crate left at home", p => DoubleJumpAfter(p, 18))
+            .Check("two jumps used", p => Rabbit(p).mJumpsCount == 2)
+            .Until("into the brambles: failed", p => p.WrongSignShown, frames: 90)
+            .Check("not won, the carrots never reached", p => !Won(p))
+            .Until("in play again", p => p.LevelActive, frames: 90)
+            .Check("the rabbit home and sitting, the crate home and loose", p => RabbitHome(p) && Sitting(p) && CrateHome(p) && Crate(p).Interactable);
+
+        yield return Started(LevelScript.Open(level, "drag_double_jump refuses a third jump in the air, and a jump has locked the crate"))
+            .Step("two quick jumps", p => DoubleJumpAfter(p, 4))
+            .Step("a third one", p =>
+            {
+                p.Step(4);
+                Note(p, "rise", Rabbit(p).mJumpDirection.Y);
+                p.Tap("JumpButton");
+            })
+            .Check("refused: still two, still slowing", p => Rabbit(p).mJumpsCount == 2 && Rabbit(p).mJumpDirection.Y < Noted(p, "rise"))
+            .Until("landed on the ground short of the brambles", p => Rabbit(p).mJumpsCount == 0, frames: 90)
+            .Check("on the ground", p => p.LevelActive && Near(RabbitBottom(p), 560, 15))
+            .Step("drag the crate", p => p.Drag(p.Center("Crate"), p.Center("Crate") + new Vector2(0, 300)))
+            .Check("locked at home", p => CrateHome(p) && !Crate(p).Interactable)
+            .Check("nothing decided", p => p.LevelActive && !Won(p) && !p.WrongSignShown);
     }
 }
