@@ -44,6 +44,8 @@ public sealed class CannonJumpLandingTests
         new("aim_move_target", [], "Shoot", p => Shown(p, "Field/Boom"), p => Part(p, "Field/Boom").LocalPosition.X),
         new("aim_move_target", ["Plus", "Plus", "Plus", "Plus"], "Shoot", p => Shown(p, "Field/Boom"), p => Part(p, "Field/Boom").LocalPosition.X),
         new("aim_move_target", ["Minus", "Minus", "Minus", "Minus", "Minus", "Minus", "Minus", "Minus"], "Shoot", p => Shown(p, "Field/Boom"), p => Part(p, "Field/Boom").LocalPosition.X),
+        new("aim_move_target_two", [], "Shoot", p => Shown(p, "Field/Boom"), p => Part(p, "Field/Boom").LocalPosition.X),
+        new("aim_move_target_two", ["Plus", "Plus"], "Shoot", p => Shown(p, "Field/Boom"), p => Part(p, "Field/Boom").LocalPosition.X),
         new("tap_keep_flapping", [], "JumpButton", TrackTop, p => tops.GetOrCreateValue(p).Value),
         new("drag_double_jump", [], "JumpButton", RabbitDown, p => Part(p, "Rabbit").LocalPosition.X),
     }.ToDictionary(t => t.ToString());

@@ -8,7 +8,7 @@ namespace Tamsel.GameTests.Levels;
 /// <summary>Win, fail and re-arm scripts of the cannon levels and of the chick and rabbit jumping levels.</summary>
 public sealed class CannonJumpScripts : ILevelScripts
 {
-    public IEnumerable<LevelScript> Scripts => [.. CannonTarget(), .. KeepFlapping(), .. DoubleJump()];
+    public IEnumerable<LevelScript> Scripts => [.. CannonTarget(), .. CannonTargetTwo(), .. KeepFlapping(), .. DoubleJump()];
 
     /// <summary>Each level won with the mouse, as a person at the desk plays it.</summary>
     public static IReadOnlyList<ScratchDrawVariantScripts.DeskMove>? DeskMoves(string bundle) => bundle switch
@@ -20,6 +20,14 @@ public sealed class CannonJumpScripts : ILevelScripts
             new(Until: p => Shown(p, "Field/Boom"), Route: p => ScratchDrawScripts.Line(p.Center("Target"), p.Center("Boom") + new Vector2(0, 60))),
             new(Click: "Back"),
             new(Click: "Shoot"),
+        ],
+        "aim_move_target_two" =>
+        [
+            new(Click: "Shoot"),
+            new(Until: p => Shown(p, "Field/Boom"), Route: p => ScratchDrawScripts.Line(p.Center("Target"), p.Center("Boom") + new Vector2(0, 60))),
+            new(Click: "Back"),
+            new(Click: "Shoot"),
+            new(Until: p => p.CorrectSignShown),
         ],
         "tap_keep_flapping" => [.. Enumerable.Repeat(new ScratchDrawVariantScripts.DeskMove(Click: "JumpButton"), 8)],
         "drag_double_jump" =>
@@ -58,10 +66,13 @@ public sealed class CannonJumpScripts : ILevelScripts
 
     private static string ValueText(LevelPlay p) => Obj(p, "Controls/ValueBox/Value").GetComponent<TextLabel>()!.Text;
 
-    private static bool Aiming(LevelPlay p)
-        => Shown(p, "Controls/Shoot") && !Shown(p, "Controls/Back") && !Shown(p, "Ball") && !Shown(p, "Field/Boom") && !Shown(p, "Field/Barrel/Smoke");
+    // The tweened cannon's ball flies inside the field.
+    private static string BallPath(LevelPlay p) => p.Level is GameLevelCannonTargetNew ? "Field/Ball" : "Ball";
 
-    private static bool Flying(LevelPlay p) => Shown(p, "Ball") && !Shown(p, "Controls/Shoot") && Shown(p, "Controls/Back");
+    private static bool Aiming(LevelPlay p)
+        => Shown(p, "Controls/Shoot") && !Shown(p, "Controls/Back") && !Shown(p, BallPath(p)) && !Shown(p, "Field/Boom") && !Shown(p, "Field/Barrel/Smoke");
+
+    private static bool Flying(LevelPlay p) => Shown(p, BallPath(p)) && !Shown(p, "Controls/Shoot") && Shown(p, "Controls/Back");
 
     private static bool FieldHome(LevelPlay p) => Near(Rect(p, "Field").Position.X, 540);
 
@@ -132,6 +143,57 @@ public sealed class CannonJumpScripts : ILevelScripts
                 p.Step();
             })
             .UntilWon(frames: 200);
+    }
+
+    // ------------------------------------------------------------ the cannon whose target thaws after a landing
+
+    private static GameLevelCannonTargetNew CannonTwo(LevelPlay p) => (GameLevelCannonTargetNew)p.Level!;
+
+    private static bool TargetLoose(LevelPlay p) => Obj(p, "Field/Target").GetComponent<DraggableItem>()!.Interactable;
+
+    private static IEnumerable<LevelScript> CannonTargetTwo()
+    {
+        const string level = "aim_move_target_two";
+        yield return Started(LevelScript.Win(level, "aim_move_target_two wins on a miss, the thawed target dragged to the impact and a second shot"))
+            .Check("aiming at 40, the target off screen and frozen", p => Aiming(p) && ValueText(p) == "40°" && Shown(p, "PointerRight") && !TargetLoose(p))
+            .Step("fire", p => p.Tap("Shoot"))
+            .Check("the ball flies, smoke at the muzzle", p => Flying(p) && Shown(p, "Field/Barrel/Smoke"))
+            .Step("a second of the flight", p => p.StepSeconds(1))
+            .Check("the ball holds its place on the screen while the field scrolls", p =>
+                Near(Rect(p, "Field/Ball").Position.X, CannonTwo(p)._startX, 1) && !FieldHome(p) && !TargetLoose(p))
+            .Until("the ball comes down", p => Shown(p, "Field/Boom"), frames: 120)
+            .Check("a miss: no win, no fail; the target is in view and loose now", p =>
+                !Won(p) && !p.WrongSignShown && p.LevelActive && !Shown(p, "Field/Ball") && TargetLoose(p) && !Shown(p, "PointerRight"))
+            .Check("at the row's end of the shot table", p => Near(Rect(p, "Field/Boom").LocalPosition.X, 9 * 40 - 90))
+            .Step("drag the target onto the impact", p =>
+            {
+                Note(p, "targetY", Rect(p, "Field/Target").LocalPosition.Y);
+                p.Drag(p.Center("Target"), p.Center("Boom") + new Vector2(0, 60), frames: 20);
+            })
+            .Check("dropped on its line under the impact, the impact gone", p =>
+                Near(Rect(p, "Field/Target").LocalPosition.Y, Noted(p, "targetY")) && Near(Rect(p, "Field/Target").LocalPosition.X, 270, 60) && !Shown(p, "Field/Boom"))
+            .Step("back", p => p.Tap("Back"))
+            .Check("aiming again at 40, the field home, the target frozen where it was dropped", p =>
+                Aiming(p) && ValueText(p) == "40°" && FieldHome(p) && !TargetLoose(p) && Near(Rect(p, "Field/Target").LocalPosition.X, 270, 60))
+            .Step("fire again", p => p.Tap("Shoot"))
+            .UntilWon(frames: 200);
+
+        yield return Started(LevelScript.Open(level, "aim_move_target_two re-arms from the air and from a landing, and each value flies its own row"))
+            .Step("fire", p => p.Tap("Shoot"))
+            .Step("half a second", p => p.StepSeconds(0.5))
+            .Step("back in mid-flight", p => p.Tap("Back"))
+            .Check("aiming again: no ball, no impact, the field home", p => Aiming(p) && FieldHome(p) && !TargetLoose(p))
+            .Step("wait out the rest of that flight", p => p.StepSeconds(2))
+            .Check("it was stopped: no impact came", p => !Shown(p, "Field/Boom") && Aiming(p))
+            .Step("one step up and fire", p =>
+            {
+                p.Tap("Plus");
+                p.Tap("Shoot");
+            })
+            .Until("the ball comes down", p => Shown(p, "Field/Boom"), frames: 180)
+            .Check("at the row of 45", p => Near(Rect(p, "Field/Boom").LocalPosition.X, 9 * 45 - 90) && !Won(p) && !p.WrongSignShown)
+            .Step("back", p => p.Tap("Back"))
+            .Check("re-armed at 45 with the target frozen again", p => Aiming(p) && ValueText(p) == "45°" && !TargetLoose(p) && Shown(p, "PointerRight"));
     }
 
     // ------------------------------------------------------------ the chick and its nest
