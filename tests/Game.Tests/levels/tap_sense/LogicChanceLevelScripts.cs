@@ -138,36 +138,23 @@ public sealed class LogicChanceLevelScripts : ILevelScripts
             return shown.Length == 1 ? shown[0] : 0;
         }).ToArray();
 
-    /// <summary>
-    /// The die to re-roll: one whose new face can make twelve with the other two when there is one, else the highest
-    /// when the dice are over twelve, the lowest when under. Always taking the lowest could never get past two sixes.
-    /// </summary>
-    private static int PickDie(int[] faces)
-    {
-        for (var i = 0; i < faces.Length; i++)
-        {
-            var wanted = 12 - (faces.Sum() - faces[i]);
-            if (wanted is >= 1 and <= 6 && wanted != faces[i]) return i;
-        }
-        return Array.IndexOf(faces, faces.Sum() > 12 ? faces.Max() : faces.Min());
-    }
-
     private static IEnumerable<LevelScript> DiceSum()
     {
         const string level = "tap_dice_sum";
         yield return Win(level, "tap_dice_sum wins once a re-roll brings the dice to twelve, each tapped die changing")
             .Check("four, one and two at the start", p => Faces(p).SequenceEqual([4, 1, 2]))
-            .Step("re-roll a die until the dice make twelve", p =>
+            .Step("re-roll the lowest die while short of twelve, the highest while past it", p =>
             {
+                // Re-rolling only the lowest die can never reach twelve from two sixes.
                 for (var taps = 0; taps < 200 && Faces(p).Sum() != 12; taps++)
                 {
                     var before = Faces(p);
-                    var picked = PickDie(before);
-                    p.Tap($"Die{picked + 1}");
+                    var die = Array.IndexOf(before, before.Sum() > 12 ? before.Max() : before.Min());
+                    p.Tap($"Die{die + 1}");
                     var after = Faces(p);
-                    if (after[picked] == before[picked] || after[picked] == 0)
-                        throw new InvalidOperationException($"die {picked + 1} stayed at {before[picked]}");
-                    if (Enumerable.Range(0, 3).Any(i => i != picked && after[i] != before[i]))
+                    if (after[die] == before[die] || after[die] == 0)
+                        throw new InvalidOperationException($"die {die + 1} stayed at {before[die]}");
+                    if (Enumerable.Range(0, 3).Any(i => i != die && after[i] != before[i]))
                         throw new InvalidOperationException("an untapped die changed");
                     p.Step();
                 }
