@@ -1,0 +1,77 @@
+using BenchmarkDotNet.Attributes;
+using Tamsel.Engine;
+
+namespace Tamsel.Bench;
+
+/// <summary>
+/// One headless frame of the cannon and jumping levels while something is in the air: a ball flying over the
+/// scrolling field (stepped, or tweened from the shot table) with the target arrows refreshed, the chick's hops, the
+/// rabbit's jumps with their contact tests, and the draw list built. A landing starts the next throw at once.
+/// Goal: well under 1 ms.
+/// </summary>
+[MemoryDiagnoser]
+public class CannonJumpLevelFrameBench
+{
+    private PlayedLevel rig = null!;
+    private GameLevel level = null!;
+    private int frame;
+
+    [Params("aim_move_target", "aim_move_target_two", "tap_keep_flapping", "drag_double_jump")]
+    public string Level { get; set; } = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Debug.Echo = false;
+        rig = new PlayedLevel(Level);
+        for (var i = 0; i < 60; i++) rig.Step();
+        level = rig.Screen.mGameLevel ?? throw new InvalidOperationException($"{Level} did not load");
+        for (var i = 0; i < 30; i++) Frame();
+        if (!InTheAir()) throw new InvalidOperationException($"{Level}: nothing is in the air");
+        Console.WriteLine($"// {Level}: {rig.Loop.DrawList.Count} draw commands in the air");
+    }
+
+    [Benchmark]
+    public int Frame()
+    {
+        frame++;
+        if (!InTheAir()) Throw();
+        rig.Step();
+        return rig.Loop.DrawList.Count;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => rig.Dispose();
+
+    private bool InTheAir() => level switch
+    {
+        GameLevelCannonTarget cannon => cannon.mShooting,
+        GameLevelCannonTargetNew cannon => cannon._shotTween is { IsActive: true },
+        GameLevelPenguinJump chick => chick._flyVelocity.Y != 0 || frame % 40 != 0,
+        GameLevelDoubleJump rabbit => rabbit.mJumpsCount > 0,
+        _ => false,
+    };
+
+    // The buttons' operations: back to aiming and fire again, or the next jump. The chick hops once every 40
+    // frames, so it never reaches the nest; the rabbit hops on until the brambles reset it.
+    private void Throw()
+    {
+        switch (level)
+        {
+            case GameLevelCannonTarget cannon:
+                cannon.OnButtonBackPressed();
+                cannon.OnButtonShootPressed();
+                break;
+            case GameLevelCannonTargetNew cannon:
+                cannon.OnButtonBackPressed();
+                cannon.OnButtonShootPressed();
+                break;
+            case GameLevelPenguinJump chick:
+                chick.OnBtnJumpPressed();
+                break;
+            case GameLevelDoubleJump rabbit:
+                rabbit.OnBtnJumpPressed();
+                break;
+        }
+    }
+}
