@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Tamsel.Engine;
 
 namespace Tamsel.Bench;
 
@@ -9,45 +8,33 @@ namespace Tamsel.Bench;
 /// rabbit's jumps with their contact tests, and the draw list built. A landing starts the next throw at once.
 /// Goal: well under 1 ms.
 /// </summary>
-[MemoryDiagnoser]
-public class CannonJumpLevelFrameBench
+public class CannonJumpLevelFrameBench : LevelFrameBenchBase
 {
-    private PlayedLevel rig = null!;
-    private GameLevel level = null!;
-    private int frame;
-
     [Params("aim_move_target", "aim_move_target_two", "tap_keep_flapping", "drag_double_jump")]
-    public string Level { get; set; } = "";
+    public override string Level { get; set; } = "";
 
-    [GlobalSetup]
-    public void Setup()
+    protected override int SettleFrames => 60;
+
+    protected override void Prepare()
     {
-        Debug.Echo = false;
-        rig = new PlayedLevel(Level);
-        for (var i = 0; i < 60; i++) rig.Step();
-        level = rig.Screen.mGameLevel ?? throw new InvalidOperationException($"{Level} did not load");
-        for (var i = 0; i < 30; i++) Frame();
+        for (var i = 0; i < 30; i++)
+        {
+            BeforeFrame();
+            Step();
+        }
         if (!InTheAir()) throw new InvalidOperationException($"{Level}: nothing is in the air");
-        Console.WriteLine($"// {Level}: {rig.Loop.DrawList.Count} draw commands in the air");
     }
 
-    [Benchmark]
-    public int Frame()
+    protected override void BeforeFrame()
     {
-        frame++;
         if (!InTheAir()) Throw();
-        rig.Step();
-        return rig.Loop.DrawList.Count;
     }
 
-    [GlobalCleanup]
-    public void Cleanup() => rig.Dispose();
-
-    private bool InTheAir() => level switch
+    private bool InTheAir() => LevelInPlay switch
     {
         GameLevelCannonTarget cannon => cannon.mShooting,
         GameLevelCannonTargetNew cannon => cannon._shotTween is { IsActive: true },
-        GameLevelPenguinJump chick => chick._flyVelocity.Y != 0 || frame % 40 != 0,
+        GameLevelPenguinJump chick => chick._flyVelocity.Y != 0 || FrameCount % 40 != 0,
         GameLevelDoubleJump rabbit => rabbit.mJumpsCount > 0,
         _ => false,
     };
@@ -56,7 +43,7 @@ public class CannonJumpLevelFrameBench
     // frames, so it never reaches the nest; the rabbit hops on until the brambles reset it.
     private void Throw()
     {
-        switch (level)
+        switch (LevelInPlay)
         {
             case GameLevelCannonTarget cannon:
                 cannon.OnButtonBackPressed();
