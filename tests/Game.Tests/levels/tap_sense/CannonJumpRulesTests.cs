@@ -40,6 +40,33 @@ public sealed class CannonJumpRulesTests
         Assert.Equal(afterTwo, cannon.Value);
     }
 
+    [Theory]
+    [InlineData("aim_move_target")]
+    [InlineData("aim_move_target_two")]
+    public void TestNoValueHitsTheTargetWhereItStarts(string level)
+    {
+        using var p = Opened(level);
+        var root = p.Level!;
+        for (var value = 0; value <= 100; value += 5)
+        {
+            if (root is GameLevelCannonTarget cannon)
+            {
+                cannon.Value = value;
+                cannon.UpdateValueLabel();
+            }
+            else
+            {
+                var tweened = (GameLevelCannonTargetNew)root;
+                tweened.Value = value;
+                tweened.UpdateValueLabel();
+            }
+            p.Tap("Shoot");
+            Assert.True(p.Host.StepUntil(() => Shown(p, "Field/Boom"), 400), $"{level}: no landing at {value}");
+            Assert.False(root.LevelFinished, $"{level}: {value} hits the target without moving it");
+            p.Tap("Back");
+        }
+    }
+
     public static TheoryData<float, float, bool, bool> PointerCases() => new()
     {
         // target's left and right x: the right arrow, the left arrow
