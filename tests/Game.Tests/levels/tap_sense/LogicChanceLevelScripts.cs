@@ -143,17 +143,17 @@ public sealed class LogicChanceLevelScripts : ILevelScripts
         const string level = "tap_dice_sum";
         yield return Win(level, "tap_dice_sum wins once a re-roll brings the dice to twelve, each tapped die changing")
             .Check("four, one and two at the start", p => Faces(p).SequenceEqual([4, 1, 2]))
-            .Step("re-roll the lowest die until the dice make twelve", p =>
+            .Step("re-roll the lowest die while short of twelve, the highest while over, until the dice make twelve", p =>
             {
                 for (var taps = 0; taps < 200 && Faces(p).Sum() != 12; taps++)
                 {
                     var before = Faces(p);
-                    var lowest = Array.IndexOf(before, before.Min());
-                    p.Tap($"Die{lowest + 1}");
+                    var rolled = Array.IndexOf(before, before.Sum() > 12 ? before.Max() : before.Min());
+                    p.Tap($"Die{rolled + 1}");
                     var after = Faces(p);
-                    if (after[lowest] == before[lowest] || after[lowest] == 0)
-                        throw new InvalidOperationException($"die {lowest + 1} stayed at {before[lowest]}");
-                    if (Enumerable.Range(0, 3).Any(i => i != lowest && after[i] != before[i]))
+                    if (after[rolled] == before[rolled] || after[rolled] == 0)
+                        throw new InvalidOperationException($"die {rolled + 1} stayed at {before[rolled]}");
+                    if (Enumerable.Range(0, 3).Any(i => i != rolled && after[i] != before[i]))
                         throw new InvalidOperationException("an untapped die changed");
                     p.Step();
                 }
