@@ -45,6 +45,8 @@ public static class DesktopScripts
         "tap_memory_pairs" => s => Taps(s, 100, "Pink1", "Pink2", "Blue1", "Blue2", "Yellow1", "Yellow2", "Green1", "Green2"),
         "spot_then_choose" => s => Taps(s, 0, "Key1", "Key2", "GlowingDoor"),
         "tap_link_chain" => s => Taps(s, 0, "Wheat", "Mouse", "Owl", "Carrot", "Rabbit", "Fox"),
+        "tap_rotate_wires" => s => Taps(s, 15, "TileD", "TileD", "TileB", "TileB", "TileB", "TileC", "TileA", "TileA", "TileA"),
+        "tap_rotate_wires_two" => s => Taps(s, 15, "TileBottom", "TileBottom", "TileBottom", "TileTop", "TileTop", "TileTop"),
         "spot_all_circles" => s => Taps(s, 0, "WallClock", "WallPlate", "Plate", "Orange"),
         "spot_scroll_key" => s => Taps(s, 0, "Coin1", ">Coin2", "Coin2", ">Coin3", "Coin3"),
         "spot_marble_ramp" => s => Taps(s, 0, "Plank1", "Plank2"),

@@ -1,0 +1,113 @@
+using Tamsel.Engine;
+using Tamsel.GameTests.Harness;
+using Direction = Tamsel.LevelRotateWiresWire.RotationDirection;
+
+namespace Tamsel.GameTests.Levels;
+
+/// <summary>Win and fail scripts of the wire-grid and bomb levels.</summary>
+public sealed class WireBombScripts : ILevelScripts
+{
+    private static SceneObject Obj(LevelPlay p, string path) => p.Level!.SceneObject.Transform.Find(path)!.SceneObject;
+
+    private static bool Won(LevelPlay p) => LevelScript.WinsSinceStart(p) > 0;
+
+    // A level's props start on the frame after it is shown: the scripts read their start state after that.
+    private static LevelScript Win(string bundle, string title) => LevelScript.Win(bundle, title).Step("level started", p => p.Step(2));
+
+    private static LevelScript Fail(string bundle, string title) => LevelScript.Fail(bundle, title).Step("level started", p => p.Step(2));
+
+    private static LevelScript Open(string bundle, string title) => LevelScript.Open(bundle, title).Step("level started", p => p.Step(2));
+
+    public IEnumerable<LevelScript> Scripts => [.. RotateWires(), .. RotateWiresTwo()];
+
+    // ------------------------------------------------------------ wire grids
+
+    private static bool Lit(LevelPlay p, string lamp) => Obj(p, $"Board/{lamp}/On").ActiveSelf;
+
+    private static Direction Lies(LevelPlay p, string tile) => Obj(p, "Board/" + tile).GetComponent<LevelRotateWiresWire>()!.Direction;
+
+    private static float Angle(LevelPlay p, string tile) => Obj(p, $"Board/{tile}/Image").Transform.LocalEulerAngles.Z;
+
+    private static void Turn(LevelPlay p, string tile, int times)
+    {
+        for (var i = 0; i < times; i++)
+        {
+            p.Tap(tile);
+            p.Step();
+        }
+    }
+
+    private static IEnumerable<LevelScript> RotateWires()
+    {
+        const string level = "tap_rotate_wires";
+        yield return Win(level, "tap_rotate_wires lights the far bulb through the near one")
+            .Check("both bulbs dark, the tiles as the template turned them", p =>
+                !Lit(p, "NearBulb") && !Lit(p, "FarBulb")
+                && Lies(p, "TileA") == Direction.Down && Lies(p, "TileB") == Direction.Up && Lies(p, "TileC") == Direction.Up && Lies(p, "TileD") == Direction.Right)
+            .Step("turn the right-hand tiles so the far bulb's wire runs down to the near bulb", p =>
+            {
+                Turn(p, "TileD", 2);
+                Turn(p, "TileB", 3);
+            })
+            .Check("the far bulb's way ends at the near bulb, which has no power yet: both dark", p =>
+                Lies(p, "TileD") == Direction.Left && Lies(p, "TileB") == Direction.Left && !Lit(p, "FarBulb") && !Lit(p, "NearBulb") && p.LevelActive)
+            .Step("turn the lower left tile once", p => Turn(p, "TileC", 1))
+            .Until("its picture turned a quarter turn clockwise", p => Angle(p, "TileC") == 270, frames: 20)
+            .Step("turn the upper left tile twice", p => Turn(p, "TileA", 2))
+            .Check("its bar touches the battery but not the lower tile: still dark", p => Lies(p, "TileA") == Direction.Up && !Lit(p, "NearBulb") && !Won(p))
+            .Step("once more", p => Turn(p, "TileA", 1))
+            .Check("both bulbs light at once, the far one through the near one", p => Lit(p, "NearBulb") && Lit(p, "FarBulb") && !p.LevelActive)
+            .UntilWon();
+
+        yield return Open(level, "tap_rotate_wires lights the near bulb alone until the far bulb's wire reaches it")
+            .Step("the left-hand tiles", p =>
+            {
+                Turn(p, "TileC", 1);
+                Turn(p, "TileA", 3);
+            })
+            .Check("the near bulb lit, the far one dark", p => Lit(p, "NearBulb") && !Lit(p, "FarBulb") && p.LevelActive)
+            .Step("the right-hand tiles, one turn short", p =>
+            {
+                Turn(p, "TileD", 2);
+                Turn(p, "TileB", 2);
+            })
+            .Check("the far bulb still dark", p => Lies(p, "TileB") == Direction.Down && !Lit(p, "FarBulb") && Lit(p, "NearBulb") && !Won(p))
+            .Step("restart", p =>
+            {
+                p.Restart();
+                p.Step();
+            })
+            .Check("the tiles and their pictures back as they started, both bulbs dark", p =>
+                Lies(p, "TileA") == Direction.Down && Angle(p, "TileA") == 180 && Lies(p, "TileB") == Direction.Up && Angle(p, "TileB") == 0
+                && !Lit(p, "NearBulb") && !Lit(p, "FarBulb") && p.LevelActive)
+            .Step("tap a screwed-down link", p => p.Tap("Link1"))
+            .Check("it does not turn", p => Lies(p, "Link1") == Direction.Up && p.LevelActive);
+    }
+
+    private static IEnumerable<LevelScript> RotateWiresTwo()
+    {
+        const string level = "tap_rotate_wires_two";
+        yield return Win(level, "tap_rotate_wires_two lights each bulb from the battery in the far corner")
+            .Check("both bulbs dark", p => !Lit(p, "BulbTop") && !Lit(p, "BulbBottom") && Lies(p, "TileTop") == Direction.Up && Lies(p, "TileBottom") == Direction.Down)
+            .Step("tap the screwed-down corners", p =>
+            {
+                p.Tap("FixedLeft");
+                p.Tap("FixedRight");
+                p.Step();
+            })
+            .Check("they stay as they are", p => Lies(p, "FixedLeft") == Direction.Right && Lies(p, "FixedRight") == Direction.Left && Angle(p, "FixedLeft") == 270 && Angle(p, "FixedRight") == 90)
+            .Step("turn the bottom tile twice", p => Turn(p, "TileBottom", 2))
+            .Check("its bar touches the bottom battery only: both dark", p => Lies(p, "TileBottom") == Direction.Up && !Lit(p, "BulbTop") && !Lit(p, "BulbBottom"))
+            .Step("once more", p => Turn(p, "TileBottom", 1))
+            .Check("the bottom battery lights the top bulb through the right-hand corner", p => Lit(p, "BulbTop") && !Lit(p, "BulbBottom") && p.LevelActive && !Won(p))
+            .Step("turn the top tile three times", p => Turn(p, "TileTop", 3))
+            .Check("the top battery lights the bottom bulb: both lit", p => Lies(p, "TileTop") == Direction.Left && Lit(p, "BulbTop") && Lit(p, "BulbBottom") && !p.LevelActive)
+            .UntilWon();
+
+        yield return Open(level, "tap_rotate_wires_two puts out a bulb whose wire is turned away")
+            .Step("light the bottom bulb", p => Turn(p, "TileTop", 3))
+            .Check("lit", p => Lit(p, "BulbBottom") && !Lit(p, "BulbTop"))
+            .Step("turn its tile on", p => Turn(p, "TileTop", 1))
+            .Check("dark again", p => Lies(p, "TileTop") == Direction.Up && !Lit(p, "BulbBottom") && !Lit(p, "BulbTop") && p.LevelActive && !Won(p));
+    }
+}
