@@ -143,17 +143,18 @@ public sealed class LogicChanceLevelScripts : ILevelScripts
         const string level = "tap_dice_sum";
         yield return Win(level, "tap_dice_sum wins once a re-roll brings the dice to twelve, each tapped die changing")
             .Check("four, one and two at the start", p => Faces(p).SequenceEqual([4, 1, 2]))
-            .Step("re-roll the lowest die while short of twelve, the highest while over, until the dice make twelve", p =>
+            .Step("re-roll the lowest die while short of twelve, the highest while past it", p =>
             {
+                // Re-rolling only the lowest die can never reach twelve from two sixes.
                 for (var taps = 0; taps < 200 && Faces(p).Sum() != 12; taps++)
                 {
                     var before = Faces(p);
-                    var rolled = Array.IndexOf(before, before.Sum() > 12 ? before.Max() : before.Min());
-                    p.Tap($"Die{rolled + 1}");
+                    var die = Array.IndexOf(before, before.Sum() > 12 ? before.Max() : before.Min());
+                    p.Tap($"Die{die + 1}");
                     var after = Faces(p);
-                    if (after[rolled] == before[rolled] || after[rolled] == 0)
-                        throw new InvalidOperationException($"die {rolled + 1} stayed at {before[rolled]}");
-                    if (Enumerable.Range(0, 3).Any(i => i != rolled && after[i] != before[i]))
+                    if (after[die] == before[die] || after[die] == 0)
+                        throw new InvalidOperationException($"die {die + 1} stayed at {before[die]}");
+                    if (Enumerable.Range(0, 3).Any(i => i != die && after[i] != before[i]))
                         throw new InvalidOperationException("an untapped die changed");
                     p.Step();
                 }
