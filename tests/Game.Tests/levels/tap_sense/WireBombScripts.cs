@@ -18,7 +18,7 @@ public sealed class WireBombScripts : ILevelScripts
 
     private static LevelScript Open(string bundle, string title) => LevelScript.Open(bundle, title).Step("level started", p => p.Step(2));
 
-    public IEnumerable<LevelScript> Scripts => [.. RotateWires(), .. RotateWiresTwo()];
+    public IEnumerable<LevelScript> Scripts => [.. RotateWires(), .. RotateWiresTwo(), .. CutSumWires()];
 
     // ------------------------------------------------------------ wire grids
 
@@ -109,5 +109,68 @@ public sealed class WireBombScripts : ILevelScripts
             .Check("lit", p => Lit(p, "BulbBottom") && !Lit(p, "BulbTop"))
             .Step("turn its tile on", p => Turn(p, "TileTop", 1))
             .Check("dark again", p => Lies(p, "TileTop") == Direction.Up && !Lit(p, "BulbBottom") && !Lit(p, "BulbTop") && p.LevelActive && !Won(p));
+    }
+
+    // ------------------------------------------------------------ bombs
+
+    private static string Display(LevelPlay p) => Obj(p, "Bomb/Display").GetComponent<TextLabel>()!.Text;
+
+    private static bool WireShown(LevelPlay p, int wire) => Obj(p, $"Wire{wire}").ActiveSelf;
+
+    private static int WiresShown(LevelPlay p) => Enumerable.Range(1, 6).Count(w => WireShown(p, w));
+
+    private static bool Boom(LevelPlay p) => Obj(p, "Boom").ActiveSelf;
+
+    private static readonly int[] sumWireNumbers = [20, 39, 12, 18, 7, 9];
+
+    /// <summary>Cuts the shown wires of the pair whose numbers add up to the display, pressing Scan while no shown pair does.</summary>
+    private static void CutEveryPair(LevelPlay p)
+    {
+        for (var presses = 0; presses < 100 && WiresShown(p) > 0; presses++)
+        {
+            var target = int.Parse(Display(p)[3..]);
+            var pair = Enumerable.Range(0, 3).FirstOrDefault(k => (WireShown(p, 2 * k + 1) || WireShown(p, 2 * k + 2)) && sumWireNumbers[2 * k] + sumWireNumbers[2 * k + 1] == target, -1);
+            if (pair < 0)
+            {
+                p.Tap("Scan");
+                p.Step();
+                continue;
+            }
+            foreach (var wire in new[] { 2 * pair + 1, 2 * pair + 2 }.Where(w => WireShown(p, w)))
+            {
+                p.Tap("Wire" + wire);
+                p.Step();
+                if (WireShown(p, wire) || Boom(p)) throw new InvalidOperationException($"wire {wire} at {Display(p)}: not a clean cut");
+            }
+        }
+    }
+
+    private static IEnumerable<LevelScript> CutSumWires()
+    {
+        const string level = "tap_cut_sum_wires";
+        var vibrations = 0;
+        yield return Win(level, "tap_cut_sum_wires is defused pair by pair, Scan drawing each new number")
+            .Check("00:59 and six wires", p => Display(p) == "00:59" && WiresShown(p) == 6 && !Boom(p))
+            .Step("cut the red wire numbered 20", p => p.Tap("Wire1"))
+            .Check("20 + 39 is 59: a right cut", p => !WireShown(p, 1) && WiresShown(p) == 5 && p.LevelActive && !Boom(p))
+            .Step("and its partner, 39", p => p.Tap("Wire2"))
+            .Check("right again; the display stays", p => WiresShown(p) == 4 && p.LevelActive && Display(p) == "00:59")
+            .Step("press Scan", p => p.Tap("Scan"))
+            .Check("a new number, never 59 again straight away unless drawn plainly", p => Display(p).StartsWith("00:") && p.LevelActive)
+            .Step("scan and cut the pair that fits, until no wire is left", CutEveryPair)
+            .Check("every wire cut, no explosion, the level over", p => WiresShown(p) == 0 && !Boom(p) && !p.LevelActive)
+            .UntilWon();
+
+        yield return Fail(level, "tap_cut_sum_wires blows up at a wire of the wrong pair")
+            .Step("cut the blue wire numbered 12 at 59", p =>
+            {
+                vibrations = p.Vibrations;
+                p.Tap("Wire3");
+            })
+            .Check("the bomb goes off at once, the level stops", p => Boom(p) && !WireShown(p, 3) && !p.LevelActive && p.Vibrations > vibrations)
+            .Step("another cut during the blast", p => p.Tap("Wire1"))
+            .Check("is ignored", p => WireShown(p, 1))
+            .Until("the wrong sign half a second later", p => p.WrongSignShown, frames: 60)
+            .Check("the bomb back as it started", p => !Boom(p) && WiresShown(p) == 6 && Display(p) == "00:59" && p.LevelActive && !Won(p));
     }
 }
