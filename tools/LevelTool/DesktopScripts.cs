@@ -48,6 +48,7 @@ public static class DesktopScripts
         "tap_rotate_wires" => s => Taps(s, 15, "TileD", "TileD", "TileB", "TileB", "TileB", "TileC", "TileA", "TileA", "TileA"),
         "tap_rotate_wires_two" => s => Taps(s, 15, "TileBottom", "TileBottom", "TileBottom", "TileTop", "TileTop", "TileTop"),
         "tap_cut_sum_wires" => CutSumWires,
+        "tap_timed_wires" => s => Taps(s, 20, "Wire5", "Wire6", "Wire3", "Wire4", "Wire1", "Wire2"),
         "spot_all_circles" => s => Taps(s, 0, "WallClock", "WallPlate", "Plate", "Orange"),
         "spot_scroll_key" => s => Taps(s, 0, "Coin1", ">Coin2", "Coin2", ">Coin3", "Coin3"),
         "spot_marble_ramp" => s => Taps(s, 0, "Plank1", "Plank2"),

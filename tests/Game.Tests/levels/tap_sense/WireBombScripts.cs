@@ -18,7 +18,7 @@ public sealed class WireBombScripts : ILevelScripts
 
     private static LevelScript Open(string bundle, string title) => LevelScript.Open(bundle, title).Step("level started", p => p.Step(2));
 
-    public IEnumerable<LevelScript> Scripts => [.. RotateWires(), .. RotateWiresTwo(), .. CutSumWires()];
+    public IEnumerable<LevelScript> Scripts => [.. RotateWires(), .. RotateWiresTwo(), .. CutSumWires(), .. TimedWires()];
 
     // ------------------------------------------------------------ wire grids
 
@@ -172,5 +172,92 @@ public sealed class WireBombScripts : ILevelScripts
             .Check("is ignored", p => WireShown(p, 1))
             .Until("the wrong sign half a second later", p => p.WrongSignShown, frames: 60)
             .Check("the bomb back as it started", p => !Boom(p) && WiresShown(p) == 6 && Display(p) == "00:59" && p.LevelActive && !Won(p));
+    }
+
+    private static Color DisplayColor(LevelPlay p) => Obj(p, "Bomb/Display").GetComponent<TextLabel>()!.Color;
+
+    private static bool Near(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) < 0.01f;
+
+    private static float SecondsLeft(LevelPlay p) => ((GameLevelBombTimer)p.Level!).mSecondsLeft;
+
+    private static Color Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f);
+
+    // The colours of the red, yellow and green wires.
+    private static readonly Color red = Rgb(0xE0, 0x53, 0x3D);
+    private static readonly Color yellow = Rgb(0xFF, 0xD4, 0x5C);
+    private static readonly Color green = Rgb(0x4C, 0xC4, 0x6B);
+
+    private static LevelScript Cut(LevelScript script, int wire, string reads, Color colour)
+        => script
+            .Step($"cut wire {wire}", p =>
+            {
+                p.Tap("Wire" + wire);
+                p.Step();
+            })
+            .Check($"a right cut: 10 s off, the timer reads {reads}", p => !WireShown(p, wire) && !Boom(p) && Display(p) == reads && Near(DisplayColor(p), colour));
+
+    private static IEnumerable<LevelScript> TimedWires()
+    {
+        const string level = "tap_timed_wires";
+        var win = Win(level, "tap_timed_wires is defused green, yellow, red as the timer's colour changes")
+            .Check("00:59 in green, six wires", p => Display(p) == "00:59" && Near(DisplayColor(p), green) && WiresShown(p) == 6 && p.LevelActive);
+        win = Cut(win, 5, "00:49", green);
+        win = Cut(win, 6, "00:39", yellow);
+        win = Cut(win, 3, "00:29", yellow);
+        win = Cut(win, 4, "00:19", red);
+        win = Cut(win, 1, "00:09", red);
+        yield return win
+            .Step("cut the last wire", p => p.Tap("Wire2"))
+            .Check("defused: no wire left, the clock at 00:00 and stopped", p => WiresShown(p) == 0 && !Boom(p) && Display(p) == "00:00" && !p.LevelActive)
+            .UntilWon();
+
+        var vibrations = 0;
+        yield return Fail(level, "tap_timed_wires blows up at a red wire while the timer is green")
+            .Step("cut wire 1 at 59 s", p =>
+            {
+                vibrations = p.Vibrations;
+                p.Tap("Wire1");
+            })
+            .Check("the bomb goes off", p => Boom(p) && !p.LevelActive && p.Vibrations > vibrations)
+            .Until("the wrong sign", p => p.WrongSignShown, frames: 60)
+            .Check("back at 00:59 with six wires", p => !Boom(p) && WiresShown(p) == 6 && SecondsLeft(p) > 58.9f && p.LevelActive && !Won(p));
+
+        yield return Fail(level, "tap_timed_wires blows up when the time runs out")
+            .Step("cut the green wires", p =>
+            {
+                p.Tap("Wire5");
+                p.Tap("Wire6");
+            })
+            .Check("39 s left", p => Display(p) == "00:39" && WiresShown(p) == 4)
+            .Step("wait 38 seconds", p => p.StepSeconds(38))
+            .Check("one second left, red, no blast yet", p => Display(p) == "00:01" && Near(DisplayColor(p), red) && p.LevelActive && !Boom(p))
+            .Until("the time runs out: the bomb goes off", p => Boom(p) && Display(p) == "00:00" && !p.LevelActive, frames: 90)
+            .Until("the wrong sign", p => p.WrongSignShown, frames: 60)
+            .Check("back at 00:59 with six wires", p => !Boom(p) && WiresShown(p) == 6 && Display(p) == "00:59" && p.LevelActive);
+
+        yield return Open(level, "tap_timed_wires fails when a right cut takes the last seconds, and stops while the tips are open")
+            .Step("open the tips for half a minute", p =>
+            {
+                p.Tap("TipButton");
+                p.Step(2);
+                p.StepSeconds(30);
+            })
+            .Check("the clock stood still behind them", p => UserInterface.Of(p.Host.Loop).Popups.AnyPopupVisible && SecondsLeft(p) > 58.9f)
+            .Step("close them", p =>
+            {
+                UserInterface.Of(p.Host.Loop).Popups.Open[0].Hide(instant: true);
+                p.Step(2);
+            })
+            .Step("cut green, green, yellow, yellow", p =>
+            {
+                foreach (var wire in new[] { 5, 6, 3, 4 }) p.Tap("Wire" + wire);
+            })
+            .Check("19 s left", p => Display(p) == "00:19" && WiresShown(p) == 2 && p.LevelActive)
+            .Step("wait until 5 s are left", p => p.StepSeconds(14))
+            .Check("00:05", p => Display(p) == "00:05")
+            .Step("cut a red wire: right for the band, but it costs 10 s", p => p.Tap("Wire1"))
+            .Check("the clock empties and the bomb goes off", p => Boom(p) && Display(p) == "00:00" && !p.LevelActive)
+            .Until("the wrong sign", p => p.WrongSignShown, frames: 60)
+            .Check("back at 00:59", p => WiresShown(p) == 6 && p.LevelActive && !Won(p));
     }
 }
