@@ -15,6 +15,7 @@ public static class DesktopScripts
     {
         "tap_big_button" => s => Tap(s, "RealButton"),
         "tap_exit_sign" => s => Tap(s, "ExitSign"),
+        "tap_all_cups" => AllCups,
         "drag_health_bar" => s => Drags(s, Click(s, "Hammer"), () => ScratchDrawScripts.Line(s.Play.Center("Knob"), s.Play.Center("BossHealth") - new Vector2(420, 0))),
         "drag_move_finish" => s => Drags(s, () => ScratchDrawScripts.Line(s.Play.Center("FinishLine"), s.Play.Center("LineTarget")), Click(s, "StartButton")),
         "tap_stop_rivals" => s => TapsPaced(s, 0.5, "StartButton", "Fox", "Goat"),
@@ -195,6 +196,26 @@ public static class DesktopScripts
         DragMouse(s, s.Play.Center("Crown"), FromCentre(s, -380, -240));
         DragMouse(s, s.Play.Center("Brick"), FromCentre(s, 0, -100));
         Click(s, FromCentre(s, 0, 200));
+        Won(s);
+    }
+
+    /// <summary>Waits out the cups' shuffle, then one left drag across all three cups.</summary>
+    private static void AllCups(Session s)
+    {
+        s.Open();
+        s.Play.Host.StepUntil(() => s.Play.LevelActive, 400);
+        s.Shot("shuffled");
+        MoveTo(s, s.Play.Center("Cup0"));
+        s.Events.LeftDown();
+        s.Play.Step();
+        var from = s.Play.Center("Cup0");
+        var to = s.Play.Center("Cup2");
+        for (var k = 1; k <= 10; k++) MoveTo(s, Vector2.Lerp(from, to, k / 10f));
+        s.Shot("slid across the cups");
+        s.Events.LeftUp();
+        s.Play.Step();
+        s.Play.StepSeconds(0.5);
+        s.Shot("opened");
         Won(s);
     }
 
