@@ -16,6 +16,7 @@ public static class DesktopScripts
         "tap_big_button" => s => Tap(s, "RealButton"),
         "tap_exit_sign" => s => Tap(s, "ExitSign"),
         "tap_all_cups" => AllCups,
+        "tap_three_shell_games" => ThreeShellGames,
         "drag_health_bar" => s => Drags(s, Click(s, "Hammer"), () => ScratchDrawScripts.Line(s.Play.Center("Knob"), s.Play.Center("BossHealth") - new Vector2(420, 0))),
         "drag_move_finish" => s => Drags(s, () => ScratchDrawScripts.Line(s.Play.Center("FinishLine"), s.Play.Center("LineTarget")), Click(s, "StartButton")),
         "tap_stop_rivals" => s => TapsPaced(s, 0.5, "StartButton", "Fox", "Goat"),
@@ -216,6 +217,39 @@ public static class DesktopScripts
         s.Play.Step();
         s.Play.StepSeconds(0.5);
         s.Shot("opened");
+        Won(s);
+    }
+
+    /// <summary>Follows the pearl through three games, rubbing the mud off the stopwatch as soon as it appears.</summary>
+    private static void ThreeShellGames(Session s)
+    {
+        s.Open();
+        var answers = new[] { 2, 0, 1 };
+        for (var game = 0; game < 3; game++)
+        {
+            if (game == 2)
+            {
+                var at = s.Play.Center("Stopwatch");
+                MoveTo(s, at + new Vector2(-180, 30));
+                s.Events.LeftDown();
+                s.Play.Step();
+                for (var k = 1; k <= 24; k++) MoveTo(s, at + new Vector2(k % 2 == 0 ? -180 : 180, k % 4 < 2 ? -30 : 30));
+                s.Shot("rubbing the stopwatch");
+                s.Events.LeftUp();
+                s.Play.Step();
+            }
+            s.Play.Host.StepUntil(() => s.Play.Level is { LevelActive: false } && !s.Play.Level.SceneObject.Transform.Find("Pearls/Ball1")!.SceneObject.ActiveSelf, 300);
+            s.Play.StepSeconds(1.5);
+            s.Shot($"game {game + 1} shuffling");
+            s.Play.Host.StepUntil(() => s.Play.LevelActive, 600);
+            MoveTo(s, s.Play.Center("Cup" + answers[game]));
+            s.Events.LeftDown();
+            s.Play.Step();
+            s.Events.LeftUp();
+            s.Play.StepSeconds(0.5);
+            s.Shot($"game {game + 1} chosen");
+            if (game < 2) s.Play.StepSeconds(1);
+        }
         Won(s);
     }
 

@@ -143,17 +143,20 @@ public sealed class LogicChanceLevelScripts : ILevelScripts
         const string level = "tap_dice_sum";
         yield return Win(level, "tap_dice_sum wins once a re-roll brings the dice to twelve, each tapped die changing")
             .Check("four, one and two at the start", p => Faces(p).SequenceEqual([4, 1, 2]))
-            .Step("re-roll the lowest die until the dice make twelve", p =>
+            .Step("re-roll a die that can still make twelve until the dice do", p =>
             {
                 for (var taps = 0; taps < 200 && Faces(p).Sum() != 12; taps++)
                 {
                     var before = Faces(p);
-                    var lowest = Array.IndexOf(before, before.Min());
-                    p.Tap($"Die{lowest + 1}");
+                    // A die whose needed face is a face at all; with none (two sixes) the highest one. Always taking
+                    // the lowest die never ends once two dice show six.
+                    var sum = before.Sum();
+                    var die = Enumerable.Range(0, 3).Where(i => 12 - (sum - before[i]) is >= 1 and <= 6).DefaultIfEmpty(Array.IndexOf(before, before.Max())).First();
+                    p.Tap($"Die{die + 1}");
                     var after = Faces(p);
-                    if (after[lowest] == before[lowest] || after[lowest] == 0)
-                        throw new InvalidOperationException($"die {lowest + 1} stayed at {before[lowest]}");
-                    if (Enumerable.Range(0, 3).Any(i => i != lowest && after[i] != before[i]))
+                    if (after[die] == before[die] || after[die] == 0)
+                        throw new InvalidOperationException($"die {die + 1} stayed at {before[die]}");
+                    if (Enumerable.Range(0, 3).Any(i => i != die && after[i] != before[i]))
                         throw new InvalidOperationException("an untapped die changed");
                     p.Step();
                 }
