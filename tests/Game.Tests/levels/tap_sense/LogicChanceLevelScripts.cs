@@ -143,15 +143,13 @@ public sealed class LogicChanceLevelScripts : ILevelScripts
         const string level = "tap_dice_sum";
         yield return Win(level, "tap_dice_sum wins once a re-roll brings the dice to twelve, each tapped die changing")
             .Check("four, one and two at the start", p => Faces(p).SequenceEqual([4, 1, 2]))
-            .Step("re-roll a die that can still make twelve until the dice do", p =>
+            .Step("re-roll the lowest die while short of twelve, the highest while past it", p =>
             {
+                // Re-rolling only the lowest die can never reach twelve from two sixes.
                 for (var taps = 0; taps < 200 && Faces(p).Sum() != 12; taps++)
                 {
                     var before = Faces(p);
-                    // A die whose needed face is a face at all; with none (two sixes) the highest one. Always taking
-                    // the lowest die never ends once two dice show six.
-                    var sum = before.Sum();
-                    var die = Enumerable.Range(0, 3).Where(i => 12 - (sum - before[i]) is >= 1 and <= 6).DefaultIfEmpty(Array.IndexOf(before, before.Max())).First();
+                    var die = Array.IndexOf(before, before.Sum() > 12 ? before.Max() : before.Min());
                     p.Tap($"Die{die + 1}");
                     var after = Faces(p);
                     if (after[die] == before[die] || after[die] == 0)
