@@ -17,6 +17,7 @@ public static class DesktopScripts
         "tap_exit_sign" => s => Tap(s, "ExitSign"),
         "tap_all_cups" => AllCups,
         "tap_three_shell_games" => ThreeShellGames,
+        "drag_cheat_tictactoe" => s => Drags(s, () => ScratchDrawScripts.Line(s.Play.Center("SpareCross"), s.Play.Center("Cell1")), Click(s, "Cell2")),
         "drag_health_bar" => s => Drags(s, Click(s, "Hammer"), () => ScratchDrawScripts.Line(s.Play.Center("Knob"), s.Play.Center("BossHealth") - new Vector2(420, 0))),
         "drag_move_finish" => s => Drags(s, () => ScratchDrawScripts.Line(s.Play.Center("FinishLine"), s.Play.Center("LineTarget")), Click(s, "StartButton")),
         "tap_stop_rivals" => s => TapsPaced(s, 0.5, "StartButton", "Fox", "Goat"),
