@@ -7,7 +7,7 @@ namespace Tamsel.GameTests.Levels;
 /// <summary>Win and fail scripts of the noughts-and-crosses, desk, map and calendar levels.</summary>
 public sealed class BoardDeskMapScripts : ILevelScripts
 {
-    public IEnumerable<LevelScript> Scripts => [.. CheatTicTacToe()];
+    public IEnumerable<LevelScript> Scripts => [.. CheatTicTacToe(), .. TidyDesk()];
 
     private static bool Won(LevelPlay p) => LevelScript.WinsSinceStart(p) > 0;
 
@@ -102,5 +102,79 @@ public sealed class BoardDeskMapScripts : ILevelScripts
             .Step("take the top right cell without the cheat", p => p.Tap(CellCenter(p, 2)))
             .Until("wrong sign", p => p.WrongSignShown, frames: 120)
             .Check("no win", p => !Won(p));
+    }
+
+    // ------------------------------------------------------------ office desk
+
+    private const string Desk = "tap_tidy_desk";
+
+    private static bool ComputerOn(LevelPlay p) => Shown(p, "Computer/Led") && !Shown(p, "Computer/Screen/Blackscreen");
+
+    private static bool NoteOnBoard(LevelPlay p, int note)
+        => p.Find($"Note{note}").GetComponent<PuzzlePiece>()!.Placed && WorldRects.Of(p.Find("CorkBoard").Transform).Contains(p.Center($"Note{note}"));
+
+    private static bool DeskAsLeft(LevelPlay p)
+        => ComputerOn(p) && Shown(p, "Box1") && Shown(p, "Box2") && Enumerable.Range(1, 3).All(n => !p.Find($"Note{n}").GetComponent<PuzzlePiece>()!.Placed);
+
+    private static void StickNote(LevelPlay p, int note) => p.Drag(p.Center($"Note{note}"), p.Center("CorkBoard"), frames: 20);
+
+    private static IEnumerable<LevelScript> TidyDesk()
+    {
+        yield return LevelScript.Win(Desk, "tap_tidy_desk wins once the computer is off, the boxes are away and the notes are up")
+            .Until("the desk as left at the end of the day", p => p.LevelActive && DeskAsLeft(p), frames: 5)
+            .Step("switch the computer off", p => p.Tap("Computer"))
+            .Check("its screen goes dark, its light out", p => !Shown(p, "Computer/Led") && Shown(p, "Computer/Screen/Blackscreen") && !Won(p))
+            .Step("put both boxes away", p =>
+            {
+                p.Tap("Box1");
+                p.Tap("Box2");
+            })
+            .Check("gone, not won yet", p => !Shown(p, "Box1") && !Shown(p, "Box2") && !p.CorrectSignShown)
+            .Step("stick two notes on the board", p =>
+            {
+                StickNote(p, 1);
+                StickNote(p, 2);
+            })
+            .Check("they hang on the board, still not won", p => NoteOnBoard(p, 1) && NoteOnBoard(p, 2) && p.LevelActive && !p.CorrectSignShown)
+            .Step("stick the last note", p => StickNote(p, 3))
+            .Until("correct sign", p => p.CorrectSignShown, frames: 30)
+            .UntilWon();
+
+        yield return LevelScript.Open(Desk, "tap_tidy_desk: the computer switched on again undoes it, and the computer done last wins")
+            .Until("the desk as left", p => p.LevelActive && DeskAsLeft(p), frames: 5)
+            .Step("the computer off, and on again", p =>
+            {
+                p.Tap("Computer");
+                p.Tap("Computer");
+            })
+            .Check("on", p => ComputerOn(p))
+            .Step("then the notes and the boxes", p =>
+            {
+                for (var n = 1; n <= 3; n++) StickNote(p, n);
+                p.Tap("Box2");
+                p.Tap("Box1");
+            })
+            .Check("not won with the computer on", p => !p.CorrectSignShown && p.LevelActive)
+            .Step("off for good", p => p.Tap("Computer"))
+            .Until("correct sign", p => p.CorrectSignShown, frames: 30)
+            .UntilWon();
+
+        yield return LevelScript.Open(Desk, "tap_tidy_desk: a note dropped off the board goes back, and a restart leaves the desk as it was")
+            .Until("the desk as left", p => p.LevelActive && DeskAsLeft(p), frames: 5)
+            .Step("drop a note on the computer", p => p.Drag(p.Center("Note2"), p.Center("Computer"), frames: 20))
+            .Check("it is back where it lay", p => !p.Find("Note2").GetComponent<PuzzlePiece>()!.Placed && WorldRects.Of(p.Find("Computer").Transform).Contains(p.Center("Note2")) == false)
+            .Step("tidy all but one note, then restart", p =>
+            {
+                p.Tap("Computer");
+                p.Tap("Box1");
+                p.Tap("Box2");
+                StickNote(p, 1);
+                StickNote(p, 3);
+                p.Restart();
+                p.Step(2);
+            })
+            .Check("the desk as left again", p => DeskAsLeft(p) && p.LevelActive)
+            .Step("the last note alone", p => StickNote(p, 2))
+            .Check("not won", p => !p.CorrectSignShown && !Won(p));
     }
 }
