@@ -74,7 +74,13 @@ public static class DesktopScripts
         "shake_apple_down" => s => Keys(s, null, (Key.S, 0.3)),
         "shake_cool_thermometer" => s => Keys(s, null, (Key.S, 2.7)),
         "tilt_real_question" => s => Keys(s, "Ball", (Key.Down, 0.5)),
+        "tap_bigger_sum" => s => Taps(s, 0, "LeftCard", "RightCard", "LeftCard", "RightCard", "LeftCard"),
+        "tap_zeros_infinity" => s => Taps(s, 0, "ZeroA", "ZeroC", "ReadyButton"),
+        "tap_play_melody" => s => Taps(s, 20, "KeyE", "KeyD", "KeyC", "KeyD", "KeyE"),
+        "trace_word_letters" => s => Stroke(s, () => ScratchDrawScripts.Route(s.Play, SumsMelodyWordScripts.WordTiles)),
         _ when EntryLevelScripts.DeskMoves(level) is { } entries => s => Entries(s, entries),
+        "type_current_time" => s => Entries(s, TypedAnswerScripts.DeskTime(s.Play)),
+        _ when TypedAnswerScripts.DeskMoves(level) is { } entries => s => Entries(s, entries),
         _ when ScratchDrawVariantScripts.DeskMoves(level) is { } moves => s => Moves(s, moves),
         _ => null,
     };
