@@ -1,5 +1,6 @@
 using Tamsel.Engine;
 using Tamsel.GameTests.Harness;
+using Tamsel.Platform.Review;
 
 namespace Tamsel.GameTests.Levels;
 
@@ -51,10 +52,21 @@ public sealed class WholeListPlaythroughTests
             Assert.Equal(number, play.LevelNumber);
             var script = LevelScripts.WinOf(bundle) ?? throw new InvalidOperationException($"no win script for \"{bundle}\"");
             var levelUps = play.Count(CharacterLevels.LevelUpMessage);
+            var ratingAsked = RateAppController.RateAppShown;
             script.RunOnLoadedLevel(play);
             if (number == list.Count) break;
 
             Assert.True(play.Host.StepUntil(() => play.WinViewShown, 60), $"no win view after level {number}");
+            // Once a run, a win at the highest levels 4, 10, 15, ... asks the store for its rating card, which comes
+            // up over the screen a moment later; the player answers "Not now" before playing on. Left open, it
+            // would lie over the next level and take its touches.
+            if (!ratingAsked && RateAppController.RateAppShown)
+            {
+                StoreRatingCard? card = null;
+                Assert.True(play.Host.StepUntil(() => (card = SceneObject.FindObjectOfType<StoreRatingCard>()) is not null, 120), $"no rating card after level {number}");
+                play.Tap(WorldRects.Of(card!.NotNowButton.Transform).Center);
+                Assert.True(play.Host.StepUntil(() => SceneObject.FindObjectOfType<StoreRatingCard>() is null, 60), $"the rating card stayed after level {number}");
+            }
             // A win that takes the character up a level opens its popup over the win view; the player takes it.
             if (play.Count(CharacterLevels.LevelUpMessage) > levelUps)
             {

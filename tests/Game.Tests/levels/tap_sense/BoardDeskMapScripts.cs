@@ -7,7 +7,7 @@ namespace Tamsel.GameTests.Levels;
 /// <summary>Win and fail scripts of the noughts-and-crosses, desk, map and calendar levels.</summary>
 public sealed class BoardDeskMapScripts : ILevelScripts
 {
-    public IEnumerable<LevelScript> Scripts => [.. CheatTicTacToe(), .. TidyDesk()];
+    public IEnumerable<LevelScript> Scripts => [.. CheatTicTacToe(), .. TidyDesk(), .. MapTools()];
 
     private static bool Won(LevelPlay p) => LevelScript.WinsSinceStart(p) > 0;
 
@@ -176,5 +176,94 @@ public sealed class BoardDeskMapScripts : ILevelScripts
             .Check("the desk as left again", p => DeskAsLeft(p) && p.LevelActive)
             .Step("the last note alone", p => StickNote(p, 2))
             .Check("not won", p => !p.CorrectSignShown && !Won(p));
+    }
+
+    // ------------------------------------------------------------ treasure map
+
+    private const string Map = "tap_map_tools";
+
+    private static int MapStep(LevelPlay p) => ((GameLevelRestoreMap)p.Level!).mState;
+
+    private static float Writing(LevelPlay p) => Obj(p, "Map/Secret").GetComponent<Image>()!.Color.A;
+
+    private static string[] MapShown(LevelPlay p) => [.. new[] { "Rose", "Island", "Cross", "Route" }.Where(n => Shown(p, "Map/" + n))];
+
+    /// <summary>The candle held and moved about over the map, one move a frame, and let go.</summary>
+    private static void WarmMap(LevelPlay p, int moves)
+    {
+        var map = p.Center("Map");
+        p.Touch(0, p.Center("Candle"));
+        p.Step();
+        for (var i = 0; i < moves; i++)
+        {
+            var a = i * 0.35f;
+            p.Move(0, map + new Vector2(MathF.Cos(a) * 260, MathF.Sin(a) * 160));
+            p.Step();
+        }
+        p.Lift(0);
+        p.Step();
+    }
+
+    private static LevelScript Blank(LevelScript script)
+        => script.Until("a blank map, the chest shut", p => p.LevelActive && MapShown(p).Length == 0 && !Shown(p, "Map/Secret") && Shown(p, "Chest/Closed"), frames: 5);
+
+    private static IEnumerable<LevelScript> MapTools()
+    {
+        yield return Blank(LevelScript.Win(Map, "tap_map_tools wins with compass, spyglass, candle, pencil and then the chest"))
+            .Step("the compass", p => p.Tap("Compass"))
+            .Check("north shows", p => MapShown(p).SequenceEqual(["Rose"]))
+            .Step("the spyglass", p => p.Tap("Spyglass"))
+            .Check("the island shows", p => MapShown(p).SequenceEqual(["Rose", "Island"]))
+            .Step("warm the map with the candle a little", p => WarmMap(p, 40))
+            .Check("the writing comes faintly, the candle back on the shelf", p => Writing(p) is > 0.35f and < 0.45f && MapStep(p) == 2
+                && Vector2.Distance(p.Center("Candle"), p.Find("Candle").GetComponent<PuzzlePiece>()!.StartPosition + p.Center("tap_map_tools")) < 1f)
+            .Step("and some more", p => WarmMap(p, 70))
+            .Check("the writing in full, the cross marked", p => Writing(p) == 1f && MapStep(p) == 3 && MapShown(p).SequenceEqual(["Rose", "Island", "Cross"]))
+            .Step("the pencil", p => p.Tap("Pencil"))
+            .Check("the route is drawn", p => MapShown(p).Length == 4 && !Won(p))
+            .Step("open the chest", p => p.Tap("Chest"))
+            .Check("it opens", p => Shown(p, "Chest/Open") && !Shown(p, "Chest/Closed"))
+            .Until("correct sign", p => p.CorrectSignShown, frames: 30)
+            .UntilWon();
+
+        yield return Blank(LevelScript.Open(Map, "tap_map_tools: a tool out of turn does nothing"))
+            .Step("the chest, the pencil, the spyglass and the candle first", p =>
+            {
+                p.Tap("Chest");
+                p.Tap("Pencil");
+                p.Tap("Spyglass");
+                WarmMap(p, 120);
+            })
+            .Check("still blank and shut", p => MapShown(p).Length == 0 && Writing(p) == 0 && MapStep(p) == 0 && Shown(p, "Chest/Closed"))
+            .Step("compass, spyglass, then the pencil before the candle", p =>
+            {
+                p.Tap("Compass");
+                p.Tap("Compass");
+                p.Tap("Spyglass");
+                p.Tap("Pencil");
+                p.Tap("Chest");
+            })
+            .Check("two steps only, the pencil and chest ignored", p => MapStep(p) == 2 && MapShown(p).Length == 2 && Shown(p, "Chest/Closed"))
+            .Step("the candle, then the chest before the pencil", p =>
+            {
+                WarmMap(p, 110);
+                p.Tap("Chest");
+            })
+            .Check("the chest stays shut", p => MapStep(p) == 3 && Shown(p, "Chest/Closed") && !p.CorrectSignShown)
+            .Step("restart", p =>
+            {
+                p.Restart();
+                p.Step(2);
+            })
+            .Check("a blank map again, the writing gone", p => MapShown(p).Length == 0 && Writing(p) == 0 && MapStep(p) == 0)
+            .Step("the whole order", p =>
+            {
+                p.Tap("Compass");
+                p.Tap("Spyglass");
+                WarmMap(p, 110);
+                p.Tap("Pencil");
+                p.Tap("Chest");
+            })
+            .UntilWon();
     }
 }
