@@ -24,6 +24,8 @@ public static class DesktopScripts
         "tap_map_tools" => s => Drags(s, Click(s, "Compass"), Click(s, "Spyglass"),
             () => [s.Play.Center("Candle"), .. Enumerable.Range(0, 120).Select(i => s.Play.Center("Map") + new Vector2(MathF.Cos(i * 0.35f) * 260, MathF.Sin(i * 0.35f) * 160))],
             Click(s, "Pencil"), Click(s, "Chest")),
+        "rub_calendar_marks" => s => Drags(s, () => ScratchDrawScripts.Line(s.Play.Center("Page") + new Vector2(0, 300), s.Play.Center("Page") - new Vector2(0, 150)),
+            Click(s, "Question"), Rub(s, "Mark1"), Rub(s, "Mark2"), Rub(s, "Mark3")),
         "drag_cheat_tictactoe" => s => Drags(s, () => ScratchDrawScripts.Line(s.Play.Center("SpareCross"), s.Play.Center("Cell1")), Click(s, "Cell2")),
         "drag_health_bar" => s => Drags(s, Click(s, "Hammer"), () => ScratchDrawScripts.Line(s.Play.Center("Knob"), s.Play.Center("BossHealth") - new Vector2(420, 0))),
         "drag_move_finish" => s => Drags(s, () => ScratchDrawScripts.Line(s.Play.Center("FinishLine"), s.Play.Center("LineTarget")), Click(s, "StartButton")),
@@ -675,6 +677,9 @@ public static class DesktopScripts
     private static Func<List<Vector2>> Zigzag(Session s, string canvas) => () => ScratchDrawScripts.Zigzag(s.Play, canvas, []);
 
     private static Func<List<Vector2>> Click(Session s, string name) => () => [s.Play.Center(name)];
+
+    /// <summary>Back and forth across the thing, eight times each way.</summary>
+    private static Func<List<Vector2>> Rub(Session s, string name) => () => [.. Enumerable.Range(0, 16).Select(i => s.Play.Center(name) + new Vector2(i % 2 == 0 ? -120 : 120, 0))];
 
     private static Func<List<Vector2>> Hose(Session s, string from, string to) => () => ScratchDrawScripts.Route(s.Play, from, to);
 

@@ -7,7 +7,7 @@ namespace Tamsel.GameTests.Levels;
 /// <summary>Win and fail scripts of the noughts-and-crosses, desk, map and calendar levels.</summary>
 public sealed class BoardDeskMapScripts : ILevelScripts
 {
-    public IEnumerable<LevelScript> Scripts => [.. CheatTicTacToe(), .. TidyDesk(), .. MapTools()];
+    public IEnumerable<LevelScript> Scripts => [.. CheatTicTacToe(), .. TidyDesk(), .. MapTools(), .. CalendarMarks()];
 
     private static bool Won(LevelPlay p) => LevelScript.WinsSinceStart(p) > 0;
 
@@ -265,5 +265,87 @@ public sealed class BoardDeskMapScripts : ILevelScripts
                 p.Tap("Chest");
             })
             .UntilWon();
+    }
+
+    // ------------------------------------------------------------ tear-off calendar
+
+    private const string Calendar = "rub_calendar_marks";
+
+    private static RectTransform Page(LevelPlay p) => Obj(p, "Calendar/Page").Transform;
+
+    /// <summary>The top page on the pad, upright and draggable.</summary>
+    private static bool PageOnPad(LevelPlay p)
+        => Vector2.Distance(Page(p).AnchoredPosition, new Vector2(0, -40)) < 0.5f && Page(p).LocalEulerAngles.Z == 0
+           && Obj(p, "Calendar/Page").GetComponent<DraggableItem>()!.Interactable;
+
+    private static float MarkAlpha(LevelPlay p, int mark) => Obj(p, $"Calendar/Page/Mark{mark}").GetComponent<Image>()!.Color.A;
+
+    private static void TearPage(LevelPlay p)
+    {
+        var top = WorldRects.Of(Page(p)).Center + new Vector2(0, 300);
+        p.Drag(top, top - new Vector2(0, 420), frames: 12);
+    }
+
+    private static void RubMark(LevelPlay p, int mark)
+    {
+        var at = WorldRects.Of(Obj(p, $"Calendar/Page/Mark{mark}").Transform).Center;
+        p.Touch(0, at - new Vector2(110, 0));
+        p.Step();
+        for (var i = 1; i <= 14; i++)
+        {
+            p.Move(0, at + new Vector2(i % 2 == 0 ? -110 : 110, 0));
+            p.Step();
+        }
+        p.Lift(0);
+        p.Step();
+    }
+
+    private static IEnumerable<LevelScript> CalendarMarks()
+    {
+        yield return LevelScript.Win(Calendar, "rub_calendar_marks wins once the red circles are rubbed out, and the page stays down")
+            .Until("Monday on the pad", p => p.LevelActive && PageOnPad(p) && MarkAlpha(p, 1) == 1f, frames: 5)
+            .Step("tear the page off", p => TearPage(p))
+            .Until("it falls", p => Page(p).AnchoredPosition.Y < -600 && Page(p).LocalEulerAngles.Z > 10, frames: 40)
+            .Until("and comes back", p => PageOnPad(p), frames: 30)
+            .Step("rub out the first circle", p => RubMark(p, 1))
+            .Check("the circles fade by a third", p => MathF.Abs(MarkAlpha(p, 3) - 2f / 3) < 0.01f && p.LevelActive)
+            .Step("and the other two", p =>
+            {
+                RubMark(p, 2);
+                RubMark(p, 3);
+            })
+            .Check("gone, the win a second away", p => MarkAlpha(p, 1) == 0 && !p.LevelActive && !p.CorrectSignShown)
+            .Until("the page falls for good", p => Page(p).AnchoredPosition.Y <= -999 && Page(p).LocalEulerAngles.Z >= 14.9f, frames: 120)
+            .Check("the holiday shows", p => Shown(p, "Calendar/HolidayPage"))
+            .Until("correct sign", p => p.CorrectSignShown, frames: 60)
+            .UntilWon();
+
+        yield return LevelScript.Open(Calendar, "rub_calendar_marks: the page keeps coming back, and a restart catches it mid-fall")
+            .Until("on the pad", p => p.LevelActive && PageOnPad(p), frames: 5)
+            .Step("rub one circle, tear the page twice", p =>
+            {
+                RubMark(p, 2);
+                TearPage(p);
+                p.StepSeconds(0.8);
+                TearPage(p);
+                p.StepSeconds(0.8);
+            })
+            .Check("back each time, nothing won", p => PageOnPad(p) && p.LevelActive && !p.CorrectSignShown)
+            .Step("tear it and restart while it falls", p =>
+            {
+                TearPage(p);
+                p.StepSeconds(0.2);
+                p.Restart();
+                p.Step();
+            })
+            .Check("on the pad at once, the rubbing kept", p => PageOnPad(p) && MathF.Abs(MarkAlpha(p, 1) - 2f / 3) < 0.01f)
+            .Step("wait past the old fall", p => p.StepSeconds(1))
+            .Check("still on the pad", p => PageOnPad(p))
+            .Step("rub the other two", p =>
+            {
+                RubMark(p, 1);
+                RubMark(p, 3);
+            })
+            .UntilWon(frames: 180);
     }
 }
