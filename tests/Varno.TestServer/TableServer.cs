@@ -27,6 +27,9 @@ public sealed class TableServer
 
     internal TableServer(CancellationToken shutdown) => this.shutdown = shutdown;
 
+    /// <summary>How long a late answer keeps the caller waiting, on the real clock.</summary>
+    public TimeSpan LateAnswerDelay { get; set; } = TimeSpan.FromMilliseconds(250);
+
     /// <summary>Size of the bodies the oversized faults send.</summary>
     public int OversizedBytes { get; set; } = 2 * 1024 * 1024;
 
@@ -115,6 +118,11 @@ public sealed class TableServer
         body ??= Encoding.UTF8.GetBytes("{}");
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(shutdown, http.RequestAborted);
         var token = linked.Token;
+        if (fault == TableFault.LateAnswer)
+        {
+            await Task.Delay(LateAnswerDelay, token);
+            fault = null;
+        }
         switch (fault)
         {
             case null:
