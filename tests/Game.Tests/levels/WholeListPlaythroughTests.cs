@@ -22,6 +22,24 @@ public sealed class WholeListPlaythroughTests
     private static void LoadInterfaceContent(LevelPlay play)
         => UserInterface.Of(play.Host.Loop).LoadContent(Path.Combine(AppContext.BaseDirectory, "content"));
 
+    private const string ReviewFlowLine = "[StoreReviewService] ShowGooglePlayReviewDialog";
+
+    /// <summary>
+    /// A win that brings no advert may bring the store's rating card (at the highest levels 4, 10, 15, ...), which
+    /// pauses the game until the player answers it; the player says "Not now". Which wins bring it depends on the
+    /// adverts' timing since the game started, so on where in the list the restart falls.
+    /// </summary>
+    private static void AnswerRatingCard(LevelPlay play, ref int answered)
+    {
+        if (play.Log.Count(l => l == ReviewFlowLine) <= answered) return;
+        answered++;
+        Tamsel.Platform.Review.StoreRatingCard? card = null;
+        Assert.True(play.Host.StepUntil(() => (card = SceneObject.FindObjectsOfType<Tamsel.Platform.Review.StoreRatingCard>().FirstOrDefault()) is not null, 120),
+            "the store's review flow began but its card never came up");
+        play.Tap(WorldRects.Of(card!.NotNowButton.Transform).Center);
+        Assert.True(play.Host.StepUntil(() => !SceneObject.FindObjectsOfType<Tamsel.Platform.Review.StoreRatingCard>().Any(), 30), "the rating card stayed up");
+    }
+
     // Chance: 0 plays on the one random sequence the game was started with, so each level meets whatever its
     // predecessors left of it; the others deal every level a fresh sequence of its own from that seed, so a script
     // that only wins on lucky dice, trails or shuffles fails here instead of when a level is added before it.
@@ -40,6 +58,7 @@ public sealed class WholeListPlaythroughTests
         Assert.Equal(1, play.LevelNumber);
         Assert.True(play.StartViewShown);
         play.Tap("Play");
+        var reviewsAnswered = 0;
 
         for (var i = 0; i < list.Count; i++)
         {
@@ -55,6 +74,7 @@ public sealed class WholeListPlaythroughTests
             if (number == list.Count) break;
 
             Assert.True(play.Host.StepUntil(() => play.WinViewShown, 60), $"no win view after level {number}");
+            AnswerRatingCard(play, ref reviewsAnswered);
             // A win that takes the character up a level opens its popup over the win view; the player takes it.
             if (play.Count(CharacterLevels.LevelUpMessage) > levelUps)
             {
@@ -66,6 +86,7 @@ public sealed class WholeListPlaythroughTests
             if (number == restartAfter)
             {
                 play.RestartGame();
+                reviewsAnswered = 0;
                 LoadInterfaceContent(play);
                 Assert.True(play.StartViewShown);
                 Assert.Equal(number + 1, play.LevelNumber);
