@@ -1,7 +1,9 @@
 namespace Tamsel.Tools.ArtPacker;
 
 /// <summary>
-/// art-packer pack --content DIR --out DIR              packs every atlas of the content tree (the build runs this)
+/// art-packer pack --content DIR --out DIR [--packed DIR]
+///                                                      packs every atlas of the content tree, and with --packed the
+///                                                      level bundles and tables too (the build runs this)
 /// art-packer contact-sheets --content DIR --out DIR    draws one PNG per atlas with every sprite and its name
 /// </summary>
 public static class Program
@@ -20,6 +22,11 @@ public static class Program
                 case "pack":
                     var report = ArtBuild.Run(content, output, Console.WriteLine);
                     Console.WriteLine($"art: {report.Packed} atlases packed, {report.Unchanged} unchanged, {report.Removed} removed");
+                    if (Option(args, "--packed") is { } packed)
+                    {
+                        var bundles = BundleBuild.Run(content, output, packed, Console.WriteLine);
+                        Console.WriteLine($"content: {bundles.Packed.Count} packed, {bundles.Unchanged} unchanged, {bundles.Removed.Count} removed");
+                    }
                     return 0;
                 case "contact-sheets":
                     foreach (var file in ContactSheets.Write(content, output)) Console.WriteLine("contact sheet: " + file);
