@@ -69,6 +69,7 @@ public static class DesktopScripts
         "tilt_real_question" => s => Keys(s, "Ball", (Key.Down, 0.5)),
         _ when EntryLevelScripts.DeskMoves(level) is { } entries => s => Entries(s, entries),
         _ when ScratchDrawVariantScripts.DeskMoves(level) is { } moves => s => Moves(s, moves),
+        _ when CreatureDeskPlays.For(level) is { } play => play,
         _ => null,
     };
 
