@@ -12,6 +12,7 @@ public static class CreatureDeskPlays
     public static Action<Session>? For(string level) => level switch
     {
         "hold_catch_bug" => CatchBug,
+        "multi_lure_fly" => LureFly,
         _ => null,
     };
 
@@ -29,6 +30,26 @@ public static class CreatureDeskPlays
         s.Events.LeftUp();
         s.Play.Step(3);
         Click(s, WorldRects.Of(level.mosquito!).Center);
+        Won(s);
+    }
+
+    private static void LureFly(Session s)
+    {
+        s.Open();
+        s.Play.Step(2);
+        var level = (GameLevelKillFly)s.Play.Level!;
+        // A right click leaves a finger resting on the table; the left button is the second finger.
+        MoveTo(s, new Vector2(260, 900));
+        s.Events.RightClick();
+        s.Play.Step();
+        Wait(s, () => level.mLureTimeout <= 0, 90, "the fly was not lured");
+        s.Play.StepSeconds(GameLevelKillFly.GlideSeconds + 0.1);
+        s.Shot("the fly beside the pinned finger");
+        Click(s, WorldRects.Of(level.Fly!).Center);
+        // A right click on the pin again lifts that finger.
+        MoveTo(s, new Vector2(260, 900));
+        s.Events.RightClick();
+        s.Play.Step();
         Won(s);
     }
 

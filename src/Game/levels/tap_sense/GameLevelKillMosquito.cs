@@ -209,8 +209,12 @@ public class GameLevelKillMosquito : GameLevel
         return best;
     }
 
+    // One move at a time: a new one replaces whatever move still runs.
     private void StartMove(Vector3 destination, float speed, bool useInertion)
-        => StartCoroutine(MoveToPosition(destination, speed, useInertion));
+    {
+        StopMoves();
+        StartCoroutine(MoveToPosition(destination, speed, useInertion));
+    }
 
     private void StopMoves() => StopAllCoroutines();
 }

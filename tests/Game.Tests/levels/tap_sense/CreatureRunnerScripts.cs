@@ -8,7 +8,7 @@ namespace Tamsel.GameTests.Levels;
 /// <summary>Win, fail and edge scripts of the creature, hitting and runner levels.</summary>
 public sealed class CreatureRunnerScripts : ILevelScripts
 {
-    public IEnumerable<LevelScript> Scripts => [.. CatchBug()];
+    public IEnumerable<LevelScript> Scripts => [.. CatchBug(), .. LureFly()];
 
     private static SceneObject Obj(LevelPlay p, string path) => p.Level!.SceneObject.Transform.Find(path)!.SceneObject;
 
@@ -86,5 +86,82 @@ public sealed class CreatureRunnerScripts : ILevelScripts
                 p.Step(2);
             })
             .Check("it wanders again, small", p => !Bug(p)._moveToBite && !Bug(p)._damageble && !Won(p));
+    }
+
+    // ------------------------------------------------------------ the fly
+
+    private static GameLevelKillFly FlyLevel(LevelPlay p) => (GameLevelKillFly)p.Level!;
+
+    private static Vector2 FlyAt(LevelPlay p) => WorldRects.Of(Obj(p, "Fly").Transform).Center;
+
+    private static (int X, int Y) Zone(LevelPlay p) => (FlyLevel(p).mZoneX, FlyLevel(p).mZoneY);
+
+    private static readonly Vector2 bait = new(260, 900);
+
+    /// <summary>Taps the fly with a second finger and checks it hopped to another column and another row.</summary>
+    private static void TapAndSeeItHop(LevelPlay p, int finger, int times)
+    {
+        for (var i = 0; i < times; i++)
+        {
+            var before = Zone(p);
+            p.Tap(FlyAt(p), finger);
+            p.Step();
+            var after = Zone(p);
+            if (after.X == before.X || after.Y == before.Y || after.X is < 0 or > 2 || after.Y is < 0 or > 2)
+                throw new InvalidOperationException($"the fly went from {before} to {after}");
+        }
+    }
+
+    private static IEnumerable<LevelScript> LureFly()
+    {
+        const string level = "multi_lure_fly";
+        yield return Started(LevelScript.Win(level, "multi_lure_fly wins on the fly lured beside a resting finger and tapped with another"))
+            .Check("in the middle of its grid", p => Zone(p) == (1, 1) && FlyLevel(p).mLureTimeout == GameLevelKillFly.LURE_TIME)
+            .Step("one finger down on the table", p => p.Touch(0, bait))
+            .Step("nearly a second", p => p.StepSeconds(0.9))
+            .Check("not lured yet", p => Zone(p) == (1, 1) && FlyLevel(p).mLureTimeout > 0)
+            .Until("the lure holds", p => FlyLevel(p).mLureTimeout <= 0, frames: 10)
+            .Check("the fly leaves its grid", p => Zone(p) == (-1, -1))
+            .Step("it glides over", p => p.StepSeconds(GameLevelKillFly.GlideSeconds + 0.1))
+            .Check("sitting a fifth of the screen right of the finger", p => Vector2.Distance(FlyAt(p), bait + new Vector2(1080 / GameLevelKillFly.FLY_SHIFT_DIVIDER, 0)) < 1)
+            .Step("tap it with a second finger", p => p.Tap(FlyAt(p), finger: 1))
+            .Check("the resting finger still down", p => p.Device.IsPointerDown(0))
+            .Step("lift it", p =>
+            {
+                p.Lift(0);
+                p.Step();
+            })
+            .UntilWon();
+
+        yield return Started(LevelScript.Open(level, "multi_lure_fly: the fly ignores a lure cut short and hops from every early tap"))
+            .Step("a finger rests for most of a second, lifts for one frame and rests again", p =>
+            {
+                p.Touch(0, bait);
+                p.StepSeconds(0.8);
+                p.Lift(0);
+                // The frame the finger comes up it still counts; the next has none.
+                p.Step(2);
+                p.Touch(0, bait);
+                p.StepSeconds(0.8);
+            })
+            .Check("the lure started over: the fly stays in its grid", p => FlyLevel(p).mLureTimeout > 0.15f && Zone(p) == (1, 1))
+            .Step("tap the fly five times with another finger", p => TapAndSeeItHop(p, finger: 1, times: 5))
+            .Check("no win, the lure still not through", p => !Won(p) && FlyLevel(p).mLureTimeout > 0)
+            .Step("lift the resting finger", p =>
+            {
+                p.Lift(0);
+                p.Step(2);
+            })
+            .Check("the full lure time is back", p => FlyLevel(p).mLureTimeout == GameLevelKillFly.LURE_TIME)
+            .Step("a full lure, then every finger lifted", p =>
+            {
+                p.Touch(0, bait);
+                p.StepSeconds(1.1 + GameLevelKillFly.GlideSeconds);
+                p.Lift(0);
+                p.Step(2);
+            })
+            .Check("lured beside where the finger was", p => Zone(p) == (-1, -1) && FlyLevel(p).mLureTimeout == GameLevelKillFly.LURE_TIME)
+            .Step("a tap now", p => TapAndSeeItHop(p, finger: 0, times: 1))
+            .Check("it hops back into its grid, no win", p => !Won(p) && p.LevelActive);
     }
 }
