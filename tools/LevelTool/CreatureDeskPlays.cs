@@ -13,6 +13,7 @@ public static class CreatureDeskPlays
     {
         "hold_catch_bug" => CatchBug,
         "multi_lure_fly" => LureFly,
+        "tilt_runner_flip" => RunnerFlip,
         _ => null,
     };
 
@@ -51,6 +52,36 @@ public static class CreatureDeskPlays
         s.Events.RightClick();
         s.Play.Step();
         Won(s);
+    }
+
+    private static void RunnerFlip(Session s)
+    {
+        s.Open();
+        s.Play.Step(2);
+        var level = (GameLevelDinosaurRun)s.Play.Level!;
+        var body = level.DinosaurColliders[0]!;
+        float Ahead(RectTransform t) => WorldRects.Of(t).XMin - WorldRects.Of(body).XMax;
+        var rock = level.FailColliders[0]!;
+        var spikes = level.FailColliders[1]!;
+        Wait(s, () => Ahead(rock) <= 60, 300, "the pebble never came");
+        Click(s, WorldRects.Of(s.Play.Find("JumpButton").Transform).Center);
+        s.Play.Step(12);
+        s.Shot("jumping the pebble");
+        Wait(s, () => Ahead(spikes) <= 200, 300, "the spikes never came");
+        Press(s, Key.Down);
+        s.Play.StepSeconds(0.8);
+        s.Shot("hanging over the spikes");
+        Wait(s, () => WorldRects.Of(spikes).XMax < WorldRects.Of(body).XMin, 400, "the spikes never passed");
+        Press(s, Key.Up);
+        Won(s);
+    }
+
+    private static void Press(Session s, Key key)
+    {
+        s.Events.KeyDown(key);
+        s.Play.Step();
+        s.Events.KeyUp(key);
+        s.Play.Step();
     }
 
     private static void Wait(Session s, Func<bool> condition, int frames, string otherwise)

@@ -1,4 +1,5 @@
 using Tamsel.Engine;
+using Tamsel.Platform.Review;
 using Tamsel.GameTests.Harness;
 
 namespace Tamsel.GameTests.Levels;
@@ -22,6 +23,14 @@ public sealed class WholeListPlaythroughTests
     private static void LoadInterfaceContent(LevelPlay play)
         => UserInterface.Of(play.Host.Loop).LoadContent(Path.Combine(AppContext.BaseDirectory, "content"));
 
+    private static void AnswerTheRatingCard(LevelPlay play, int number)
+    {
+        Assert.True(play.Host.StepUntil(() => SceneObject.FindObjectOfType<StoreRatingCard>() is not null, 120), $"no rating card after level {number}");
+        var card = SceneObject.FindObjectOfType<StoreRatingCard>()!;
+        play.Tap(WorldRects.Of(card.NotNowButton.Transform).Center);
+        Assert.True(play.Host.StepUntil(() => SceneObject.FindObjectOfType<StoreRatingCard>() is null && !Application.IsPaused, 30), $"the rating card stayed after level {number}");
+    }
+
     [Fact]
     public void TestEveryLevelOfThePackagedListIsWonInOrderAcrossARestart()
     {
@@ -43,6 +52,7 @@ public sealed class WholeListPlaythroughTests
             Assert.Equal(number, play.LevelNumber);
             var script = LevelScripts.WinOf(bundle) ?? throw new InvalidOperationException($"no win script for \"{bundle}\"");
             var levelUps = play.Count(CharacterLevels.LevelUpMessage);
+            var reviewAsked = RateAppController.RateAppShown;
             script.RunOnLoadedLevel(play);
             if (number == list.Count) break;
 
@@ -55,6 +65,9 @@ public sealed class WholeListPlaythroughTests
                 play.Tap(WorldRects.Of(OkButton(popups.Find("PopupLevelUp")!.SceneObject).Transform).Center);
                 Assert.True(play.Host.StepUntil(() => popups.Find("PopupLevelUp") is null, 60), $"the level-up popup stayed after level {number}");
             }
+            // A win that asks for a review (once a run, at the highest levels 4, 10, 15, ...) brings up the store's
+            // rating card, which pauses the game until it is answered; the player answers it.
+            if (!reviewAsked && RateAppController.RateAppShown) AnswerTheRatingCard(play, number);
             if (number == restartAfter)
             {
                 play.RestartGame();

@@ -8,7 +8,7 @@ namespace Tamsel.GameTests.Levels;
 /// <summary>Win, fail and edge scripts of the creature, hitting and runner levels.</summary>
 public sealed class CreatureRunnerScripts : ILevelScripts
 {
-    public IEnumerable<LevelScript> Scripts => [.. CatchBug(), .. LureFly()];
+    public IEnumerable<LevelScript> Scripts => [.. CatchBug(), .. LureFly(), .. RunnerFlip()];
 
     private static SceneObject Obj(LevelPlay p, string path) => p.Level!.SceneObject.Transform.Find(path)!.SceneObject;
 
@@ -163,5 +163,82 @@ public sealed class CreatureRunnerScripts : ILevelScripts
             .Check("lured beside where the finger was", p => Zone(p) == (-1, -1) && FlyLevel(p).mLureTimeout == GameLevelKillFly.LURE_TIME)
             .Step("a tap now", p => TapAndSeeItHop(p, finger: 0, times: 1))
             .Check("it hops back into its grid, no win", p => !Won(p) && p.LevelActive);
+    }
+
+    // ------------------------------------------------------------ the runner in the cave
+
+    private static GameLevelDinosaurRun Run(LevelPlay p) => (GameLevelDinosaurRun)p.Level!;
+
+    private static Rect Body(LevelPlay p) => WorldRects.Of(Obj(p, "Runner/Body").Transform);
+
+    private static Rect Part(LevelPlay p, string path) => WorldRects.Of(Obj(p, path).Transform);
+
+    /// <summary>How far the obstacle's near edge is ahead of the runner's body.</summary>
+    private static float Ahead(LevelPlay p, string path) => Part(p, path).XMin - MathF.Max(Body(p).XMin, Body(p).XMax);
+
+    /// <summary>Whether the obstacle has gone by behind the runner.</summary>
+    private static bool Behind(LevelPlay p, string path) => Part(p, path).XMax < MathF.Min(Body(p).XMin, Body(p).XMax);
+
+    private static float TrackX(LevelPlay p) => Obj(p, "Track").Transform.LocalPosition.X;
+
+    private static Vector3 RunnerAt(LevelPlay p) => Obj(p, "Runner").Transform.LocalPosition;
+
+    private static bool Standing(LevelPlay p) => Run(p).mColliding && !Run(p).mJumping && !Run(p).mUpsideDown;
+
+    private static readonly Vector3 runnerHome = new(-300, -120, 0);
+
+    /// <summary>Waits for the pebble to come near, jumps and lands behind it.</summary>
+    private static LevelScript JumpThePebble(LevelScript script)
+        => script
+            .Until("on the ground", Standing, frames: 5)
+            .Until("the pebble comes near", p => Ahead(p, "Track/Rock") <= 60, frames: 300)
+            .Step("press jump", p => p.Tap("JumpButton"))
+            .Check("in the air", p => Run(p).mJumping && RunnerAt(p).Y > runnerHome.Y)
+            .Until("over the pebble and down again", p => Behind(p, "Track/Rock") && Standing(p), frames: 60)
+            .Check("back where it ran, nothing failed", p => MathF.Abs(RunnerAt(p).Y - runnerHome.Y) < 0.5f && !p.WrongSignShown);
+
+    // The turn that fails a run takes 19 frames, so the track may have come a little way again.
+    private static LevelScript SeenReset(LevelScript script)
+        => script
+            .Check("the track back at its start, the runner home on its feet", p =>
+                TrackX(p) > -120 && RunnerAt(p) == runnerHome && Obj(p, "Runner").Transform.LocalScale == Vector3.One && !Run(p).mUpsideDown && p.LevelActive)
+            .Step("a few frames on", p => p.Step(10))
+            .Check("no drift left over from the failed run", p => RunnerAt(p) == runnerHome && Run(p).mJumpDirection.Y > -100 && !Won(p));
+
+    private static IEnumerable<LevelScript> RunnerFlip()
+    {
+        const string level = "tilt_runner_flip";
+        yield return JumpThePebble(Started(LevelScript.Win(level, "tilt_runner_flip wins hanging from the ceiling over the spikes")))
+            .Until("the spikes come near", p => Ahead(p, "Track/Spikes") <= 200, frames: 300)
+            .Step("turn the phone upside down", p => p.Turn(DeviceOrientation.PortraitUpsideDown))
+            .Check("the runner hangs from the ceiling, above the spikes", p =>
+                Run(p).mUpsideDown && Obj(p, "Runner").Transform.LocalScale.Y == -1 && MathF.Min(Body(p).YMin, Body(p).YMax) > Part(p, "Track/Spikes").YMax)
+            .Until("the spikes pass under it", p => Behind(p, "Track/Spikes"), frames: 400)
+            .Check("nothing failed", p => !p.WrongSignShown && RunnerAt(p) == runnerHome)
+            .Step("turn the phone back", p => p.Turn(DeviceOrientation.Portrait))
+            .Check("on its feet again", p => !Run(p).mUpsideDown && Obj(p, "Runner").Transform.LocalScale.Y == 1)
+            .UntilWon(frames: 200);
+
+        yield return SeenReset(JumpThePebble(Started(LevelScript.Fail(level, "tilt_runner_flip fails on the spikes, jump or no jump")))
+            .Until("the spikes right ahead", p => Ahead(p, "Track/Spikes") <= 30, frames: 300)
+            .Step("jump at them", p => p.Tap("JumpButton"))
+            .Check("in the air", p => Run(p).mJumping)
+            .Until("it comes down on the spikes", p => p.WrongSignShown, frames: 60));
+
+        yield return SeenReset(Started(LevelScript.Open(level, "tilt_runner_flip refuses a jump upside down or in the air, and fails turned back over the spikes"))
+            .Until("on the ground", Standing, frames: 5)
+            .Step("a jump", p => p.Tap("JumpButton"))
+            .Step("a few frames up", p => p.Step(5))
+            .Step("press jump again in the air", p => p.Tap("JumpButton"))
+            .Check("the first jump goes on: no fresh push", p => Run(p).mJumping && Run(p).mJumpDirection.Y < Run(p).JumpStartDirection.Y - 200)
+            .Until("down again", Standing, frames: 60)
+            .Step("turn the phone upside down", p => p.Turn(DeviceOrientation.PortraitUpsideDown))
+            .Step("press jump", p => p.Tap("JumpButton"))
+            .Check("refused: the runner hangs still", p => !Run(p).mJumping && RunnerAt(p) == runnerHome && Run(p).mUpsideDown)
+            .Until("the pebble passes under it", p => Behind(p, "Track/Rock"), frames: 300)
+            .Until("over the middle of the spikes", p => Part(p, "Track/Spikes").Center.X < Body(p).Center.X, frames: 300)
+            .Check("still running", p => !p.WrongSignShown && p.LevelActive)
+            .Step("turn the phone back", p => p.Turn(DeviceOrientation.Portrait))
+            .Check("it dropped onto the spikes", p => p.WrongSignShown));
     }
 }

@@ -138,22 +138,35 @@ public sealed class LogicChanceLevelScripts : ILevelScripts
             return shown.Length == 1 ? shown[0] : 0;
         }).ToArray();
 
+    /// <summary>
+    /// The die a player re-rolls: the lowest whose new face can make twelve with the other two; when none can, the
+    /// lowest while the sum is short and the highest while it is over. Re-rolling always the lowest can stall on two
+    /// sixes, whatever the random draws.
+    /// </summary>
+    private static int DieToReroll(int[] faces)
+    {
+        var sum = faces.Sum();
+        var useful = Enumerable.Range(0, faces.Length).Where(i => sum - faces[i] is >= 6 and <= 11).ToArray();
+        if (useful.Length > 0) return useful.OrderBy(i => faces[i]).First();
+        return Array.IndexOf(faces, sum < 12 ? faces.Min() : faces.Max());
+    }
+
     private static IEnumerable<LevelScript> DiceSum()
     {
         const string level = "tap_dice_sum";
         yield return Win(level, "tap_dice_sum wins once a re-roll brings the dice to twelve, each tapped die changing")
             .Check("four, one and two at the start", p => Faces(p).SequenceEqual([4, 1, 2]))
-            .Step("re-roll the lowest die until the dice make twelve", p =>
+            .Step("re-roll a die until the dice make twelve", p =>
             {
                 for (var taps = 0; taps < 200 && Faces(p).Sum() != 12; taps++)
                 {
                     var before = Faces(p);
-                    var lowest = Array.IndexOf(before, before.Min());
-                    p.Tap($"Die{lowest + 1}");
+                    var die = DieToReroll(before);
+                    p.Tap($"Die{die + 1}");
                     var after = Faces(p);
-                    if (after[lowest] == before[lowest] || after[lowest] == 0)
-                        throw new InvalidOperationException($"die {lowest + 1} stayed at {before[lowest]}");
-                    if (Enumerable.Range(0, 3).Any(i => i != lowest && after[i] != before[i]))
+                    if (after[die] == before[die] || after[die] == 0)
+                        throw new InvalidOperationException($"die {die + 1} stayed at {before[die]}");
+                    if (Enumerable.Range(0, 3).Any(i => i != die && after[i] != before[i]))
                         throw new InvalidOperationException("an untapped die changed");
                     p.Step();
                 }
