@@ -31,8 +31,15 @@ public sealed class WholeListPlaythroughTests
         Assert.True(play.Host.StepUntil(() => SceneObject.FindObjectOfType<StoreRatingCard>() is null && !Application.IsPaused, 30), $"the rating card stayed after level {number}");
     }
 
-    [Fact]
-    public void TestEveryLevelOfThePackagedListIsWonInOrderAcrossARestart()
+    // Chance: 0 plays on the one random sequence the game was started with, so each level meets whatever its
+    // predecessors left of it; the others deal every level a fresh sequence of its own from that seed, so a script
+    // that only wins on lucky dice, trails or shuffles fails here instead of when a level is added before it.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void TestEveryLevelOfThePackagedListIsWonInOrderAcrossARestart(int chance)
     {
         var list = Shipped();
         Assert.True(list.Count >= 2, "the packaged list is too short to restart in the middle");
@@ -47,6 +54,7 @@ public sealed class WholeListPlaythroughTests
         {
             var number = i + 1;
             var bundle = list[i];
+            if (chance != 0) play.Host.Loop.Random.Reseed(chance * 1000 + i);
             Assert.True(play.Host.StepUntil(() => play.Level?.Name == bundle && !play.PreloaderShown, 60),
                 $"level {number} \"{bundle}\" did not load; in play: \"{play.Level?.Name}\"");
             Assert.Equal(number, play.LevelNumber);

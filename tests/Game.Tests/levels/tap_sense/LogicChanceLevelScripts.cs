@@ -138,30 +138,18 @@ public sealed class LogicChanceLevelScripts : ILevelScripts
             return shown.Length == 1 ? shown[0] : 0;
         }).ToArray();
 
-    /// <summary>
-    /// The die a player re-rolls: the lowest whose new face can make twelve with the other two; when none can, the
-    /// lowest while the sum is short and the highest while it is over. Re-rolling always the lowest can stall on two
-    /// sixes, whatever the random draws.
-    /// </summary>
-    private static int DieToReroll(int[] faces)
-    {
-        var sum = faces.Sum();
-        var useful = Enumerable.Range(0, faces.Length).Where(i => sum - faces[i] is >= 6 and <= 11).ToArray();
-        if (useful.Length > 0) return useful.OrderBy(i => faces[i]).First();
-        return Array.IndexOf(faces, sum < 12 ? faces.Min() : faces.Max());
-    }
-
     private static IEnumerable<LevelScript> DiceSum()
     {
         const string level = "tap_dice_sum";
         yield return Win(level, "tap_dice_sum wins once a re-roll brings the dice to twelve, each tapped die changing")
             .Check("four, one and two at the start", p => Faces(p).SequenceEqual([4, 1, 2]))
-            .Step("re-roll a die until the dice make twelve", p =>
+            .Step("re-roll the lowest die while short of twelve, the highest while past it", p =>
             {
+                // Re-rolling only the lowest die can never reach twelve from two sixes.
                 for (var taps = 0; taps < 200 && Faces(p).Sum() != 12; taps++)
                 {
                     var before = Faces(p);
-                    var die = DieToReroll(before);
+                    var die = Array.IndexOf(before, before.Sum() > 12 ? before.Max() : before.Min());
                     p.Tap($"Die{die + 1}");
                     var after = Faces(p);
                     if (after[die] == before[die] || after[die] == 0)

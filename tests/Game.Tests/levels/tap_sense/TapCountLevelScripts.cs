@@ -459,9 +459,21 @@ public sealed class TapCountLevelScripts : ILevelScripts
             .Check("nothing found in the dark", p => Torch(p).mFootprintsFoundCount == 1 && Showing(p) == 1)
             .Step("switch on", p => p.Tap("Switch"))
             .Check("on", p => Shown(p, "Switch/On"))
-            .Step("follow the trail fourteen prints", p => { for (var i = 0; i < 14; i++) ToNewestPrint(p); })
+            // A carry can pass over the next print on its way, so some carries find two.
+            .Step("follow the trail until fifteen are found", p => { for (var i = 0; i < 14 && Torch(p).mFootprintsFoundCount < 15; i++) ToNewestPrint(p); })
             .Check("fifteen found, four showing, the fox there", p => Torch(p).mFootprintsFoundCount == 15 && Showing(p) == 4 && Shown(p, "Night/Ground/Cat"))
-            .Step("the light onto the last print again", ToNewestPrint)
+            .Step("the light onto the last print again, taken where the fox does not cover it", p =>
+            {
+                // The fox appears next to the last print and can overlap the light; a touch there would be a tap on it.
+                var fox = WorldRects.Of(p.Find("Cat").Transform);
+                var pivot = DragPlaceLevelScripts.Pivot(p, "LightSpot");
+                var grab = new[] { (-1, -1), (1, -1), (-1, 1), (1, 1), (0, -1), (0, 1), (-1, 0), (1, 0) }
+                    .Select(o => pivot + new System.Numerics.Vector2(o.Item1 * 90, o.Item2 * 90))
+                    .First(g => !fox.Contains(g));
+                var print = Torch(p).mCurrentFootprint!.GetComponent<RectTransform>()!.Position;
+                DragPlaceLevelScripts.Carry(p, grab, grab + new System.Numerics.Vector2(print.X, print.Y) - pivot);
+            })
+            .Check("the fox not tapped", p => !p.CorrectSignShown && p.LevelActive)
             .Check("nothing more found", p => Torch(p).mFootprintsFoundCount == 15)
             .Step("let the fox fade in", p => p.StepSeconds(1.6))
             .Step("tap the fox", p => p.Tap("Cat"))
