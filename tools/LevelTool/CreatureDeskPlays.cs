@@ -14,6 +14,7 @@ public static class CreatureDeskPlays
         "hold_catch_bug" => CatchBug,
         "multi_lure_fly" => LureFly,
         "tilt_runner_flip" => RunnerFlip,
+        "drag_swing_pinata" => SwingPinata,
         _ => null,
     };
 
@@ -74,6 +75,43 @@ public static class CreatureDeskPlays
         Wait(s, () => WorldRects.Of(spikes).XMax < WorldRects.Of(body).XMin, 400, "the spikes never passed");
         Press(s, Key.Up);
         Won(s);
+    }
+
+    private static void SwingPinata(Session s)
+    {
+        s.Open();
+        s.Play.Step(2);
+        var level = (GameLevelPinhata)s.Play.Level!;
+        DragMouse(s, new Vector2(900, 1500), new Vector2(300, 1500));
+        s.Play.StepSeconds(0.3);
+        s.Shot("the party looked along");
+        Click(s, WorldRects.Of(level.Bat!).Center);
+        s.Play.StepSeconds(0.6);
+        s.Shot("the stick picked up");
+        for (var swing = 0; swing < GameLevelPinhata.HitsToWin; swing++)
+        {
+            var from = WorldRects.Of(level.Bat!).Center;
+            var to = WorldRects.Of(level.PinhataCollider!).Center;
+            MoveTo(s, from);
+            s.Events.LeftDown();
+            s.Play.Step();
+            for (var i = 1; i <= 8; i++) MoveTo(s, Vector2.Lerp(from, to, i / 8f));
+            if (swing == 0) s.Shot("the first hit");
+            for (var i = 1; i <= 8; i++) MoveTo(s, Vector2.Lerp(to, from, i / 8f));
+            s.Events.LeftUp();
+            s.Play.StepSeconds(0.6);
+        }
+        Won(s);
+    }
+
+    private static void DragMouse(Session s, Vector2 from, Vector2 to)
+    {
+        MoveTo(s, from);
+        s.Events.LeftDown();
+        s.Play.Step();
+        for (var i = 1; i <= 10; i++) MoveTo(s, Vector2.Lerp(from, to, i / 10f));
+        s.Events.LeftUp();
+        s.Play.Step();
     }
 
     private static void Press(Session s, Key key)

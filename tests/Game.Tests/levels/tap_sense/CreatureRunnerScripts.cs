@@ -8,7 +8,7 @@ namespace Tamsel.GameTests.Levels;
 /// <summary>Win, fail and edge scripts of the creature, hitting and runner levels.</summary>
 public sealed class CreatureRunnerScripts : ILevelScripts
 {
-    public IEnumerable<LevelScript> Scripts => [.. CatchBug(), .. LureFly(), .. RunnerFlip()];
+    public IEnumerable<LevelScript> Scripts => [.. CatchBug(), .. LureFly(), .. RunnerFlip(), .. SwingPinata()];
 
     private static SceneObject Obj(LevelPlay p, string path) => p.Level!.SceneObject.Transform.Find(path)!.SceneObject;
 
@@ -241,4 +241,97 @@ public sealed class CreatureRunnerScripts : ILevelScripts
             .Step("turn the phone back", p => p.Turn(DeviceOrientation.Portrait))
             .Check("it dropped onto the spikes", p => p.WrongSignShown));
     }
+
+    // ------------------------------------------------------------ the piñata
+
+    private static GameLevelPinhata Pinata(LevelPlay p) => (GameLevelPinhata)p.Level!;
+
+    private static ScrollRect PartyView(LevelPlay p) => Obj(p, "Party").GetComponent<ScrollRect>()!;
+
+    private static Vector2 StickAt(LevelPlay p) => Obj(p, "Party/Scene/Stick").Transform.AnchoredPosition;
+
+    private static bool Jolting(LevelPlay p) => Obj(p, "Party/Scene/Pinata").GetComponent<ButtonPunch>()!.IsPlaying;
+
+    /// <summary>Presses the stick and carries it into the piñata's middle, finger kept down.</summary>
+    private static void CarryIn(LevelPlay p)
+    {
+        var from = p.Center("Stick");
+        var to = p.Center("Hitbox");
+        Mark(p, from);
+        p.Touch(0, from);
+        p.Step();
+        for (var i = 1; i <= 8; i++)
+        {
+            p.Move(0, Vector2.Lerp(from, to, i / 8f));
+            p.Step();
+        }
+    }
+
+    /// <summary>Carries the stick back where this swing began and lets go.</summary>
+    private static void CarryOut(LevelPlay p)
+    {
+        var from = p.Center("Stick");
+        var to = Marked(p);
+        for (var i = 1; i <= 8; i++)
+        {
+            p.Move(0, Vector2.Lerp(from, to, i / 8f));
+            p.Step();
+        }
+        p.Lift(0);
+        p.Step();
+    }
+
+    private static void Swing(LevelPlay p)
+    {
+        CarryIn(p);
+        CarryOut(p);
+    }
+
+    private static IEnumerable<LevelScript> SwingPinata()
+    {
+        const string level = "drag_swing_pinata";
+        var floor = new Vector2(860, 460);
+        var inHand = new Vector2(760, 920);
+        yield return Started(LevelScript.Win(level, "drag_swing_pinata wins on the third swing of the stick picked up"))
+            .Check("whole, the stick on the floor", p => Pinata(p).mHitsCount == 0 && StickAt(p) == floor && !Obj(p, "Party/Scene/Stick").GetComponent<DraggableItem>()!.Interactable)
+            .Step("drag the stick before picking it up", p => p.Drag("Stick", "Hitbox"))
+            .Check("it stays on the floor", p => StickAt(p) == floor && Pinata(p).mHitsCount == 0)
+            .Step("look along the party: drag the wall to the left", p => p.Drag(new Vector2(900, 1500), new Vector2(300, 1500)))
+            .Check("the view scrolled to the right", p => PartyView(p).HorizontalNormalizedPosition > 0.5f)
+            .Step("tap the stick", p => p.Tap("Stick"))
+            .Until("picked up, and the view back at the piñata", p => StickAt(p) == inHand && PartyView(p).HorizontalNormalizedPosition == 0, frames: 45)
+            .Step("drag the wall again", p => p.Drag(new Vector2(900, 1500), new Vector2(300, 1500)))
+            .Check("the view stays", p => PartyView(p).HorizontalNormalizedPosition == 0)
+            .Step("tap the stick in hand", p =>
+            {
+                p.Tap("Stick");
+                p.Step(40);
+            })
+            .Check("it stays in hand", p => StickAt(p) == inHand)
+            .Step("swing the stick into the piñata and back", Swing)
+            .Check("one hit, the piñata jolts", p => Pinata(p).mHitsCount == 1 && Jolting(p))
+            .Step("swing again at once", Swing)
+            .Check("too soon: still one", p => Pinata(p).mHitsCount == 1)
+            .Step("a moment later, carry the stick in and keep it there a second", p =>
+            {
+                p.StepSeconds(0.6);
+                CarryIn(p);
+                for (var i = 0; i < 60; i++)
+                {
+                    p.Move(0, p.Center("Hitbox") + new Vector2(i % 2 == 0 ? 20 : -20, 0));
+                    p.Step();
+                }
+            })
+            .Check("kept inside it counts once", p => Pinata(p).mHitsCount == 2 && !Won(p))
+            .Step("and out", CarryOut)
+            .Step("a moment later, the third swing", p =>
+            {
+                p.StepSeconds(0.6);
+                Swing(p);
+            })
+            .Check("broken open", p => Pinata(p).mHitsCount == 3 && Shown(p, "Party/Scene/Candies") && !Shown(p, "Party/Scene/Pinata"))
+            .UntilWon();
+    }
+
+    private static bool Shown(LevelPlay p, string path) => Obj(p, path).ActiveInHierarchy;
 }
