@@ -8,7 +8,7 @@ public sealed class VirtualTimeProvider : TimeProvider
 {
     private readonly object gate = new();
     private readonly List<VirtualTimer> timers = new();
-    private readonly TimeZoneInfo localZone;
+    private TimeZoneInfo localZone;
     private DateTimeOffset now;
     private long ticks;
 
@@ -23,7 +23,17 @@ public sealed class VirtualTimeProvider : TimeProvider
         lock (gate) return now;
     }
 
-    public override TimeZoneInfo LocalTimeZone => localZone;
+    public override TimeZoneInfo LocalTimeZone
+    {
+        get { lock (gate) return localZone; }
+    }
+
+    /// <summary>Moves the device to another time zone: local times change, the instant does not.</summary>
+    public void SetLocalTimeZone(TimeZoneInfo zone)
+    {
+        ArgumentNullException.ThrowIfNull(zone);
+        lock (gate) localZone = zone;
+    }
 
     public override long TimestampFrequency => TimeSpan.TicksPerSecond;
 
