@@ -1,4 +1,3 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Tamsel.Engine;
 
@@ -10,27 +9,15 @@ namespace Tamsel.Bench;
 /// (wheel smoke under the held brake), race and restart, the long road and both cars moving; and the zoo race with
 /// its three runners under way. Goal: well under the 16.7 ms of a 60 Hz frame.
 /// </summary>
-[MemoryDiagnoser]
-public class RaceLevelFrameBench
+public class RaceLevelFrameBench : LevelFrameBenchBase
 {
-    private PlayedLevel rig = null!;
-    private EngineLoop loop = null!;
-    private GameScreen screen = null!;
-
     [Params("hold_warm_tyres", "tap_stop_rivals")]
-    public string Level { get; set; } = "";
+    public override string Level { get; set; } = "";
 
-    [GlobalSetup]
-    public void Setup()
+    protected override void Prepare()
     {
-        Debug.Echo = false;
-        rig = new PlayedLevel(Level);
-        loop = rig.Loop;
-        screen = rig.Screen;
-        for (var i = 0; i < 10; i++) Step();
-        var level = screen.mGameLevel!;
-        if (level is GameLevelDragRaceWithPedals pedals) pedals.SetBreakPressed(true);
-        else if (level is GameLevelZooRace zoo)
+        if (LevelInPlay is GameLevelDragRaceWithPedals pedals) pedals.SetBreakPressed(true);
+        else if (LevelInPlay is GameLevelZooRace zoo)
         {
             zoo.StartRace();
             // The player's runner never arrives, the rivals are held: the race stays under way for the whole run.
@@ -38,21 +25,5 @@ public class RaceLevelFrameBench
             zoo.PersPlayer!.Speed = 0.001f;
         }
         Step();
-        Console.WriteLine($"// {Level}: {loop.DrawList.Count} draw commands, {level.SceneObject.GetComponentsInChildren<Graphic>().Count} graphics shown");
     }
-
-    [Benchmark]
-    public int Frame()
-    {
-        Step();
-        return loop.DrawList.Count;
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        rig.Dispose();
-    }
-
-    private void Step() => rig.Step();
 }

@@ -10,55 +10,27 @@ namespace Tamsel.Bench;
 /// on while a finger circles the spot along the trail (the torch turning, the spot testing the newest print), and
 /// the running light stepping from bulb to bulb. Goal: well under the 16.7 ms of a 60 Hz frame.
 /// </summary>
-[MemoryDiagnoser]
-public class TapCountLevelFrameBench
+public class TapCountLevelFrameBench : LevelFrameBenchBase
 {
-    private PlayedLevel rig = null!;
-    private EngineLoop loop = null!;
-    private GameScreen screen = null!;
-    private int frame;
-
     [Params("drag_torch_tracks", "tap_stop_the_light")]
-    public string Level { get; set; } = "";
+    public override string Level { get; set; } = "";
 
-    [GlobalSetup]
-    public void Setup()
+    protected override void Prepare()
     {
-        Debug.Echo = false;
-        rig = new PlayedLevel(Level);
-        loop = rig.Loop;
-        screen = rig.Screen;
-        for (var i = 0; i < 10; i++) Step();
-        var level = screen.mGameLevel!;
-        if (level is GameLevelBlackCatFootprints torch)
+        if (LevelInPlay is GameLevelBlackCatFootprints torch)
         {
             torch.ToggleLight();
             // The spot starts at (0, -450) from the screen's middle.
-            loop.Device.PointerDown(0, new Vector2(540, 1410));
+            Loop.Device.PointerDown(0, new Vector2(540, 1410));
         }
-        else ((GameLevelBlinkingLamps)level).OnStartButtonClick();
+        else ((GameLevelBlinkingLamps)LevelInPlay).OnStartButtonClick();
         Step();
-        Console.WriteLine($"// {Level}: {loop.DrawList.Count} draw commands, {level.SceneObject.GetComponentsInChildren<Graphic>().Count} graphics shown");
     }
 
-    [Benchmark]
-    public int Frame()
+    protected override void BeforeFrame()
     {
-        frame++;
-        if (Level == "drag_torch_tracks")
-        {
-            var a = frame * 0.05f;
-            loop.Device.PointerMove(0, new Vector2(540 + 380 * MathF.Cos(a), 790 - 400 * MathF.Sin(a)));
-        }
-        Step();
-        return loop.DrawList.Count;
+        if (Level != "drag_torch_tracks") return;
+        var a = FrameCount * 0.05f;
+        Loop.Device.PointerMove(0, new Vector2(540 + 380 * MathF.Cos(a), 790 - 400 * MathF.Sin(a)));
     }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        rig.Dispose();
-    }
-
-    private void Step() => rig.Step();
 }

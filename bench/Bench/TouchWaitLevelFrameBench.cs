@@ -10,52 +10,27 @@ namespace Tamsel.Bench;
 /// the popup layer every frame), and the dumbbell with a finger dragging it so that it rises and falls again and
 /// again. Goal: well under the 16.7 ms of a 60 Hz frame.
 /// </summary>
-[MemoryDiagnoser]
-public class TouchWaitLevelFrameBench
+public class TouchWaitLevelFrameBench : LevelFrameBenchBase
 {
-    private PlayedLevel rig = null!;
-    private EngineLoop loop = null!;
-    private GameScreen screen = null!;
     private Vector2 weight;
-    private int frame;
 
     [Params("wait_dont_touch", "multi_lift_weight")]
-    public string Level { get; set; } = "";
+    public override string Level { get; set; } = "";
 
-    [GlobalSetup]
-    public void Setup()
+    protected override void Prepare()
     {
-        Debug.Echo = false;
-        rig = new PlayedLevel(Level);
-        loop = rig.Loop;
-        screen = rig.Screen;
-        for (var i = 0; i < 10; i++) Step();
-        var level = screen.mGameLevel!;
-        if (level is GameLevelDontTouchTheButton wait) wait.Timeout = float.MaxValue;
-        if (level is GameLevelWeightThreeFingers lift)
+        if (LevelInPlay is GameLevelDontTouchTheButton wait) wait.Timeout = float.MaxValue;
+        if (LevelInPlay is GameLevelWeightThreeFingers lift)
         {
             lift.OnButterflyPressed();
-            weight = WorldRects.Of(level.SceneObject.Transform.Find("Weight")!).Center;
-            loop.Device.PointerDown(0, weight);
+            weight = WorldRects.Of(LevelRoot.Find("Weight")!).Center;
+            Loop.Device.PointerDown(0, weight);
         }
         Step();
-        Console.WriteLine($"// {Level}: {loop.DrawList.Count} draw commands, {level.SceneObject.GetComponentsInChildren<Graphic>().Count} graphics shown");
     }
 
-    [Benchmark]
-    public int Frame()
+    protected override void BeforeFrame()
     {
-        frame++;
-        if (Level == "multi_lift_weight") loop.Device.PointerMove(0, weight + new Vector2(0, 40 * MathF.Sin(frame * 0.2f)));
-        Step();
-        return loop.DrawList.Count;
+        if (Level == "multi_lift_weight") Loop.Device.PointerMove(0, weight + new Vector2(0, 40 * MathF.Sin(FrameCount * 0.2f)));
     }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        rig.Dispose();
-    }
-
-    private void Step() => rig.Step();
 }
