@@ -45,6 +45,10 @@ public static class DesktopScripts
         "tap_memory_pairs" => s => Taps(s, 100, "Pink1", "Pink2", "Blue1", "Blue2", "Yellow1", "Yellow2", "Green1", "Green2"),
         "spot_then_choose" => s => Taps(s, 0, "Key1", "Key2", "GlowingDoor"),
         "tap_link_chain" => s => Taps(s, 0, "Wheat", "Mouse", "Owl", "Carrot", "Rabbit", "Fox"),
+        "tap_rotate_wires" => s => Taps(s, 15, "TileD", "TileD", "TileB", "TileB", "TileB", "TileC", "TileA", "TileA", "TileA"),
+        "tap_rotate_wires_two" => s => Taps(s, 15, "TileBottom", "TileBottom", "TileBottom", "TileTop", "TileTop", "TileTop"),
+        "tap_cut_sum_wires" => CutSumWires,
+        "tap_timed_wires" => s => Taps(s, 20, "Wire5", "Wire6", "Wire3", "Wire4", "Wire1", "Wire2"),
         "spot_all_circles" => s => Taps(s, 0, "WallClock", "WallPlate", "Plate", "Orange"),
         "spot_scroll_key" => s => Taps(s, 0, "Coin1", ">Coin2", "Coin2", ">Coin3", "Coin3"),
         "spot_marble_ramp" => s => Taps(s, 0, "Plank1", "Plank2"),
@@ -551,6 +555,25 @@ public static class DesktopScripts
     }
 
     /// <summary>A right click pins a finger on the gas, then ten left clicks kick the timer; the pin comes off after the win.</summary>
+    /// <summary>Reads the bomb's display and clicks the shown wires of the pair that adds up to it, or Scan when none does.</summary>
+    private static void CutSumWires(Session s)
+    {
+        s.Open();
+        s.Play.Step(2);
+        int[] numbers = [20, 39, 12, 18, 7, 9];
+        bool Shown(int wire) => s.Play.Level!.SceneObject.Transform.Find("Wire" + wire)!.SceneObject.ActiveSelf;
+        for (var clicks = 0; clicks < 100 && Enumerable.Range(1, 6).Any(Shown); clicks++)
+        {
+            var target = int.Parse(s.Play.Level!.SceneObject.Transform.Find("Bomb/Display")!.SceneObject.GetComponent<TextLabel>()!.Text[3..]);
+            var pair = Enumerable.Range(0, 3).FirstOrDefault(k => (Shown(2 * k + 1) || Shown(2 * k + 2)) && numbers[2 * k] + numbers[2 * k + 1] == target, -1);
+            var next = pair < 0 ? "Scan" : "Wire" + new[] { 2 * pair + 1, 2 * pair + 2 }.First(Shown);
+            Click(s, s.Play.Center(next));
+            s.Play.Step(5);
+            if (clicks == 2) s.Shot("clicked " + next);
+        }
+        Won(s);
+    }
+
     private static void KickTimer(Session s)
     {
         s.Open();
