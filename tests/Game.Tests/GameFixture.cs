@@ -20,11 +20,12 @@ public sealed class GameFixture : IDisposable
     static GameFixture() => GameResets.Register();
 
     /// <param name="screenSize">The logical screen; the default 1080 × 1920 when none.</param>
-    public GameFixture(string? dataFolder = null, string? packagedRoot = null, System.Numerics.Vector2? screenSize = null)
+    /// <param name="frameStep">The length of a frame in seconds; 1/60 s when none.</param>
+    public GameFixture(string? dataFolder = null, string? packagedRoot = null, System.Numerics.Vector2? screenSize = null, double? frameStep = null)
     {
         previousRoot = Application.StreamingAssetsPath;
         // The host resets the process-wide state first; the packaged files are put in place after it.
-        test = TestHost.WithEngine(screenSize, dataFolder: dataFolder);
+        test = TestHost.WithEngine(screenSize, dataFolder: dataFolder, frameStep: frameStep);
         Application.StreamingAssetsPath = packagedRoot ?? Path.Combine(Path.GetTempPath(), "tamsel-no-content");
         Packaged = new PackagedFiles(Application.StreamingAssetsPath);
         StreamingAssetsReader.Reset(Packaged);

@@ -59,8 +59,10 @@ public sealed class TestHost : IDisposable
     }
 
     /// <summary>A host over the headless engine loop: its context, its clock, and frames through <see cref="Engine"/>.</summary>
-    public static TestHost WithEngine(Vector2? screenSize = null, int seed = 1234, string? dataFolder = null, DateTimeOffset? start = null) =>
-        new(() => new HeadlessHost(screenSize, seed, dataFolder, start), start, install: true);
+    /// <param name="frameStep">The length of a frame in seconds; 1/60 s when none.</param>
+    public static TestHost WithEngine(Vector2? screenSize = null, int seed = 1234, string? dataFolder = null, DateTimeOffset? start = null,
+        double? frameStep = null) =>
+        new(() => new HeadlessHost(screenSize, seed, dataFolder, start, frameStep: frameStep), start, install: true);
 
     /// <summary>A host with a main-thread context and a virtual clock and no engine loop.</summary>
     /// <param name="install">False for tests that await real input and output: they resume on the thread pool,

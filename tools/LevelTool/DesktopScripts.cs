@@ -15,6 +15,18 @@ public static class DesktopScripts
     {
         "tap_big_button" => s => Tap(s, "RealButton"),
         "tap_exit_sign" => s => Tap(s, "ExitSign"),
+        "tap_all_cups" => AllCups,
+        "tap_three_shell_games" => ThreeShellGames,
+        "tap_tidy_desk" => s => Drags(s, Click(s, "Computer"), Click(s, "Box1"), Click(s, "Box2"),
+            () => ScratchDrawScripts.Line(s.Play.Center("Note1"), s.Play.Center("CorkBoard")),
+            () => ScratchDrawScripts.Line(s.Play.Center("Note2"), s.Play.Center("CorkBoard")),
+            () => ScratchDrawScripts.Line(s.Play.Center("Note3"), s.Play.Center("CorkBoard"))),
+        "tap_map_tools" => s => Drags(s, Click(s, "Compass"), Click(s, "Spyglass"),
+            () => [s.Play.Center("Candle"), .. Enumerable.Range(0, 120).Select(i => s.Play.Center("Map") + new Vector2(MathF.Cos(i * 0.35f) * 260, MathF.Sin(i * 0.35f) * 160))],
+            Click(s, "Pencil"), Click(s, "Chest")),
+        "rub_calendar_marks" => s => Drags(s, () => ScratchDrawScripts.Line(s.Play.Center("Page") + new Vector2(0, 300), s.Play.Center("Page") - new Vector2(0, 150)),
+            Click(s, "Question"), Rub(s, "Mark1"), Rub(s, "Mark2"), Rub(s, "Mark3")),
+        "drag_cheat_tictactoe" => s => Drags(s, () => ScratchDrawScripts.Line(s.Play.Center("SpareCross"), s.Play.Center("Cell1")), Click(s, "Cell2")),
         "drag_health_bar" => s => Drags(s, Click(s, "Hammer"), () => ScratchDrawScripts.Line(s.Play.Center("Knob"), s.Play.Center("BossHealth") - new Vector2(420, 0))),
         "drag_move_finish" => s => Drags(s, () => ScratchDrawScripts.Line(s.Play.Center("FinishLine"), s.Play.Center("LineTarget")), Click(s, "StartButton")),
         "tap_stop_rivals" => s => TapsPaced(s, 0.5, "StartButton", "Fox", "Goat"),
@@ -81,6 +93,7 @@ public static class DesktopScripts
         _ when ScratchDrawVariantScripts.DeskMoves(level) is { } moves => s => Moves(s, moves),
         _ when CreatureDeskPlays.For(level) is { } play => play,
         _ when LockDiceCoinScripts.DeskMoves(level) is { } clicks => s => Moves(s, clicks),
+        _ when CannonJumpScripts.DeskMoves(level) is { } moves => s => Moves(s, moves),
         _ => null,
     };
 
@@ -207,6 +220,59 @@ public static class DesktopScripts
         DragMouse(s, s.Play.Center("Crown"), FromCentre(s, -380, -240));
         DragMouse(s, s.Play.Center("Brick"), FromCentre(s, 0, -100));
         Click(s, FromCentre(s, 0, 200));
+        Won(s);
+    }
+
+    /// <summary>Waits out the cups' shuffle, then one left drag across all three cups.</summary>
+    private static void AllCups(Session s)
+    {
+        s.Open();
+        s.Play.Host.StepUntil(() => s.Play.LevelActive, 400);
+        s.Shot("shuffled");
+        MoveTo(s, s.Play.Center("Cup0"));
+        s.Events.LeftDown();
+        s.Play.Step();
+        var from = s.Play.Center("Cup0");
+        var to = s.Play.Center("Cup2");
+        for (var k = 1; k <= 10; k++) MoveTo(s, Vector2.Lerp(from, to, k / 10f));
+        s.Shot("slid across the cups");
+        s.Events.LeftUp();
+        s.Play.Step();
+        s.Play.StepSeconds(0.5);
+        s.Shot("opened");
+        Won(s);
+    }
+
+    /// <summary>Follows the pearl through three games, rubbing the mud off the stopwatch as soon as it appears.</summary>
+    private static void ThreeShellGames(Session s)
+    {
+        s.Open();
+        var answers = new[] { 2, 0, 1 };
+        for (var game = 0; game < 3; game++)
+        {
+            if (game == 2)
+            {
+                var at = s.Play.Center("Stopwatch");
+                MoveTo(s, at + new Vector2(-180, 30));
+                s.Events.LeftDown();
+                s.Play.Step();
+                for (var k = 1; k <= 24; k++) MoveTo(s, at + new Vector2(k % 2 == 0 ? -180 : 180, k % 4 < 2 ? -30 : 30));
+                s.Shot("rubbing the stopwatch");
+                s.Events.LeftUp();
+                s.Play.Step();
+            }
+            s.Play.Host.StepUntil(() => s.Play.Level is { LevelActive: false } && !s.Play.Level.SceneObject.Transform.Find("Pearls/Ball1")!.SceneObject.ActiveSelf, 300);
+            s.Play.StepSeconds(1.5);
+            s.Shot($"game {game + 1} shuffling");
+            s.Play.Host.StepUntil(() => s.Play.LevelActive, 600);
+            MoveTo(s, s.Play.Center("Cup" + answers[game]));
+            s.Events.LeftDown();
+            s.Play.Step();
+            s.Events.LeftUp();
+            s.Play.StepSeconds(0.5);
+            s.Shot($"game {game + 1} chosen");
+            if (game < 2) s.Play.StepSeconds(1);
+        }
         Won(s);
     }
 
@@ -637,6 +703,9 @@ public static class DesktopScripts
     private static Func<List<Vector2>> Zigzag(Session s, string canvas) => () => ScratchDrawScripts.Zigzag(s.Play, canvas, []);
 
     private static Func<List<Vector2>> Click(Session s, string name) => () => [s.Play.Center(name)];
+
+    /// <summary>Back and forth across the thing, eight times each way.</summary>
+    private static Func<List<Vector2>> Rub(Session s, string name) => () => [.. Enumerable.Range(0, 16).Select(i => s.Play.Center(name) + new Vector2(i % 2 == 0 ? -120 : 120, 0))];
 
     private static Func<List<Vector2>> Hose(Session s, string from, string to) => () => ScratchDrawScripts.Route(s.Play, from, to);
 

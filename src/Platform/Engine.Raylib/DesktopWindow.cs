@@ -100,14 +100,16 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
         EnsureTarget();
         loop.Device.Vibrated += () => jitterLeft = 0.15f;
         // While the table is shown or the game is paused, pointers reach nothing in the scene, not even the
-        // release of a press made before.
+        // release of a press made before; a sheet of the platform's own that paused the game takes them still.
         var blocked = loop.Events.InputBlocked;
-        loop.Events.InputBlocked = () => showHelp || input.PausedByKey || Application.IsPaused || blocked?.Invoke() == true;
+        loop.Events.InputBlocked = () => showHelp || input.PausedByKey || PausedUnderNoSheet || blocked?.Invoke() == true;
         ScreenGrab.For(loop).FrameSource = ReadFrame;
         audio = WindowAudio.Open(loop);
         if (audio is not null) Audio.Install(loop, audio);
         loop.Driver = this;
     }
+
+    private bool PausedUnderNoSheet => Application.IsPaused && loop.Events.SystemSheet is null;
 
     /// <summary>Whether the F1 table is shown (and holds the input); F1 switches it, scripts may set it.</summary>
     public bool HelpShown
@@ -168,7 +170,7 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
         if (!showHelp) KeyHook.RunPressed(options.KeyHooks, events.IsKeyPressed);
         if (events.IsKeyPressed(Key.F12))
             pendingShot = Path.Combine(options.ScreenshotFolder, $"tamsel-{loop.TimeProvider.GetLocalNow():yyyyMMdd-HHmmss-fff}.png");
-        input.Poll(l.Device, ToLogical, overlayShown: showHelp);
+        input.Poll(l.Device, ToLogical, overlayShown: showHelp, sheetShown: l.Events.SystemSheet is not null);
         events.EndFrame();
     }
 

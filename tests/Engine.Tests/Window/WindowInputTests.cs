@@ -45,4 +45,49 @@ public sealed class WindowInputTests : IDisposable
         host.Tap(centre);
         Assert.Equal(1, clicks);
     }
+
+    // The store's rating card pauses the game on a phone, yet the player answers it: while such a sheet is up, a
+    // tap on it clicks, and the paused game beneath it still gets nothing.
+    [WindowFact]
+    public void TestWhilePausedUnderTheStoresSheetTheSheetAloneTakesTheTaps()
+    {
+        using var host = new HeadlessHost(new Vector2(320, 240));
+        var game = new SceneObject("game");
+        game.Transform.SizeDelta = new Vector2(320, 240);
+        game.AddComponent<Image>();
+        var gameClicks = 0;
+        game.AddComponent<Button>().OnClick.AddListener(() => gameClicks++);
+        using var window = new DesktopWindow(host.Loop, new WindowOptions { ScreenshotFolder = folder, Unpaced = true });
+        host.Step(2);
+
+        var sheet = new SceneObject("sheet");
+        var answer = new SceneObject("answer");
+        answer.Transform.SetParent(sheet.Transform, false);
+        answer.Transform.SizeDelta = new Vector2(100, 60);
+        answer.AddComponent<Image>();
+        var answers = 0;
+        answer.AddComponent<Button>().OnClick.AddListener(() => answers++);
+        host.Loop.Events.SystemSheet = sheet;
+        host.Device.RequestPause(true);
+        host.Step();
+        Assert.True(Application.IsPaused);
+
+        var centre = new Vector2(160, 120);
+        var beside = new Vector2(40, 40);
+        host.Tap(beside);
+        Assert.Null(host.Loop.Events.Raycast(beside));
+        host.Tap(centre);
+        Assert.Equal((1, 0), (answers, gameClicks));
+
+        // Once the sheet is gone the pause holds everything again, until the game resumes.
+        SceneObject.Destroy(sheet);
+        host.Step();
+        Assert.Null(host.Loop.Events.SystemSheet);
+        host.Tap(centre);
+        Assert.Equal((1, 0), (answers, gameClicks));
+        host.Device.RequestPause(false);
+        host.Step();
+        host.Tap(centre);
+        Assert.Equal((1, 1), (answers, gameClicks));
+    }
 }

@@ -247,11 +247,14 @@ public sealed class StoreReviewTests
         Assert.True(rig.Host.StepUntil(() => rig.Store.Card is not null, 120), "the store's card never came up");
         rig.Host.Step();
         Assert.True(Application.IsPaused);
+        // The card is the sheet that takes the pointers over the paused game (the desktop window lets them through).
+        Assert.Same(rig.Store.Card!.SceneObject, rig.Host.Loop.Events.SystemSheet);
         rig.Host.Tap(WorldRects.Of(rig.Store.Card!.NotNowButton.Transform).Center);
         rig.Settle();
 
         Assert.False(Application.IsPaused);
         Assert.Null(rig.Store.Card);
+        Assert.Null(rig.Host.Loop.Events.SystemSheet);
         Assert.Equal(1, rig.AdService.Resume.ShownOnResume);
         Assert.Equal(["requestReviewFlow", "launchReviewFlow", "cardClosed"], rig.StoreCalls);
         Assert.Empty(rig.Host.Errors);

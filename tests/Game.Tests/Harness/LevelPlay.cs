@@ -15,15 +15,19 @@ public sealed class LevelPlay : IDisposable
     private readonly string dataFolder;
     private readonly Action<GameFixture>? configure;
     private readonly Vector2? screenSize;
+    private readonly double? frameStep;
     private readonly bool startScreen;
 
     /// <param name="levels">The level list, level 1 first: bundle names of content/ or of <see cref="FixtureLevels"/>.</param>
     /// <param name="configure">Runs before the game state loads: remote values, stored preferences, advert service.</param>
     /// <param name="startScreen">Whether the start screen runs as in the game (see <see cref="PlayScene"/>).</param>
     /// <param name="screenSize">The phone's logical screen; 1080 × 1920 when none.</param>
-    public LevelPlay(IReadOnlyList<string> levels, Action<GameFixture>? configure = null, bool startScreen = false, Vector2? screenSize = null)
+    /// <param name="frameStep">The length of a frame in seconds (the device's frame rate); 1/60 s when none.</param>
+    public LevelPlay(IReadOnlyList<string> levels, Action<GameFixture>? configure = null, bool startScreen = false, Vector2? screenSize = null,
+        double? frameStep = null)
     {
         this.screenSize = screenSize;
+        this.frameStep = frameStep;
         content = new HarnessContent(levels);
         dataFolder = Path.Combine(Path.GetTempPath(), "tamsel-play-data-" + Guid.NewGuid().ToString("N"));
         this.configure = configure;
@@ -156,7 +160,7 @@ public sealed class LevelPlay : IDisposable
 
     private void Boot()
     {
-        Fixture = new GameFixture(dataFolder, content.Root, screenSize);
+        Fixture = new GameFixture(dataFolder, content.Root, screenSize, frameStep);
         try { Start(); }
         catch
         {

@@ -1,5 +1,4 @@
 using Tamsel.Engine;
-using Tamsel.Platform.Review;
 using Tamsel.GameTests.Harness;
 
 namespace Tamsel.GameTests.Levels;
@@ -23,12 +22,22 @@ public sealed class WholeListPlaythroughTests
     private static void LoadInterfaceContent(LevelPlay play)
         => UserInterface.Of(play.Host.Loop).LoadContent(Path.Combine(AppContext.BaseDirectory, "content"));
 
-    private static void AnswerTheRatingCard(LevelPlay play, int number)
+    private const string ReviewFlowLine = "[StoreReviewService] ShowGooglePlayReviewDialog";
+
+    /// <summary>
+    /// A win that brings no advert may bring the store's rating card (at the highest levels 4, 10, 15, ...), which
+    /// pauses the game until the player answers it; the player says "Not now". Which wins bring it depends on the
+    /// adverts' timing since the game started, so on where in the list the restart falls.
+    /// </summary>
+    private static void AnswerRatingCard(LevelPlay play, ref int answered)
     {
-        Assert.True(play.Host.StepUntil(() => SceneObject.FindObjectOfType<StoreRatingCard>() is not null, 120), $"no rating card after level {number}");
-        var card = SceneObject.FindObjectOfType<StoreRatingCard>()!;
-        play.Tap(WorldRects.Of(card.NotNowButton.Transform).Center);
-        Assert.True(play.Host.StepUntil(() => SceneObject.FindObjectOfType<StoreRatingCard>() is null && !Application.IsPaused, 30), $"the rating card stayed after level {number}");
+        if (play.Log.Count(l => l == ReviewFlowLine) <= answered) return;
+        answered++;
+        Tamsel.Platform.Review.StoreRatingCard? card = null;
+        Assert.True(play.Host.StepUntil(() => (card = SceneObject.FindObjectsOfType<Tamsel.Platform.Review.StoreRatingCard>().FirstOrDefault()) is not null, 120),
+            "the store's review flow began but its card never came up");
+        play.Tap(WorldRects.Of(card!.NotNowButton.Transform).Center);
+        Assert.True(play.Host.StepUntil(() => !SceneObject.FindObjectsOfType<Tamsel.Platform.Review.StoreRatingCard>().Any(), 30), "the rating card stayed up");
     }
 
     // Chance: 0 plays on the one random sequence the game was started with, so each level meets whatever its
@@ -49,6 +58,7 @@ public sealed class WholeListPlaythroughTests
         Assert.Equal(1, play.LevelNumber);
         Assert.True(play.StartViewShown);
         play.Tap("Play");
+        var reviewsAnswered = 0;
 
         for (var i = 0; i < list.Count; i++)
         {
@@ -60,11 +70,11 @@ public sealed class WholeListPlaythroughTests
             Assert.Equal(number, play.LevelNumber);
             var script = LevelScripts.WinOf(bundle) ?? throw new InvalidOperationException($"no win script for \"{bundle}\"");
             var levelUps = play.Count(CharacterLevels.LevelUpMessage);
-            var reviewAsked = RateAppController.RateAppShown;
             script.RunOnLoadedLevel(play);
             if (number == list.Count) break;
 
             Assert.True(play.Host.StepUntil(() => play.WinViewShown, 60), $"no win view after level {number}");
+            AnswerRatingCard(play, ref reviewsAnswered);
             // A win that takes the character up a level opens its popup over the win view; the player takes it.
             if (play.Count(CharacterLevels.LevelUpMessage) > levelUps)
             {
@@ -73,12 +83,10 @@ public sealed class WholeListPlaythroughTests
                 play.Tap(WorldRects.Of(OkButton(popups.Find("PopupLevelUp")!.SceneObject).Transform).Center);
                 Assert.True(play.Host.StepUntil(() => popups.Find("PopupLevelUp") is null, 60), $"the level-up popup stayed after level {number}");
             }
-            // A win that asks for a review (once a run, at the highest levels 4, 10, 15, ...) brings up the store's
-            // rating card, which pauses the game until it is answered; the player answers it.
-            if (!reviewAsked && RateAppController.RateAppShown) AnswerTheRatingCard(play, number);
             if (number == restartAfter)
             {
                 play.RestartGame();
+                reviewsAnswered = 0;
                 LoadInterfaceContent(play);
                 Assert.True(play.StartViewShown);
                 Assert.Equal(number + 1, play.LevelNumber);

@@ -25,6 +25,19 @@ public sealed class EventSystem
     /// <summary>When set (a system overlay is shown), pointers reach nothing in the scene.</summary>
     public Func<bool>? InputBlocked { get; set; }
 
+    /// <summary>
+    /// A sheet of the platform's own drawn over the app (the store's rating card), which takes the pointers while
+    /// it is shown even though the app is paused under it; nothing else in the scene gets them meanwhile. Cleared
+    /// by the sheet when it closes; a destroyed sheet counts as gone.
+    /// </summary>
+    public SceneObject? SystemSheet
+    {
+        get => systemSheet is { ActiveInHierarchy: true } ? systemSheet : null;
+        set => systemSheet = value;
+    }
+
+    private SceneObject? systemSheet;
+
     /// <summary>The pointers currently held, by id.</summary>
     public IReadOnlyCollection<int> ActivePointers => pointers.Keys;
 
@@ -45,9 +58,17 @@ public sealed class EventSystem
     {
         if (InputBlocked?.Invoke() == true) return null;
         RefreshTargets();
+        var sheet = SystemSheet?.Transform;
         for (var i = targets.Count - 1; i >= 0; i--)
-            if (Hits(targets[i], point)) return targets[i].Graphic;
+            if (Hits(targets[i], point) && (sheet is null || IsUnder(targets[i].Graphic.SceneObject.Transform, sheet))) return targets[i].Graphic;
         return null;
+    }
+
+    private static bool IsUnder(RectTransform t, RectTransform root)
+    {
+        for (RectTransform? at = t; at is not null; at = at.Parent)
+            if (at == root) return true;
+        return false;
     }
 
     internal void Process()

@@ -15,7 +15,9 @@ public sealed class HeadlessHost : IDisposable
     private readonly List<LogLine> log = new();
     private readonly object logGate = new();
 
-    public HeadlessHost(Vector2? screenSize = null, int seed = 1234, string? dataFolder = null, DateTimeOffset? start = null, bool echo = false)
+    /// <param name="frameStep">The length of a frame in seconds (a device's frame rate); 1/60 s when none.</param>
+    public HeadlessHost(Vector2? screenSize = null, int seed = 1234, string? dataFolder = null, DateTimeOffset? start = null, bool echo = false,
+        double? frameStep = null)
     {
         if (dataFolder is null)
         {
@@ -36,6 +38,7 @@ public sealed class HeadlessHost : IDisposable
             TimeProvider = Clock,
             RandomSeed = seed,
             DataFolder = dataFolder,
+            FixedStep = frameStep ?? new EngineLoopOptions().FixedStep,
         });
         DataFolder = dataFolder;
     }

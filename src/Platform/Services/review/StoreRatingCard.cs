@@ -30,6 +30,8 @@ public sealed class StoreRatingCard : Behaviour
         var card = root.AddComponent<StoreRatingCard>();
         card.closed = closed;
         card.Build(loop, root.Transform);
+        // The store's sheet answers the player while the app is paused under it.
+        loop.Events.SystemSheet = root;
         return card;
     }
 
@@ -44,6 +46,7 @@ public sealed class StoreRatingCard : Behaviour
     {
         if (closed is not { } report) return;
         closed = null;
+        if (Loop.Events.SystemSheet == SceneObject) Loop.Events.SystemSheet = null;
         SceneObject.Destroy(SceneObject);
         report(Stars);
     }
