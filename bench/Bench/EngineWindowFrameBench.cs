@@ -6,8 +6,8 @@ using Tamsel.Engine.Raylib;
 namespace Tamsel.Bench;
 
 /// <summary>
-/// One frame of the real window over the 2,000-object tree with text: loop, draw list, raylib drawing into the
-/// 1080 × 1920 target, scaled into the window and presented, unpaced. Needs a display (xvfb-run -a). The game holds
+/// One frame of the real window over the 2,000-object tree with text: loop, draw list, raylib drawing straight into
+/// the window at its scale and presented, unpaced, every frame drawn. Needs a display (xvfb-run -a). The game holds
 /// 60 frames per second when a frame takes under 16.7 ms.
 /// </summary>
 public class EngineWindowFrameBench
@@ -26,6 +26,7 @@ public class EngineWindowFrameBench
             Title = "Tamsel bench",
             FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
             Unpaced = true,
+            RedrawUnchanged = true,
         });
         host.Step(3);
     }

@@ -5,5 +5,12 @@ namespace Tamsel.Bench;
 public static class Program
 {
     // dotnet run -c Release --project bench/Bench -- --filter '*'
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    // dotnet run -c Release --project bench/Bench -- window-load   (the window beside the bare floor; see WindowLoad)
+    // dotnet run -c Release --project bench/Bench -- startup       (the game's start-up to the main scene; see StartupTime)
+    public static void Main(string[] args)
+    {
+        if (args is ["window-load", ..]) Environment.Exit(WindowLoad.Run(args[1..]));
+        if (args is ["startup", ..]) Environment.Exit(StartupTime.Run(args[1..]));
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

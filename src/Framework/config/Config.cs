@@ -161,9 +161,12 @@ public partial class Config
         try
         {
             LoadConfig();
+            // Reading the packaged defaults waits on the disk and the fetch on the network: both start now, and what
+            // the fetch brings is taken only once the defaults are in, so fetched values still win over packaged ones.
             if (config.Count == 0)
-                await LoadPackagedDefaultsAsync();
+                defaultsLoaded = LoadPackagedDefaultsAsync();
             configProvider.Fetch(OnConfigUpdated, fetchingTimeoutMilliseconds);
+            await defaultsLoaded;
         }
         catch (Exception e)
         {
@@ -220,10 +223,49 @@ public partial class Config
         }
     }
 
-    private void OnConfigUpdated() => UpdateConfig(configProvider.GetConfig(), false);
+    private void OnConfigUpdated()
+    {
+        if (AfterDefaults(OnConfigUpdated))
+            return;
+        UpdateConfig(configProvider.GetConfig(), false);
+    }
+
+    /// <summary>The packaged defaults being read at start-up; done when there were none to read.</summary>
+    private Task defaultsLoaded = Task.CompletedTask;
+
+    /// <summary>True when the defaults are still being read: <paramref name="then"/> runs once they are in, on this thread's context.</summary>
+    private bool AfterDefaults(Action then)
+    {
+        if (defaultsLoaded.IsCompleted)
+            return false;
+        _ = RunAfterDefaultsAsync(then);
+        return true;
+    }
+
+    private async Task RunAfterDefaultsAsync(Action then)
+    {
+        try
+        {
+            await defaultsLoaded;
+        }
+        catch (Exception)
+        {
+            // A failed read is logged where it failed; the defaults stay as they are.
+        }
+        try
+        {
+            then();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
 
     private void OnConfigProviderInitialized()
     {
+        if (AfterDefaults(OnConfigProviderInitialized))
+            return;
         // Null only if a provider ended start-up inside its own constructor; it then has fetched nothing.
         var fetched = configProvider?.Fetched ?? false;
         Debug.Log(string.Format("[Config] OnConfigProviderInitialized - Fetched = {0}", fetched));

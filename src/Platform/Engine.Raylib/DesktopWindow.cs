@@ -26,6 +26,9 @@ public sealed record WindowOptions
     /// <summary>Draw without waiting for the frame rate (measuring).</summary>
     public bool Unpaced { get; init; }
 
+    /// <summary>Draw every frame, even one that looks like the last (measuring what drawing costs).</summary>
+    public bool RedrawUnchanged { get; init; }
+
     /// <summary>Developer keys the game adds; each is listed in the F1 table.</summary>
     public IReadOnlyList<KeyHook> KeyHooks { get; init; } = [];
 
@@ -34,9 +37,11 @@ public sealed record WindowOptions
 }
 
 /// <summary>
-/// The desktop window: the logical screen drawn into a render target of its own size, scaled to fit the resizable
-/// window with bars at the sides (letterboxed); mouse positions are mapped back. It drives the loop one frame per
-/// rendered frame and plays the phone's devices from mouse and keyboard.
+/// The desktop window: the logical screen scaled to fit the resizable window with bars at the sides (letterboxed),
+/// drawn straight in window pixels; mouse positions are mapped back. A frame that would look exactly like the one
+/// shown is not drawn again. Screenshots and the screen grab get the logical screen at its own size, drawn on
+/// demand into a render target of that size. It drives the loop one frame per rendered frame and plays the
+/// phone's devices from mouse and keyboard.
 /// </summary>
 public sealed class DesktopWindow : IFrameDriver, IDisposable
 {
@@ -51,6 +56,10 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
     private readonly WindowAudio? audio;
     private RenderTexture2D target;
     private Vector2 targetSize;
+    private Vector2 logicalSize;
+    private int logicalDrawnAt = -1;
+    private int framesRendered;
+    private readonly ShownFrame shown = new();
     private float scale = 1f;
     private Vector2 offset;
     private bool showHelp;
@@ -96,8 +105,15 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
         // The window paces itself (see WaitForNextFrame), polling the events several times a frame.
         RL.SetTargetFPS(0);
         fonts = new FontSet(options.FontPath);
+        // The window's own texts: their glyphs come with the first frame's.
+        fonts.Want(helpTitle);
+        foreach (var (phone, desktop) in helpRows)
+        {
+            fonts.Want(phone);
+            fonts.Want(desktop);
+        }
         renderer = new Renderer(fonts);
-        EnsureTarget();
+        targetSize = loop.ScreenSize;
         loop.Device.Vibrated += () => jitterLeft = 0.15f;
         // While the table is shown or the game is paused, pointers reach nothing in the scene, not even the
         // release of a press made before; a sheet of the platform's own that paused the game takes them still.
@@ -121,9 +137,13 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
     /// <summary>Texture uploads so far (a changed texture goes up once per frame).</summary>
     public int TextureUploads => renderer.UploadCount;
 
+    /// <summary>Frames drawn into the window so far; a frame looking like the last is not drawn again.</summary>
+    public int FramesDrawn { get; private set; }
+
     /// <summary>The last drawn logical frame; render targets keep the bottom row first, as engine textures do.</summary>
     private unsafe (int Width, int Height, byte[] Rgba) ReadFrame()
     {
+        DrawLogical();
         var image = RL.LoadImageFromTexture(target.Texture);
         try
         {
@@ -154,7 +174,7 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
             if (options.Frames is { } max && FramesRun >= max) break;
         }
         stopwatch.Stop();
-        // The render target still holds the last frame drawn, whatever ended the run.
+        // The draw list still holds the last frame, whatever ended the run.
         if (options.Screenshot is not null && FramesRun > 0) SaveTarget(options.Screenshot);
     }
 
@@ -180,29 +200,44 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
         // busy frame: a short click split from its release here is a click the next frame sees.
         RL.PollInputEvents();
         options.Events.Sample();
-        EnsureTarget();
-        renderer.Prepare(list);
-        RL.BeginTextureMode(target);
-        if (!Renderer.StartsWithOpaqueBackground(list, l.ScreenSize)) RL.ClearBackground(RColor.Black);
-        // The frame stays opaque under soft edges, so the presented picture and every screenshot match.
-        Blending.BeginOver();
-        renderer.Draw(l, list, l.ScreenSize);
-        DrawOverlays(l);
-        RL.EndBlendMode();
-        RL.EndTextureMode();
+        framesRendered++;
+        Present(l, list);
         if (pendingShot is not null)
         {
             SaveTarget(pendingShot);
             pendingShot = null;
         }
-        Present();
     }
 
+    /// <summary>
+    /// Draws the frame's list into the logical render target at its own size, once per frame however often it is
+    /// asked for (screenshots and screen grabs read it).
+    /// </summary>
+    private void DrawLogical()
+    {
+        if (logicalDrawnAt == framesRendered && target.Id != 0 && logicalSize == loop.ScreenSize) return;
+        logicalDrawnAt = framesRendered;
+        EnsureTarget();
+        var list = loop.DrawList;
+        renderer.Prepare(list);
+        RL.BeginTextureMode(target);
+        if (!Renderer.StartsWithOpaqueBackground(list, loop.ScreenSize)) RL.ClearBackground(RColor.Black);
+        // The frame stays opaque under soft edges, so the presented picture and every screenshot match.
+        Blending.BeginOver();
+        renderer.Draw(loop, list, loop.ScreenSize, newFrame: !shown.Drawn(framesRendered));
+        DrawOverlays(loop);
+        RL.EndBlendMode();
+        RL.EndTextureMode();
+    }
+
+    private const string helpTitle = "phone  →  desktop (F1 closes)";
+
+    /// <summary>The finger marks and the F1 table, in logical pixels (y down) of the frame being drawn.</summary>
     private void DrawOverlays(EngineLoop l)
     {
         foreach (var (id, p) in input.VisibleFingers(l.Device))
         {
-            var at = renderer.ToTarget(p);
+            var at = new Vector2(p.X, l.ScreenSize.Y - p.Y);
             RL.DrawCircleLinesV(at, 30, new RColor(255, 255, 255, 200));
             RL.DrawCircleV(at, 10, id >= 3 ? new RColor(255, 160, 0, 200) : new RColor(255, 255, 255, 120));
         }
@@ -222,7 +257,7 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
         RL.DrawRectangleRec(new Rectangle(x, y, width, height), new RColor(10, 10, 30, 225));
         RL.DrawRectangleLinesEx(new Rectangle(x, y, width, height), 3, new RColor(255, 200, 80, 255));
         var gold = new RColor(255, 200, 80, 255);
-        RL.DrawTextEx(fonts.Font, "phone  →  desktop (F1 closes)", new Vector2(x + textSize, y + rowHeight * 0.4f), textSize, fonts.Spacing, gold);
+        RL.DrawTextEx(fonts.Font, helpTitle, new Vector2(x + textSize, y + rowHeight * 0.4f), textSize, fonts.Spacing, gold);
         var split = x + textSize + phoneWidth * textSize / probe + textSize;
         for (var i = 0; i < helpRows.Length; i++)
         {
@@ -233,33 +268,54 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
         }
     }
 
-    private void Present()
+    private void Present(EngineLoop l, DrawList list)
     {
         var w = RL.GetScreenWidth();
         // The status strip has its own band above the game, so it never covers the top of the screen.
         var h = Math.Max(1, RL.GetScreenHeight() - StatusBarHeight);
-        scale = MathF.Min(w / targetSize.X, h / targetSize.Y);
-        offset = new Vector2((w - targetSize.X * scale) / 2, StatusBarHeight + (h - targetSize.Y * scale) / 2);
+        var screen = l.ScreenSize;
+        targetSize = screen;
+        scale = MathF.Min(w / screen.X, h / screen.Y);
+        offset = new Vector2((w - screen.X * scale) / 2, StatusBarHeight + (h - screen.Y * scale) / 2);
         var jitter = Vector2.Zero;
         if (jitterLeft > 0)
         {
             jitterLeft -= loop.Timing.UnscaledDeltaTime;
             jitter = new Vector2(loop.Random.Range(-6f, 6f), loop.Random.Range(-6f, 6f)) * scale;
         }
+        var badge = HelpOverlay.Badge(loop.Device, Application.IsPaused || input.PausedByKey);
+        var overlays = new OverlayState(w, h, jitter, showHelp, badge, input.VisibleFingers(l.Device).ToArray());
+        if (!options.RedrawUnchanged && shown.Matches(list, overlays, framesRendered))
+        {
+            WaitForNextFrame();
+            return;
+        }
+        var at = offset + jitter;
+        fonts.Want(badge);
+        renderer.Prepare(list, scale);
         RL.BeginDrawing();
         RL.ClearBackground(new RColor(24, 24, 24, 255));
-        // Render targets are stored upside down; the negative source height draws them upright.
-        RL.DrawTexturePro(target.Texture, new Rectangle(0, 0, targetSize.X, -targetSize.Y),
-            new Rectangle(offset.X + jitter.X, offset.Y + jitter.Y, targetSize.X * scale, targetSize.Y * scale), Vector2.Zero, 0, RColor.White);
-        DrawStatusBar(w);
+        Blending.BeginOver();
+        renderer.Draw(l, list, screen, scale, at, newFrame: true);
+        // The overlays are drawn in logical pixels, placed and scaled like the frame.
+        RL.BeginScissorMode((int)at.X, (int)at.Y, (int)MathF.Ceiling(screen.X * scale), (int)MathF.Ceiling(screen.Y * scale));
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(at.X, at.Y, 0);
+        Rlgl.Scalef(scale, scale, 1);
+        DrawOverlays(l);
+        Rlgl.PopMatrix();
+        RL.EndScissorMode();
+        RL.EndBlendMode();
+        DrawStatusBar(w, badge);
         RL.EndDrawing();
+        FramesDrawn++;
+        shown.Remember(list, overlays, framesRendered);
         WaitForNextFrame();
     }
 
-    private void DrawStatusBar(int width)
+    private void DrawStatusBar(int width, string badge)
     {
         RL.DrawRectangle(0, 0, width, StatusBarHeight, new RColor(12, 12, 20, 255));
-        var badge = HelpOverlay.Badge(loop.Device, Application.IsPaused || input.PausedByKey);
         var textSize = StatusBarHeight * 0.62f;
         RL.DrawTextEx(fonts.Font, badge, new Vector2(8, (StatusBarHeight - textSize) / 2), textSize, fonts.Spacing, RColor.RayWhite);
     }
@@ -300,10 +356,10 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
 
     private void EnsureTarget()
     {
-        if (targetSize == loop.ScreenSize && target.Id != 0) return;
+        if (logicalSize == loop.ScreenSize && target.Id != 0) return;
         if (target.Id != 0) RL.UnloadRenderTexture(target);
-        targetSize = loop.ScreenSize;
-        target = RL.LoadRenderTexture((int)targetSize.X, (int)targetSize.Y);
+        logicalSize = loop.ScreenSize;
+        target = RL.LoadRenderTexture((int)logicalSize.X, (int)logicalSize.Y);
         RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
     }
 
@@ -316,6 +372,7 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
         {
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            DrawLogical();
             var image = RL.LoadImageFromTexture(target.Texture);
             RL.ImageFlipVertical(ref image);
             var ok = RL.ExportImage(image, full);

@@ -6,9 +6,9 @@ using RL = Raylib_cs.Raylib;
 namespace Tamsel.Engine.Raylib;
 
 /// <summary>
-/// The TrueType font of the window, rasterised at one base size and scaled. Glyphs are loaded for the scripts the
-/// game's languages use; a text with a character outside the set makes the font reload with it at the next frame,
-/// so any script the font file covers shows. With no readable font file the built-in font stands in (ASCII only).
+/// The TrueType font of the window, rasterised at one base size and scaled. Glyphs are rasterised as texts ask
+/// for them: the font starts with the printable ASCII letters, and a text with a character outside the set makes
+/// the font reload with it before that text is drawn, so any script the font file covers shows. With no readable font file the built-in font stands in (ASCII only).
 /// A bold face is read from the file beside the regular one ("Name-Bold.ttf") when there is one; without it bold
 /// text is drawn twice, a pixel apart. Also lays texts out in lines (word wrapping), cached by text, size and width.
 /// </summary>
@@ -16,10 +16,7 @@ internal sealed class FontSet : IDisposable
 {
     private const int baseSize = 64;
     private const int maxLayouts = 8192;
-    private static readonly (int From, int To)[] initialRanges =
-    [
-        (32, 126), (160, 383), (880, 1023), (1024, 1279), (8192, 8303), (8352, 8399), (8592, 8959), (9600, 9727), (9728, 9983),
-    ];
+    private static readonly (int From, int To)[] initialRanges = [(32, 126)];
 
     private readonly string? path;
     private readonly string? boldPath;
@@ -100,6 +97,33 @@ internal sealed class FontSet : IDisposable
     /// <summary>How far the second copy of a bold text without a bold face is drawn to the right.</summary>
     public static float FakeBoldOffset(float size) => MathF.Max(1f, MathF.Round(size / 24f));
 
+    /// <summary>
+    /// Sets how glyphs are read for texts rendered at <paramref name="scale"/> window pixels per logical pixel:
+    /// well below the base size the glyphs come from their smaller copies (mipmaps), so a small text keeps its
+    /// strokes whole; at the logical size they are read as they always were.
+    /// </summary>
+    public void PrepareFor(float scale)
+    {
+        if (builtIn) return;
+        var mipmapped = scale < 0.99f;
+        if (mipmapped == readsMipmaps) return;
+        readsMipmaps = mipmapped;
+        SetMinFilter(Font.Texture);
+        if (BoldFont is { } bold) SetMinFilter(bold.Texture);
+    }
+
+    private bool readsMipmaps;
+
+    // GL texture parameters: the filters, plain linear, linear between linear-read mipmaps.
+    private const int magFilter = 0x2800, minFilter = 0x2801, linear = 0x2601, linearMipmapLinear = 0x2703;
+
+    private void SetMinFilter(Raylib_cs.Texture2D texture)
+    {
+        // Set straight: the library's own bilinear setting reads a mipmapped texture from its nearest mipmap.
+        Rlgl.TextureParameters(texture.Id, minFilter, readsMipmaps ? linearMipmapLinear : linear);
+        Rlgl.TextureParameters(texture.Id, magFilter, linear);
+    }
+
     /// <summary>Called once per frame: reloads the font when texts asked for characters it lacks. True when it did.</summary>
     public bool Refresh()
     {
@@ -135,14 +159,22 @@ internal sealed class FontSet : IDisposable
             UseBuiltIn();
             return;
         }
-        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        Mipmapped(ref font);
         Font = font;
         BoldFont = null;
         if (boldPath is null) return;
         var bold = RL.LoadFontEx(boldPath, baseSize, set, set.Length);
         if (bold.GlyphCount == 0 || bold.Texture.Id == 0) return;
-        RL.SetTextureFilter(bold.Texture, TextureFilter.Bilinear);
+        Mipmapped(ref bold);
         BoldFont = bold;
+    }
+
+    private void Mipmapped(ref Font font)
+    {
+        var texture = font.Texture;
+        RL.GenTextureMipmaps(ref texture);
+        font.Texture = texture;
+        SetMinFilter(font.Texture);
     }
 
     private void UseBuiltIn()

@@ -10,14 +10,19 @@ using RImage = Raylib_cs.Image;
 namespace Tamsel.Engine.Raylib;
 
 /// <summary>
-/// Draws a draw list into the logical-screen render target. The engine is y-up with its origin at the bottom-left;
-/// raylib is y-down, so every position is flipped here and nowhere else. Textures are uploaded when their
-/// version changed and dropped when destroyed.
+/// Draws a draw list, either into the logical-screen render target at its own size or straight into the window at
+/// the window's scale: every primitive is placed in the pixels it lands on, and texts are rendered at the pixel
+/// size they show at, so the software renderer fills no more pixels than the window has. The engine is y-up with
+/// its origin at the bottom-left; raylib is y-down, so every position is flipped here and nowhere else. Textures
+/// are uploaded when their version changed and dropped when destroyed.
 /// </summary>
 internal sealed class Renderer : IDisposable
 {
     private readonly TextureUploads<GpuTexture> textures;
     private float screenHeight;
+    private float viewScale = 1f;
+    private Vector2 viewOffset;
+    private Rectangle? viewport;
 
     private readonly TextAtlas atlas;
     private readonly OcclusionGrid occlusion = new();
@@ -39,35 +44,53 @@ internal sealed class Renderer : IDisposable
     /// Before the frame's target is bound: loads glyphs texts asked for and renders new texts into the atlas
     /// (rendering there needs its own target, so it cannot happen while the frame is being drawn).
     /// </summary>
-    public void Prepare(DrawList list)
+    /// <param name="scale">Window pixels per logical pixel the frame is drawn at (1 for the logical target).</param>
+    public void Prepare(DrawList list, float scale = 1f)
     {
         foreach (var cmd in list.Commands)
             if (cmd.Kind == DrawKind.Text) Fonts.Want(cmd.Text!);
         if (Fonts.Refresh()) atlas.Reset();
+        Fonts.PrepareFor(scale);
         foreach (var cmd in list.Commands)
-            if (cmd.Kind == DrawKind.Text && TextKey(cmd, out var key, out var scale, out _, out _, out _)) atlas.Get(key, cmd.Runs, scale);
+            if (cmd.Kind == DrawKind.Text && TextKey(Scaled(cmd, scale), scale, out var key, out var textScale, out _, out _, out _)) atlas.Get(key, cmd.Runs, textScale);
     }
+
+    /// <summary>A command placed in window pixels (still y up) at a view scale.</summary>
+    private static DrawCommand Scaled(in DrawCommand cmd, float scale)
+        => scale == 1f ? cmd : cmd with { Transform = cmd.Transform * Matrix3x2.CreateScale(scale) };
 
     public static RColor ToRaylib(EngineColor c) => new(EngineColor.ToByte(c.R), EngineColor.ToByte(c.G), EngineColor.ToByte(c.B), EngineColor.ToByte(c.A));
 
-    /// <summary>Draws every command; the caller has begun texture mode on the logical render target.</summary>
-    public void Draw(EngineLoop loop, DrawList list, Vector2 screen)
+    /// <summary>
+    /// Draws every command; the caller has begun texture mode on the logical render target (scale 1, no offset) or
+    /// drawing into the window, where the logical screen shows at <paramref name="scale"/> with its top-left corner
+    /// at <paramref name="offset"/> (window pixels) and nothing is drawn outside it. A second drawing of the same
+    /// frame (<paramref name="newFrame"/> false) uploads and releases nothing more.
+    /// </summary>
+    public void Draw(EngineLoop loop, DrawList list, Vector2 screen, float scale = 1f, Vector2 offset = default, bool newFrame = true)
     {
-        screenHeight = screen.Y;
-        textures.BeginFrame();
-        if (AssetRelease.For(loop).Take()) textures.ReleaseUnused();
+        screenHeight = screen.Y * scale;
+        viewScale = scale;
+        viewOffset = offset;
+        viewport = scale == 1f && offset == Vector2.Zero ? null : new Rectangle(offset.X, offset.Y, screen.X * scale, screen.Y * scale);
+        if (newFrame)
+        {
+            textures.BeginFrame();
+            if (AssetRelease.For(loop).Take()) textures.ReleaseUnused();
+        }
         if (hidden.Length < list.Count) hidden = new bool[Math.Max(list.Count, hidden.Length * 2)];
         occlusion.Find(list.Commands, screen, hidden);
         Rect? clip = null;
+        var scissored = false;
         for (var i = 0; i < list.Count; i++)
         {
             if (hidden[i]) continue;
-            var cmd = list.Commands[i];
-            if (cmd.Clip != clip)
+            var cmd = Scaled(list.Commands[i], scale);
+            if (cmd.Clip != clip || !scissored)
             {
-                if (clip is not null) RL.EndScissorMode();
+                if (scissored) RL.EndScissorMode();
                 clip = cmd.Clip;
-                if (clip is { } c) RL.BeginScissorMode((int)c.X, (int)(screenHeight - c.YMax), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+                scissored = Scissor(clip);
             }
             switch (cmd.Kind)
             {
@@ -76,8 +99,42 @@ internal sealed class Renderer : IDisposable
                 case DrawKind.Text: DrawText(cmd); break;
             }
         }
-        if (clip is not null) RL.EndScissorMode();
-        textures.DropDestroyed();
+        if (scissored) RL.EndScissorMode();
+        if (newFrame) textures.DropDestroyed();
+        viewScale = 1f;
+        viewOffset = Vector2.Zero;
+        viewport = null;
+    }
+
+    /// <summary>Limits drawing to a logical clip rectangle and the logical screen's place in the window; false when nothing limits it.</summary>
+    private bool Scissor(Rect? clip)
+    {
+        Rectangle? area = viewport;
+        if (clip is { } c)
+        {
+            var r = new Rectangle(c.X * viewScale + viewOffset.X, screenHeight - c.YMax * viewScale + viewOffset.Y, c.Width * viewScale, c.Height * viewScale);
+            area = area is { } v ? Intersect(r, v) : r;
+        }
+        if (area is not { } a) return false;
+        int x0 = (int)MathF.Floor(a.X + 1e-3f), y0 = (int)MathF.Floor(a.Y + 1e-3f);
+        int x1 = (int)MathF.Ceiling(a.X + a.Width - 1e-3f), y1 = (int)MathF.Ceiling(a.Y + a.Height - 1e-3f);
+        if (clip is not null && viewport is null)
+        {
+            // The logical target keeps the rounding it always had: origin down, size up.
+            x0 = (int)a.X;
+            y0 = (int)a.Y;
+            x1 = x0 + (int)MathF.Ceiling(a.Width);
+            y1 = y0 + (int)MathF.Ceiling(a.Height);
+        }
+        RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        return true;
+    }
+
+    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        var x = MathF.Max(a.X, b.X);
+        var y = MathF.Max(a.Y, b.Y);
+        return new Rectangle(x, y, MathF.Max(0, MathF.Min(a.X + a.Width, b.X + b.Width) - x), MathF.Max(0, MathF.Min(a.Y + a.Height, b.Y + b.Height) - y));
     }
 
     /// <summary>
@@ -97,8 +154,8 @@ internal sealed class Renderer : IDisposable
         return MathF.Min(a.X, b.X) <= 0 && MathF.Min(a.Y, b.Y) <= 0 && MathF.Max(a.X, b.X) >= screen.X && MathF.Max(a.Y, b.Y) >= screen.Y;
     }
 
-    /// <summary>A world-space (y-up) point on the raylib target.</summary>
-    public Vector2 ToTarget(Vector2 world) => new(world.X, screenHeight - world.Y);
+    /// <summary>A world-space (y-up, scaled) point on the raylib target or in the window.</summary>
+    private Vector2 ToTarget(Vector2 world) => new(world.X + viewOffset.X, screenHeight - world.Y + viewOffset.Y);
 
     /// <summary>Splits a local-to-world matrix into the centre, size and angle raylib wants.</summary>
     private static void Decompose(in Matrix3x2 m, Rect local, out Vector2 centre, out Vector2 size, out float degrees, out bool flipX, out bool flipY)
@@ -143,11 +200,15 @@ internal sealed class Renderer : IDisposable
     /// The atlas key of a text command at its drawn size, and the scale from its units to pixels; false when it is
     /// too small to draw.
     /// </summary>
-    private static bool TextKey(in DrawCommand cmd, out TextAtlas.Key key, out float scale, out Vector2 centre, out Vector2 size, out float degrees)
+    private static bool TextKey(in DrawCommand cmd, float view, out TextAtlas.Key key, out float scale, out Vector2 centre, out Vector2 size, out float degrees)
     {
         Decompose(cmd.Transform, cmd.LocalRect, out centre, out size, out degrees, out _, out _);
         scale = cmd.LocalRect.Width > 0 ? size.X / cmd.LocalRect.Width : 1f;
         var pixels = (int)MathF.Round(cmd.FontSize * scale);
+        // Lines break where they break on the logical screen: the wrap width is the logical one, in the units of
+        // the pixel size drawn (a width grows with the size it is measured at).
+        var logicalPixels = MathF.Max(1f, MathF.Round(cmd.FontSize * scale / view));
+        var width = MathF.Round(size.X / view) * (view == 1f ? 1f : pixels / logicalPixels);
         string? rich = null;
         uint baseColor = 0;
         if (cmd.Runs is { } runs)
@@ -155,13 +216,13 @@ internal sealed class Renderer : IDisposable
             rich = RichTextDrawing.Signature(runs);
             if (RichTextDrawing.HasColors(runs)) baseColor = RichTextDrawing.Pack(ToRaylib(cmd.Color with { A = 1f }));
         }
-        key = new TextAtlas.Key(cmd.Text!, pixels, (int)MathF.Round(size.X), cmd.Wrap, (int)cmd.Alignment % 3, (int)MathF.Round(cmd.LineSpacing * 100), rich, baseColor);
+        key = new TextAtlas.Key(cmd.Text!, pixels, width, cmd.Wrap, (int)cmd.Alignment % 3, (int)MathF.Round(cmd.LineSpacing * 100), rich, baseColor);
         return pixels >= 1;
     }
 
     private void DrawText(in DrawCommand cmd)
     {
-        if (!TextKey(cmd, out var key, out var scale, out var centre, out var size, out var degrees)) return;
+        if (!TextKey(cmd, viewScale, out var key, out var scale, out var centre, out var size, out var degrees)) return;
         var row = (int)cmd.Alignment / 3;
         var column = key.Column;
         var target = ToTarget(centre);

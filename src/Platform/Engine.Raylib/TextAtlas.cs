@@ -42,7 +42,7 @@ internal sealed class TextAtlas : IDisposable
     /// bring colours of their own, the label's colour (opaque): such blocks hold the colours themselves and are
     /// drawn tinted with the label's alpha only.
     /// </summary>
-    public readonly record struct Key(string Text, int PixelSize, int Width, bool Wrap, int Column, int LineSpacingPercent, string? Rich = null, uint BaseColor = 0);
+    public readonly record struct Key(string Text, int PixelSize, float Width, bool Wrap, int Column, int LineSpacingPercent, string? Rich = null, uint BaseColor = 0);
 
     /// <summary>Where a block sits in the atlas (raylib source rectangle, flipped) and its size in pixels.</summary>
     public readonly record struct Entry(Rectangle Source, Vector2 Size);

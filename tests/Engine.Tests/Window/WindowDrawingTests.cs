@@ -141,4 +141,51 @@ public sealed class WindowDrawingTests : IDisposable
         Assert.Contains(pixels, p => p != inside && p != outside);
         Assert.All(pixels, p => Assert.Equal(1f, p.A));
     }
+
+    [WindowFact]
+    public void TestAFrameLookingLikeTheLastIsNotDrawnAgainAndTheGrabStillReadsIt()
+    {
+        using var host = new HeadlessHost(new Vector2(320, 240));
+        var canvas = new Texture2D(8, 8) { FilterMode = FilterMode.Point };
+        canvas.Fill(Color.Red);
+        var quad = Quad(canvas, new Vector2(0, 0), new Vector2(40, 40));
+        using var window = new DesktopWindow(host.Loop, new WindowOptions { ScreenshotFolder = folder, Unpaced = true });
+        host.Step();
+        Assert.Equal(1, window.FramesDrawn);
+
+        host.Step(3);
+        Assert.Equal(1, window.FramesDrawn);
+
+        // Moved, repainted, shown again after a change back, the help table: each is a new picture.
+        var steps = new (string What, Action Change)[]
+        {
+            ("moved", () => quad.Transform.AnchoredPosition = new Vector2(100, 50)),
+            ("repainted", () => { canvas.SetPixel(0, 0, Color.Blue); canvas.Apply(); }),
+            ("faded", () => quad.Color = new Color(1, 1, 1, 0.5f)),
+            ("faded back", () => quad.Color = Color.White),
+            ("help shown", () => window.HelpShown = true),
+            ("help hidden", () => window.HelpShown = false),
+        };
+        foreach (var (what, change) in steps)
+        {
+            var before = window.FramesDrawn;
+            change();
+            host.Step();
+            Assert.True(before + 1 == window.FramesDrawn, $"{what}: the frame was not drawn");
+            host.Step(2);
+            Assert.True(before + 1 == window.FramesDrawn, $"{what}: a frame like the last was drawn again");
+        }
+
+        // Frames skipped, the grab still reads the picture as it is now.
+        var grab = new Texture2D(320, 240);
+        ScreenGrab.ReadScreenPixels(new Rect(0, 0, 320, 240), grab, 0, 0);
+        Assert.Equal(Color.Red, grab.GetPixel(120, 70));
+        Assert.Equal(Color.Blue, grab.GetPixel(100, 50));
+        Assert.Equal(0f, grab.GetPixel(20, 20).R);
+
+        // Left alone, the window still draws itself now and then.
+        var drawn = window.FramesDrawn;
+        host.Step(ShownFrame.RefreshFrames);
+        Assert.Equal(drawn + 1, window.FramesDrawn);
+    }
 }

@@ -24,6 +24,14 @@ public sealed class EngineLoop : IDisposable
     private bool disposed;
     internal int sceneVersion = 1;
 
+    /// <summary>Moves on whenever an object is added to, moved in or removed from the hierarchy.</summary>
+    internal int hierarchyVersion = 1;
+
+    /// <summary>The point-query index, made when the first collider appears.</summary>
+    internal ColliderIndex? colliders;
+
+    internal ColliderIndex Colliders => colliders ??= new ColliderIndex(this);
+
     public EngineLoop(EngineLoopOptions? options = null)
     {
         options ??= new EngineLoopOptions();

@@ -7,7 +7,21 @@ public sealed class BoxCollider2D : Collider2D
 {
     public Vector2 _size;
 
-    public Vector2 Size { get => _size == Vector2.Zero ? Transform.Rect.Size : _size; set => _size = value; }
+    public Vector2 Size
+    {
+        get => _size == Vector2.Zero ? Transform.Rect.Size : _size;
+        set
+        {
+            _size = value;
+            ShapeChanged();
+        }
+    }
+
+    protected override Rect ShapeBounds()
+    {
+        var half = Vector2.Abs(Size) / 2;
+        return Rect.MinMax(-half.X, -half.Y, half.X, half.Y);
+    }
 
     protected override bool ContainsLocal(Vector2 p)
     {

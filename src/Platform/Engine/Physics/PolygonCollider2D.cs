@@ -7,7 +7,27 @@ public sealed class PolygonCollider2D : Collider2D
 {
     public Vector2[] _points = [];
 
-    public Vector2[] Points { get => _points; set => _points = value ?? []; }
+    public Vector2[] Points
+    {
+        get => _points;
+        set
+        {
+            _points = value ?? [];
+            ShapeChanged();
+        }
+    }
+
+    protected override Rect ShapeBounds()
+    {
+        if (_points.Length == 0) return default;
+        Vector2 min = _points[0], max = _points[0];
+        foreach (var p in _points)
+        {
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        return Rect.MinMax(min.X, min.Y, max.X, max.Y);
+    }
 
     protected override bool ContainsLocal(Vector2 p)
     {

@@ -54,6 +54,7 @@ public abstract class Component
         transform = this as RectTransform ?? obj.Transform;
         loop = obj.Loop;
         traits = ComponentTraitsCache.Of(GetType());
+        if (this is Collider2D collider) loop.Colliders.Added(collider);
     }
 
     protected virtual void Awake() { }

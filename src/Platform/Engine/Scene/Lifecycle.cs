@@ -180,12 +180,14 @@ internal sealed class Lifecycle
                     ForSubtree(obj, c => { if (c.live) { c.live = false; Call(c, static x => x.RunOnDisable()); } });
                     ForSubtree(obj, c => { if (c.awoken) { c.awoken = false; Call(c, static x => x.RunOnDestroy()); } });
                     ForSubtreeObjects(obj, o => o.activeInHierarchy = false);
+                    if (loop.colliders is { Count: > 0 } index) ForSubtree(obj, c => { if (c is Collider2D collider) index.Removed(collider); });
                     obj.Transform.DetachForRemoval();
                     break;
                 case Component c:
                     if (c.live) { c.live = false; Call(c, static x => x.RunOnDisable()); }
                     if (c.awoken) { c.awoken = false; Call(c, static x => x.RunOnDestroy()); }
                     c.SceneObject.components.Remove(c);
+                    if (c is Collider2D collider) loop.colliders?.Removed(collider);
                     break;
             }
         }

@@ -214,6 +214,7 @@ public sealed class RectTransform : Component
         var item = SiblingItem;
         list.Remove(item);
         list.Insert(Math.Clamp(index, 0, list.Count), item);
+        Loop.hierarchyVersion++;
         Touch();
     }
 
@@ -247,6 +248,7 @@ public sealed class RectTransform : Component
         parent = newParent;
         if (newParent is not null) newParent.children.Add(this);
         else obj.Loop.Scenes.ActiveScene.AddRoot(obj);
+        obj.Loop.hierarchyVersion++;
         Touch();
 
         if (worldPositionStays)
@@ -298,6 +300,7 @@ public sealed class RectTransform : Component
         parent = newParent;
         if (newParent is not null) newParent.children.Add(this);
         else scene?.AddRoot(SceneObject);
+        Loop.hierarchyVersion++;
         Touch();
     }
 
@@ -314,6 +317,7 @@ public sealed class RectTransform : Component
         if (parent is not null) parent.children.Remove(this);
         else SceneObject.scene?.RemoveRoot(SceneObject);
         parent = null;
+        Loop.hierarchyVersion++;
         Touch();
     }
 
@@ -350,7 +354,33 @@ public sealed class RectTransform : Component
 
     private void Touch()
     {
-        Loop.sceneVersion++;
+        var loop = Loop;
+        loop.sceneVersion++;
+        loop.colliders?.Touched(this);
+    }
+
+    /// <summary>Set by the point-query index while this transform waits to have its subtree filed again.</summary>
+    internal int colliderMark;
+
+    private int orderIndex, orderVersion = -1;
+
+    /// <summary>The sibling place, numbered for all siblings at once after a change of the hierarchy.</summary>
+    internal int OrderIndex()
+    {
+        var version = Loop.hierarchyVersion;
+        if (orderVersion == version) return orderIndex;
+        if (parent is not null)
+        {
+            var list = parent.children;
+            for (var i = 0; i < list.Count; i++) (list[i].orderIndex, list[i].orderVersion) = (i, version);
+        }
+        else if (SceneObject.scene is { } scene)
+        {
+            var roots = scene.roots;
+            for (var i = 0; i < roots.Count; i++) (roots[i].Transform.orderIndex, roots[i].Transform.orderVersion) = (i, version);
+        }
+        if (orderVersion != version) (orderIndex, orderVersion) = (0, version);
+        return orderIndex;
     }
 
     private static float Divide(float a, float b) => b == 0 ? a : a / b;

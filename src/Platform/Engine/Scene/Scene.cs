@@ -15,12 +15,14 @@ public sealed class Scene
     {
         obj.scene = this;
         roots.Add(obj);
+        obj.Loop.hierarchyVersion++;
     }
 
     internal void RemoveRoot(SceneObject obj)
     {
         roots.Remove(obj);
         if (obj.scene == this) obj.scene = null;
+        obj.Loop.hierarchyVersion++;
     }
 
     public override string ToString() => Name;

@@ -50,7 +50,18 @@ public sealed class SceneObject
     public RectTransform Transform { get; }
 
     /// <summary>A named layer index, for point queries with layer masks.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (layer == value) return;
+            layer = value;
+            Loop.colliders?.Touched(Transform);
+        }
+    }
+
+    private int layer;
 
     public bool ActiveSelf => activeSelf;
 

@@ -1,0 +1,192 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Tamsel.Engine;
+using Tamsel.Engine.Raylib;
+using Tamsel.GameTests.Harness;
+using RL = Raylib_cs.Raylib;
+using Color = Raylib_cs.Color;
+using Debug = Tamsel.Engine.Debug;
+
+namespace Tamsel.Bench;
+
+/// <summary>
+/// What the real window costs, measured in one run beside the floor the platform alone costs: a bare raylib
+/// window of the same size drawing one text into a 1080 × 1920 target and scaling it into the window. For the
+/// floor, the start screen and the levels asked for: the whole process's CPU (every thread, the software
+/// rasterizer's included) per wall-clock second at 60 frames per second and the frames per second unpaced, both
+/// with every frame drawn (as when something moves all the time), and the CPU at 60 frames per second left alone,
+/// where a frame looking like the last is not drawn again. Needs a display (xvfb-run -a).
+/// dotnet run -c Release --project bench/Bench -- window-load [--level NAME ...] [--seconds S] [--rounds N] [--rank]
+/// </summary>
+public static class WindowLoad
+{
+    private const string font = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+
+    public static int Run(string[] args)
+    {
+        Debug.Echo = false;
+        var seconds = Option(args, "--seconds") is { } s && double.TryParse(s, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : 4.0;
+        var levels = Options(args, "--level");
+        if (levels.Count == 0) levels.Add("tap_big_button");
+        if (args.Contains("--rank")) return Rank(seconds);
+
+        // On a shared machine the load comes and goes: the whole series is run several times, one after another,
+        // and each figure is the median of its rounds.
+        var rounds = Option(args, "--rounds") is { } r && int.TryParse(r, out var n) ? Math.Max(1, n) : 3;
+        var names = new List<string> { "bare floor", "start screen" };
+        names.AddRange(levels);
+        var samples = names.ToDictionary(name => name, _ => new List<(double Cpu, double Fps, double Idle)>());
+        for (var round = 0; round < rounds; round++)
+        {
+            var f = Floor(seconds);
+            samples["bare floor"].Add((f.Cpu, f.Fps, double.NaN));
+            samples["start screen"].Add(Game(null, seconds));
+            foreach (var level in levels) samples[level].Add(Game(level, seconds));
+        }
+        static double Median(IEnumerable<double> values)
+        {
+            var sorted = values.OrderBy(v => v).ToList();
+            return sorted[sorted.Count / 2];
+        }
+        var rows = names.Select(name => (Name: name, Cpu: Median(samples[name].Select(x => x.Cpu)), Fps: Median(samples[name].Select(x => x.Fps)), Idle: Median(samples[name].Select(x => x.Idle)))).ToList();
+        var floor = rows[0];
+
+        Console.WriteLine();
+        Console.WriteLine($"load average at the end: {File.ReadAllText("/proc/loadavg").Trim()}");
+        Console.WriteLine("| measure | CPU at 60 fps (% of a core) | ratio (goal <= 1.3) | uncapped fps | ratio (goal >= 0.9) | CPU left alone (goal < 10 % when nothing moves) |");
+        Console.WriteLine("|---|---|---|---|---|---|");
+        foreach (var (name, cpu, fps, idle) in rows)
+            Console.WriteLine($"| {name} | {cpu:0} % | {cpu / floor.Cpu:0.00} | {fps:0} | {fps / floor.Fps:0.00} | {(double.IsNaN(idle) ? "" : $"{idle:0.0} %")} |");
+        return 0;
+    }
+
+    /// <summary>The uncapped rate of every level of the packaged list, slowest first: which level is the heaviest.</summary>
+    private static int Rank(double seconds)
+    {
+        var list = LevelContent.ParseLevelsList(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content", LevelContent.ListFile(0)))).Skip(1).ToList();
+        var rates = new List<(string, double, int)>();
+        foreach (var level in list.Distinct())
+        {
+            using var play = Open(level);
+            using var window = Window(play, unpaced: true, redraw: true);
+            var fps = Measure(() => play.Step(), Math.Max(0.5, seconds / 4)).Fps;
+            rates.Add((level, fps, play.Host.Loop.DrawList.Count));
+            Console.WriteLine($"// {level}: {fps:0} fps, {play.Host.Loop.DrawList.Count} draw commands");
+        }
+        foreach (var (level, fps, count) in rates.OrderBy(r => r.Item2)) Console.WriteLine($"{fps,6:0} fps  {count,5} commands  {level}");
+        return 0;
+    }
+
+    private static (double Cpu, double Fps) Floor(double seconds)
+    {
+        var window = WindowSize();
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RL.InitWindow(window.Width, window.Height, "Tamsel floor");
+        var target = RL.LoadRenderTexture(1080, 1920);
+        RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        var loaded = RL.LoadFont(font);
+        void Frame()
+        {
+            RL.BeginTextureMode(target);
+            RL.ClearBackground(Color.DarkBlue);
+            RL.DrawTextEx(loaded, "Tamsel", new Vector2(300, 900), 96, 0, Color.White);
+            RL.EndTextureMode();
+            RL.BeginDrawing();
+            RL.ClearBackground(Color.Black);
+            var w = RL.GetScreenWidth();
+            var h = RL.GetScreenHeight();
+            var scale = MathF.Min(w / 1080f, h / 1920f);
+            RL.DrawTexturePro(target.Texture, new Rectangle(0, 0, 1080, -1920), new Rectangle((w - 1080 * scale) / 2, (h - 1920 * scale) / 2, 1080 * scale, 1920 * scale), Vector2.Zero, 0, Color.White);
+            RL.EndDrawing();
+        }
+        RL.SetTargetFPS(0);
+        var fps = Measure(Frame, seconds).Fps;
+        RL.SetTargetFPS(60);
+        var cpu = Measure(Frame, seconds).Cpu;
+        RL.UnloadFont(loaded);
+        RL.UnloadRenderTexture(target);
+        RL.CloseWindow();
+        return (cpu, fps);
+    }
+
+    private static (double Cpu, double Fps, double IdleCpu) Game(string? level, double seconds)
+    {
+        using var play = Open(level);
+        double fps, cpu;
+        // Every frame drawn, as when something on the screen moves all the time.
+        using (Window(play, unpaced: true, redraw: true)) fps = Measure(() => play.Step(), seconds).Fps;
+        using (Window(play, unpaced: false, redraw: true)) cpu = Measure(() => play.Step(), seconds).Cpu;
+        using (Window(play, unpaced: false, redraw: false)) return (cpu, fps, Measure(() => play.Step(), seconds).Cpu);
+    }
+
+    private static LevelPlay Open(string? level)
+    {
+        var play = new LevelPlay([level ?? "tap_big_button"]);
+        UserInterface.Of(play.Host.Loop).LoadContent(Path.Combine(AppContext.BaseDirectory, "content"));
+        play.Step();
+        if (level is null) return play;
+        play.Open(level);
+        if (!play.Host.StepUntil(() => play.Level is not null && !play.PreloaderShown, 120))
+            throw new InvalidOperationException($"{level} did not load");
+        play.Step(20);
+        return play;
+    }
+
+    private static DesktopWindow Window(LevelPlay play, bool unpaced, bool redraw)
+    {
+        var window = new DesktopWindow(play.Host.Loop, new WindowOptions
+        {
+            Title = "Tamsel window load",
+            FontPath = font,
+            Events = new ScriptedDesktopEvents(),
+            Unpaced = unpaced,
+            RedrawUnchanged = redraw,
+        });
+        play.Step();
+        return window;
+    }
+
+    /// <summary>Runs frames for a while after a short warm-up: CPU of the whole process (% of a core) and frames per second.</summary>
+    private static (double Cpu, double Fps) Measure(Action frame, double seconds)
+    {
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 0.5) frame();
+        var process = Process.GetCurrentProcess();
+        process.Refresh();
+        var cpu0 = process.TotalProcessorTime;
+        var clock = Stopwatch.StartNew();
+        var frames = 0;
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            frame();
+            frames++;
+        }
+        var wall = clock.Elapsed.TotalSeconds;
+        process.Refresh();
+        var cpu = (process.TotalProcessorTime - cpu0).TotalSeconds;
+        return (100 * cpu / wall, frames / wall);
+    }
+
+    /// <summary>The size the game's window opens at for a 1080 × 1920 screen.</summary>
+    private static (int Width, int Height) WindowSize()
+    {
+        var fit = MathF.Min(1f, 900f / 1920);
+        return ((int)(1080 * fit), (int)(1920 * fit + 26));
+    }
+
+    private static List<string> Options(string[] args, string name)
+    {
+        var found = new List<string>();
+        for (var i = 0; i + 1 < args.Length; i++)
+            if (args[i] == name) found.Add(args[i + 1]);
+        return found;
+    }
+
+    private static string? Option(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+}
