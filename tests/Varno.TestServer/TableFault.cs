@@ -12,6 +12,9 @@ public enum TableFault
     /// <summary>No response at all until <see cref="TableServer.Release"/> (or the backend stops).</summary>
     HoldResponse,
 
+    /// <summary>The file served normally after <see cref="TableServer.LateAnswerDelay"/> of real time, as a busy server answers.</summary>
+    LateAnswer,
+
     /// <summary>The headers and the first half of the body, the rest only after <see cref="TableServer.Release"/>.</summary>
     SlowBody,
 

@@ -20,16 +20,30 @@ public sealed class TableServer
     private readonly ConcurrentDictionary<string, byte[]> files = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, (TableFault Fault, int Left)> faults = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> requests = new();
+    private readonly ConcurrentDictionary<string, int> held = new(StringComparer.Ordinal);
+    private int answering;
     private readonly CancellationToken shutdown;
     private TaskCompletionSource released = NewGate();
 
     internal TableServer(CancellationToken shutdown) => this.shutdown = shutdown;
+
+    /// <summary>How long a late answer keeps the caller waiting, on the real clock.</summary>
+    public TimeSpan LateAnswerDelay { get; set; } = TimeSpan.FromMilliseconds(250);
 
     /// <summary>Size of the bodies the oversized faults send.</summary>
     public int OversizedBytes { get; set; } = 2 * 1024 * 1024;
 
     /// <summary>The file names asked for so far, in order.</summary>
     public IReadOnlyList<string> Requests => requests.ToArray();
+
+    /// <summary>Requests being answered right now, those held back by a fault aside.</summary>
+    public int Answering => Volatile.Read(ref answering);
+
+    /// <summary>
+    /// Whether the request that carried this trace context ("traceparent") is held back by a fault: its answer is
+    /// not on its way, and only the caller's time-out or <see cref="Release"/> ends the wait.
+    /// </summary>
+    public bool Holds(string traceParent) => held.ContainsKey(traceParent);
 
     /// <summary>How many times a file name has been asked for.</summary>
     public int RequestCount(string fileName) => requests.Count(r => r == fileName);
@@ -72,6 +86,19 @@ public sealed class TableServer
 
     internal async Task ServeAsync(HttpContext http)
     {
+        Interlocked.Increment(ref answering);
+        try
+        {
+            await AnswerAsync(http);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref answering);
+        }
+    }
+
+    private async Task AnswerAsync(HttpContext http)
+    {
         var path = http.Request.Path.Value ?? "";
         if (path.Length <= PathPrefix.Length)
         {
@@ -91,6 +118,11 @@ public sealed class TableServer
         body ??= Encoding.UTF8.GetBytes("{}");
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(shutdown, http.RequestAborted);
         var token = linked.Token;
+        if (fault == TableFault.LateAnswer)
+        {
+            await Task.Delay(LateAnswerDelay, token);
+            fault = null;
+        }
         switch (fault)
         {
             case null:
@@ -105,7 +137,7 @@ public sealed class TableServer
                 response.StatusCode = StatusCodes.Status500InternalServerError;
                 return;
             case TableFault.HoldResponse:
-                await WaitReleased(token);
+                await WaitReleased(http, token);
                 response.ContentType = ContentTypeOf(fileName);
                 response.ContentLength = body.Length;
                 await response.Body.WriteAsync(body, token);
@@ -115,7 +147,7 @@ public sealed class TableServer
                 response.ContentLength = body.Length;
                 await response.Body.WriteAsync(body.AsMemory(0, body.Length / 2), token);
                 await response.Body.FlushAsync(token);
-                await WaitReleased(token);
+                await WaitReleased(http, token);
                 await response.Body.WriteAsync(body.AsMemory(body.Length / 2), token);
                 return;
             case TableFault.CutOffBody:
@@ -168,7 +200,21 @@ public sealed class TableServer
         return null;
     }
 
-    private async Task WaitReleased(CancellationToken token) => await Volatile.Read(ref released).Task.WaitAsync(token);
+    private async Task WaitReleased(HttpContext http, CancellationToken token)
+    {
+        var trace = http.Request.Headers.TraceParent.ToString();
+        Interlocked.Decrement(ref answering);
+        if (trace.Length > 0) held.AddOrUpdate(trace, 1, (_, n) => n + 1);
+        try
+        {
+            await Volatile.Read(ref released).Task.WaitAsync(token);
+        }
+        finally
+        {
+            if (trace.Length > 0 && held.AddOrUpdate(trace, 0, (_, n) => n - 1) <= 0) held.TryRemove(KeyValuePair.Create(trace, 0));
+            Interlocked.Increment(ref answering);
+        }
+    }
 
     private static string ContentTypeOf(string fileName) =>
         fileName.EndsWith(".json", StringComparison.Ordinal) ? "application/json" : "application/gzip";

@@ -11,6 +11,7 @@ public class WebSocketClientKestrelTests
     private static WebSocketClientOptions Options(bool secure) => new()
     {
         RemoteCertificateValidation = secure ? TrustTestCertificate : null,
+        TimeProvider = new StampsOnlyClock(),
     };
 
     private static bool TrustTestCertificate(object sender, System.Security.Cryptography.X509Certificates.X509Certificate? certificate,
@@ -169,7 +170,7 @@ public class WebSocketClientKestrelTests
     public async Task TestUntrustedCertificateIsRefusedByDefault()
     {
         await using var peer = await KestrelWebSocketPeer.StartAsync(true, Echo);
-        await using var client = new WebSocketClient(peer.Uri);
+        await using var client = new WebSocketClient(peer.Uri, new WebSocketClientOptions { TimeProvider = new StampsOnlyClock() });
         var events = new ClientEvents(client);
 
         Assert.False(await client.ConnectAsync().WithGuard());

@@ -37,7 +37,7 @@ public class WebSocketClientWireTests
     public async Task TestBadFrameClosesWithAReason(string name, byte[] bytes, int expectedCode)
     {
         await using var peer = new RawWebSocketPeer();
-        await using var client = new WebSocketClient(peer.Uri, new WebSocketClientOptions { MaxFrameSize = 4096, MaxMessageSize = 5000 });
+        await using var client = new WebSocketClient(peer.Uri, new WebSocketClientOptions { MaxFrameSize = 4096, MaxMessageSize = 5000, TimeProvider = new StampsOnlyClock() });
         var events = new ClientEvents(client);
         var accepted = peer.AcceptAsync();
         Assert.True(await client.ConnectAsync().WithGuard());
@@ -58,7 +58,7 @@ public class WebSocketClientWireTests
     public async Task TestValidFramesAfterTheUpgradeInTheSameSegmentAreKept()
     {
         await using var peer = new RawWebSocketPeer();
-        await using var client = new WebSocketClient(peer.Uri);
+        await using var client = new WebSocketClient(peer.Uri, new WebSocketClientOptions { TimeProvider = new StampsOnlyClock() });
         var events = new ClientEvents(client);
         var accepted = Task.Run(async () =>
         {
@@ -99,7 +99,7 @@ public class WebSocketClientWireTests
     public async Task TestBadUpgradeFailsTheConnect(string name, Func<string, string> response)
     {
         await using var peer = new RawWebSocketPeer();
-        await using var client = new WebSocketClient(peer.Uri);
+        await using var client = new WebSocketClient(peer.Uri, new WebSocketClientOptions { TimeProvider = new StampsOnlyClock() });
         var events = new ClientEvents(client);
         var served = Task.Run(async () =>
         {
@@ -141,7 +141,7 @@ public class WebSocketClientWireTests
     public async Task TestConnectCanBeCancelled()
     {
         await using var peer = new RawWebSocketPeer();
-        await using var client = new WebSocketClient(peer.Uri);
+        await using var client = new WebSocketClient(peer.Uri, new WebSocketClientOptions { TimeProvider = new StampsOnlyClock() });
         var events = new ClientEvents(client);
         using var cancel = new CancellationTokenSource();
 
@@ -224,9 +224,9 @@ public class WebSocketClientWireTests
         Assert.Equal(1000, BinaryPrimitives.ReadUInt16BigEndian(closeFrame.Payload));
         Assert.Equal("going", Encoding.UTF8.GetString(closeFrame.Payload.AsSpan(2)));
         Assert.False(closing.IsCompleted);
-        // The close waits on a timer of the virtual clock; let it register before moving time.
-        for (int spins = 0; clock.NextDue is null && spins < 100_000; spins++)
-            await Task.Yield();
+        // The close waits on a timer of the virtual clock, armed once the close frame is written (which may finish
+        // on a worker): the clock moves only after it is armed, however long the worker takes.
+        Assert.True(SpinWait.SpinUntil(() => clock.NextDue is not null, Guard.Failsafe), "the close armed no timer");
         clock.Advance(TimeSpan.FromMilliseconds(5000));
 
         var info = await closing.WithGuard();
@@ -237,7 +237,7 @@ public class WebSocketClientWireTests
     public async Task TestAThrowingHandlerDoesNotStopTheReader()
     {
         await using var peer = new RawWebSocketPeer();
-        await using var client = new WebSocketClient(peer.Uri);
+        await using var client = new WebSocketClient(peer.Uri, new WebSocketClientOptions { TimeProvider = new StampsOnlyClock() });
         var events = new ClientEvents(client);
         client.MessageReceived += _ => throw new InvalidOperationException("handler bug");
         var accepted = peer.AcceptAsync();
@@ -248,6 +248,9 @@ public class WebSocketClientWireTests
 
         Assert.Equal(new byte[] { 1 }, (await events.NextMessageAsync()).Data);
         Assert.Equal(new byte[] { 2 }, (await events.NextMessageAsync()).Data);
+        // The recorder hears each message before the throwing handler does, so the reader may still be reporting
+        // the second failure.
+        SpinWait.SpinUntil(() => events.Errors.Count >= 2, Guard.Failsafe);
         Assert.True(client.IsOpen);
         Assert.Equal(2, events.Errors.Count);
     }

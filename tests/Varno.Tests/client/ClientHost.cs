@@ -22,12 +22,15 @@ internal sealed class ClientHost : IDisposable
 
     private static readonly TimeSpan wallBound = TimeSpan.FromSeconds(15);
 
+    private readonly string ownData = Path.Combine(Path.GetTempPath(), "tamsel-client-" + Guid.NewGuid().ToString("N"));
     private readonly List<VarnoClient> clients = new();
     private readonly List<VarnoCommunicator> communicators = new();
 
     private ClientHost(TestBackend? backend)
     {
         Backend = backend;
+        Directory.CreateDirectory(ownData);
+        PersistentDataPath = ownData;
         Main = TestHost.Bare();
         VarnoServices.Initialize(new Factory(this));
         VarnoServices.Analytics.SetTracker(new RecordingTracker(this));
@@ -50,8 +53,11 @@ internal sealed class ClientHost : IDisposable
     public ConcurrentQueue<string> AnalyticsErrors { get; } = new();
     public Dictionary<string, string> Prefs { get; } = new();
 
-    /// <summary>The writable data folder the application info reports.</summary>
-    public string PersistentDataPath { get; set; } = Path.GetTempPath();
+    /// <summary>
+    /// The writable data folder the application info reports: a fresh one of this host's own unless the test sets
+    /// another, so nothing a client stores there (credentials, a table cache) meets another test or test run.
+    /// </summary>
+    public string PersistentDataPath { get; set; }
 
     /// <summary>The device identifier the application info reports.</summary>
     public string DeviceIdentifier { get; set; } = "device-1";
@@ -128,6 +134,8 @@ internal sealed class ClientHost : IDisposable
             Main.Context.Shutdown();
             if (Backend is { } backend) Task.Run(() => backend.DisposeAsync().AsTask()).Wait(wallBound);
             Main.Dispose();
+            try { Directory.Delete(ownData, recursive: true); }
+            catch (IOException) { }
         }
     }
 

@@ -31,6 +31,9 @@ public class VarnoCommunicator : IDisposable
     private List<AbstractCommunicatorRequest>? requests;
     private bool? roomJoined;
     private volatile bool disconnecting;
+    // From a connect until its opening (or its closing) has been handled here on the main thread: the transport
+    // counts as connected on its own thread before the opening has reached this one.
+    private volatile bool openingOwed;
     private CancellationTokenSource? delayedInit;
     private readonly VarnoConfig configuration;
     private readonly VarnoAnalyticsTracker analytics;
@@ -78,11 +81,12 @@ public class VarnoCommunicator : IDisposable
     }
 
     /// <summary>
-    /// Whether the server still owes an answer: a transport is opening, or a sent request waits for its reply.
-    /// A host that runs on virtual time lets the clock stand while this holds, so no deadline passes while the
-    /// answer is on its way. Main thread only.
+    /// Whether the server still owes an answer: a transport is opening (until its opening has reached the main
+    /// thread), or a sent request waits for its reply. A host that runs on virtual time lets the clock stand while
+    /// this holds, so no deadline passes while the answer is on its way. Main thread only.
     /// </summary>
-    public bool AwaitingServer => Client is { HasTransport: true, Connected: false } || (requests?.Exists(r => r.AwaitingReply) ?? false);
+    public bool AwaitingServer => Client is { HasTransport: true } client && (!client.Connected || openingOwed)
+        || (requests?.Exists(r => r.AwaitingReply) ?? false);
 
     public string? ConnectionId => Client?.ConnectionId;
     public TimeSpan CurrentRequestElapsed => Client?.CurrentRequestElapsed ?? TimeSpan.Zero;
@@ -141,6 +145,7 @@ public class VarnoCommunicator : IDisposable
         {
             if (current.Connected) return;
             disconnecting = false;
+            openingOwed = true;
             current.Connect();
         }
         mainThreadRunner.RunInMainThread(() =>
@@ -163,6 +168,7 @@ public class VarnoCommunicator : IDisposable
     private void OnClientConnectionOpened()
     {
         logger.Info($"({InstanceId}) Client connection opened");
+        openingOwed = false;
         restoreAttempt = 0;
         disconnecting = false;
         analytics.ConnectionEventsEnabled = true;
@@ -173,6 +179,7 @@ public class VarnoCommunicator : IDisposable
     private void OnClientConnectionClosed()
     {
         logger.Info($"({InstanceId}) [{Client?.ConnectionId}] Client connection closed");
+        openingOwed = false;
         roomJoined = null;
         TrackDisconnected();
         if (restoreAttempt >= RestoreConnectionAttempts || disconnecting)

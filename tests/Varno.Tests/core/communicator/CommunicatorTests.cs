@@ -52,6 +52,29 @@ public sealed class CommunicatorTests
     }
 
     [Fact]
+    public void The_server_is_awaited_until_the_opening_of_a_connection_has_reached_the_main_thread()
+    {
+        using var backend = new BackendHost();
+        var communicator = backend.StartDefaultContext().Communicator!;
+        Assert.True(communicator.AwaitingServer);
+
+        // The transport is through on its own thread, the opening still on its way here: still owed.
+        backend.Client.CountAsConnected();
+        Assert.True(communicator.AwaitingServer);
+        backend.Client.AnnounceOpening();
+        Assert.False(communicator.AwaitingServer);
+
+        // A connection that closes before its opening arrived owes nothing more either.
+        backend.Client.Close();
+        backend.Advance(2100);
+        Assert.Equal(2, backend.Client.ConnectCalls);
+        backend.Client.CountAsConnected();
+        Assert.True(communicator.AwaitingServer);
+        backend.Client.Close();
+        Assert.False(communicator.AwaitingServer);
+    }
+
+    [Fact]
     public void Disconnect_stops_a_transport_that_is_still_connecting()
     {
         using var backend = new BackendHost();

@@ -54,10 +54,19 @@ public sealed class ScriptedClient : IVarnoClient
 
     public void Open()
     {
+        CountAsConnected();
+        AnnounceOpening();
+    }
+
+    /// <summary>The transport counts as connected on its own thread; the opening has not been handed over yet.</summary>
+    public void CountAsConnected()
+    {
         HasTransport = true;
         Connected = true;
-        OnMain(() => ConnectionOpened?.Invoke());
     }
+
+    /// <summary>The hand-over of an opening to the main thread.</summary>
+    public void AnnounceOpening() => OnMain(() => ConnectionOpened?.Invoke());
 
     public void LogIn()
     {

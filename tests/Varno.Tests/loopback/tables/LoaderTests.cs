@@ -45,7 +45,7 @@ public sealed class LoaderTests
         var tables = rig.NewTables();
 
         var first = tables.Load(false);
-        Assert.True(rig.Host.Run(() => rig.Server.RequestCount("5_Experience.json.gz") == 1, 100));
+        Assert.True(rig.Run(() => rig.Server.RequestCount("5_Experience.json.gz") == 1, 100));
         var second = tables.Load(false);
         var third = tables.Load(false);
         rig.Server.ClearFaults();
@@ -94,7 +94,7 @@ public sealed class LoaderTests
         rig.Server.Fault("5_Experience.json.gz", TableFault.HoldResponse, times: 1);
         var tables = rig.NewTables();
         var old = tables.Load(false);
-        Assert.True(rig.Host.Run(() => rig.Server.RequestCount("5_Experience.json.gz") == 1, 100));
+        Assert.True(rig.Run(() => rig.Server.RequestCount("5_Experience.json.gz") == 1, 100));
 
         var restarted = tables.Load(true);
         rig.Finish(restarted, tables);
@@ -138,7 +138,7 @@ public sealed class LoaderTests
         }
         var tables = rig.Prepare(new SixTables());
         var load = tables.Load(false);
-        Assert.True(rig.Host.Run(() => rig.Server.Requests.Count(r => r.StartsWith("2_", StringComparison.Ordinal)) == 4, 100));
+        Assert.True(rig.Run(() => rig.Server.Requests.Count(r => r.StartsWith("2_", StringComparison.Ordinal)) == 4, 100));
         rig.Host.Settle();
         Assert.Equal(["2_T1.json.gz", "2_T2.json.gz", "2_T3.json.gz", "2_T4.json.gz"], rig.Server.Requests.Where(r => r.StartsWith("2_", StringComparison.Ordinal)).Order());
         rig.Server.Release();

@@ -19,6 +19,7 @@ internal sealed class TablesRig : IDisposable
 
     private TablesRig(ClientHost host)
     {
+        HttpExchanges.Watch();
         Host = host;
         root = Path.Combine(Path.GetTempPath(), "tamsel-tables-" + Guid.NewGuid().ToString("N"));
         DataPath = Path.Combine(root, "data");
@@ -87,10 +88,25 @@ internal sealed class TablesRig : IDisposable
         ? Directory.GetFiles(CachePath).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray()
         : [];
 
+    /// <summary>
+    /// Whether an answer is on its way: a request sent and not answered that the table server does not hold back
+    /// on purpose, or one the server is still answering. Meanwhile the virtual clock must not leap to a time-out
+    /// that the answer would have beaten, however long a loaded machine takes to deliver it.
+    /// </summary>
+    public bool AnswerOwed()
+    {
+        var tables = Host.Backend?.Tables;
+        if (tables is not null && tables.Answering > 0) return true;
+        return HttpExchanges.InFlight.Any(trace => tables is null || !tables.Holds(trace));
+    }
+
+    /// <summary>Runs the main thread until the condition holds (see <see cref="ClientHost.Run"/>), the clock only creeping while an answer is owed.</summary>
+    public bool Run(Func<bool> condition, int virtualMs = 1000) => Host.Run(condition, virtualMs, AnswerOwed);
+
     /// <summary>Runs the task to its end on the virtual clock, then lets the cache writes finish.</summary>
     public void Finish(Task task, VarnoApiTables? tables = null, int virtualMs = 300_000)
     {
-        Assert.True(Host.Run(() => task.IsCompleted, virtualMs), "the load did not end");
+        Assert.True(Run(() => task.IsCompleted, virtualMs), "the load did not end");
         if (tables is not null) Host.Wait(tables.Loader.PendingSaves);
         Host.Main.Drain();
     }

@@ -48,6 +48,25 @@ public sealed class WebAndCacheTests
     }
 
     [Fact]
+    public void A_server_slow_to_answer_on_the_real_clock_runs_into_no_time_out_of_the_virtual_one()
+    {
+        using var rig = TablesRig.WithServer();
+        rig.Server.SetVersions(("Experience", 5));
+        rig.Server.PutTable("Experience", 5, Rows(50));
+        rig.Server.Fault("version.json", TableFault.LateAnswer);
+        rig.Server.Fault("5_Experience.json.gz", TableFault.LateAnswer);
+        var tables = rig.NewTables();
+        rig.Load(tables);
+
+        Assert.Equal(VarnoTable.LoadingLocation.Network, tables.Experience.LoadedFrom);
+        Assert.Equal(50, tables.Experience[1].levels);
+        Assert.Equal(["TablesLoader - Loaded"], rig.Events());
+        Assert.Equal(1, rig.Server.RequestCount("version.json"));
+        Assert.Equal(1, rig.Server.RequestCount("5_Experience.json.gz"));
+        Assert.Equal(["5_Experience.json.gz"], rig.CacheFiles());
+    }
+
+    [Fact]
     public void Without_a_table_server_a_table_found_nowhere_tries_its_bare_file_name_three_times_and_the_load_fails()
     {
         using var rig = TablesRig.Offline();
