@@ -91,6 +91,7 @@ public static class DesktopScripts
         "type_current_time" => s => Entries(s, TypedAnswerScripts.DeskTime(s.Play)),
         _ when TypedAnswerScripts.DeskMoves(level) is { } entries => s => Entries(s, entries),
         _ when ScratchDrawVariantScripts.DeskMoves(level) is { } moves => s => Moves(s, moves),
+        _ when CreatureDeskPlays.For(level) is { } play => play,
         _ when LockDiceCoinScripts.DeskMoves(level) is { } clicks => s => Moves(s, clicks),
         _ when CannonJumpScripts.DeskMoves(level) is { } moves => s => Moves(s, moves),
         _ => null,

@@ -126,19 +126,25 @@ public sealed class SenseLevelScripts : ILevelScripts
                 .Step("clear the count", p => p.Step()), "Stone")
             .Check("the sign gone with the reset", p => !Shown(p, "MisclickSign") && Shown(p, "Tree/Apple"));
 
+        // Vibrations are counted from the script's start: in the whole-list session earlier levels have buzzed too.
+        var buzzed = 0;
         yield return LevelScript.Win("shake_apple_down", "shake_apple_down wins two seconds into a shake")
             .Until("playing", p => p.LevelActive, frames: 5)
-            .Step("note the tree", p => treeAt = p.Find("Tree").Transform.LocalPosition)
+            .Step("note the tree", p =>
+            {
+                treeAt = p.Find("Tree").Transform.LocalPosition;
+                buzzed = p.Vibrations;
+            })
             .Step("turn the phone over and back", p =>
             {
                 p.Turn(DeviceOrientation.PortraitUpsideDown);
                 p.Turn(DeviceOrientation.Portrait);
             })
-            .Check("a turn is no shake", p => !p.CorrectSignShown && p.Vibrations == 0 && p.Find("Tree").Transform.LocalPosition == treeAt)
+            .Check("a turn is no shake", p => !p.CorrectSignShown && p.Vibrations == buzzed && p.Find("Tree").Transform.LocalPosition == treeAt)
             .Step("shake", p => p.Shake(frames: 10))
-            .Check("the tree shakes, one vibration, no win yet", p => p.Vibrations == 1 && p.Find("Tree").Transform.LocalPosition != treeAt && !p.CorrectSignShown)
+            .Check("the tree shakes, one vibration, no win yet", p => p.Vibrations == buzzed + 1 && p.Find("Tree").Transform.LocalPosition != treeAt && !p.CorrectSignShown)
             .Step("shake on", p => p.Shake(frames: 30))
-            .Check("still one shake of the tree", p => p.Vibrations == 1 && !p.CorrectSignShown)
+            .Check("still one shake of the tree", p => p.Vibrations == buzzed + 1 && !p.CorrectSignShown)
             .Until("the apple falls into the basket", p => p.CorrectSignShown && Shown(p, "FallenApple") && !Shown(p, "Tree/Apple"), frames: 140)
             .Check("the tree back where it stood", p => p.Find("Tree").Transform.LocalPosition == treeAt)
             .UntilWon();
