@@ -13,7 +13,6 @@ namespace Tamsel.Bench;
 public class LevelStrokeBenchmarks
 {
     private PlayedLevel rig = null!;
-    private VirtualTimeProvider clock = null!;
     private EngineLoop loop = null!;
     private GameScreen screen = null!;
     private Vector2 centre;
@@ -27,7 +26,6 @@ public class LevelStrokeBenchmarks
     {
         Debug.Echo = false;
         rig = new PlayedLevel(Level, alone: true);
-        clock = rig.Clock;
         loop = rig.Loop;
         screen = rig.Screen;
         Step(3);
@@ -61,10 +59,6 @@ public class LevelStrokeBenchmarks
 
     private void Step(int frames = 1)
     {
-        for (var i = 0; i < frames; i++)
-        {
-            clock.Advance(TimeSpan.FromSeconds(loop.Timing.FixedStep));
-            loop.Step();
-        }
+        for (var i = 0; i < frames; i++) rig.Step();
     }
 }

@@ -15,7 +15,6 @@ namespace Tamsel.Bench;
 public class PropsPipeLevelBench
 {
     private PlayedLevel rig = null!;
-    private VirtualTimeProvider clock = null!;
     private EngineLoop loop = null!;
     private GameScreen screen = null!;
     private Vector2 centre;
@@ -31,7 +30,6 @@ public class PropsPipeLevelBench
     {
         Debug.Echo = false;
         rig = new PlayedLevel(Level, alone: true);
-        clock = rig.Clock;
         loop = rig.Loop;
         screen = rig.Screen;
         Step(3);
@@ -88,10 +86,6 @@ public class PropsPipeLevelBench
 
     private void Step(int count = 1)
     {
-        for (var i = 0; i < count; i++)
-        {
-            clock.Advance(TimeSpan.FromSeconds(loop.Timing.FixedStep));
-            loop.Step();
-        }
+        for (var i = 0; i < count; i++) rig.Step();
     }
 }

@@ -34,14 +34,14 @@ internal sealed class DesktopInput
 
     /// <summary>
     /// Reads the devices into the model; <paramref name="toLogical"/> maps window pixels to the logical screen and
-    /// <paramref name="overlayShown"/> says that a desktop overlay takes the input, <paramref name="sheetShown"/>
-    /// that a sheet of the platform's own is up, which the player answers even though it paused the game.
+    /// <paramref name="overlayShown"/> says that a desktop overlay takes the input, <paramref name="pauseHolds"/>
+    /// that the game is paused with nothing of the platform's own up for the player to answer.
     /// </summary>
-    public void Poll(DeviceState device, Func<Vector2, Vector2> toLogical, bool overlayShown, bool sheetShown)
+    public void Poll(DeviceState device, Func<Vector2, Vector2> toLogical, bool overlayShown, bool pauseHolds)
     {
         var mouse = toLogical(events.MousePosition);
         PollFocus(device);
-        var held = overlayShown || pausedByKey || (Application.IsPaused && !sheetShown);
+        var held = overlayShown || pausedByKey || pauseHolds;
         PollFingers(device, mouse, held);
         PollKeys(device, held);
         if (!overlayShown) PollPauseKey(device);

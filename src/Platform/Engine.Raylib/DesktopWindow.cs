@@ -190,7 +190,7 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
         if (!showHelp) KeyHook.RunPressed(options.KeyHooks, events.IsKeyPressed);
         if (events.IsKeyPressed(Key.F12))
             pendingShot = Path.Combine(options.ScreenshotFolder, $"tamsel-{loop.TimeProvider.GetLocalNow():yyyyMMdd-HHmmss-fff}.png");
-        input.Poll(l.Device, ToLogical, overlayShown: showHelp, sheetShown: l.Events.SystemSheet is not null);
+        input.Poll(l.Device, ToLogical, overlayShown: showHelp, pauseHolds: PausedUnderNoSheet);
         events.EndFrame();
     }
 
