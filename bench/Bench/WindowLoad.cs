@@ -18,6 +18,7 @@ namespace Tamsel.Bench;
 /// with every frame drawn (as when something moves all the time), and the CPU at 60 frames per second left alone,
 /// where a frame looking like the last is not drawn again. Needs a display (xvfb-run -a).
 /// dotnet run -c Release --project bench/Bench -- window-load [--level NAME ...] [--seconds S] [--rounds N] [--rank]
+/// With --profile it shows what the window does per frame instead (see <see cref="Profile"/>).
 /// </summary>
 public static class WindowLoad
 {
@@ -30,6 +31,7 @@ public static class WindowLoad
         var levels = Options(args, "--level");
         if (levels.Count == 0) levels.Add("tap_big_button");
         if (args.Contains("--rank")) return Rank(seconds);
+        if (args.Contains("--profile")) return Profile(Options(args, "--level"), seconds);
 
         // On a shared machine the load comes and goes: the whole series is run several times, one after another,
         // and each figure is the median of its rounds.
@@ -75,6 +77,47 @@ public static class WindowLoad
             Console.WriteLine($"// {level}: {fps:0} fps, {play.Host.Loop.DrawList.Count} draw commands");
         }
         foreach (var (level, fps, count) in rates.OrderBy(r => r.Item2)) Console.WriteLine($"{fps,6:0} fps  {count,5} commands  {level}");
+        return 0;
+    }
+
+    /// <summary>
+    /// What the window does per frame for the start screen and each level asked for, with culling on and off: the
+    /// primitives, those left out and those drawn around a cover, texture and scissor changes, the pixels filled
+    /// (the window's own are its width times its height), texture uploads per frame, and the time and CPU per frame
+    /// unpaced, beside the game's own time per frame without a window.
+    /// </summary>
+    private static int Profile(List<string> levels, double seconds)
+    {
+        var (w, h) = WindowSize();
+        Console.WriteLine($"window {w} × {h - 26} px for the screen ({w * (h - 26)} px)");
+        Console.WriteLine("| screen | cull | commands | hidden | split | texture switches | scissor changes | pixels filled | uploads / frame | ms / frame | CPU ms / frame | game alone ms / frame |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
+        foreach (var level in levels.Prepend(null))
+        {
+            using var play = Open(level);
+            var alone = Measure(() => play.Step(), Math.Min(1, seconds));
+            foreach (var cull in new[] { true, false })
+            {
+                using var window = Window(play, unpaced: true, redraw: true, cull);
+                var uploads = window.TextureUploads;
+                var process = Process.GetCurrentProcess();
+                process.Refresh();
+                var cpu0 = process.TotalProcessorTime;
+                var clock = Stopwatch.StartNew();
+                var frames = 0;
+                while (clock.Elapsed.TotalSeconds < seconds)
+                {
+                    play.Step();
+                    frames++;
+                }
+                var wall = clock.Elapsed.TotalMilliseconds;
+                process.Refresh();
+                var cpu = (process.TotalProcessorTime - cpu0).TotalMilliseconds;
+                var d = window.LastDrawn;
+                Console.WriteLine($"| {level ?? "start screen"} | {(cull ? "on" : "off")} | {d.Commands} | {d.Hidden} | {d.Split} | {d.TextureSwitches} | {d.ScissorChanges} | {d.Pixels} | {(window.TextureUploads - uploads) / (double)frames:0.00} | {wall / frames:0.00} | {cpu / frames:0.00} | {1000 / alone.Fps:0.000} |");
+            }
+        }
+        Console.WriteLine($"load average at the end: {File.ReadAllText("/proc/loadavg").Trim()}");
         return 0;
     }
 
@@ -134,7 +177,7 @@ public static class WindowLoad
         return play;
     }
 
-    private static DesktopWindow Window(LevelPlay play, bool unpaced, bool redraw)
+    private static DesktopWindow Window(LevelPlay play, bool unpaced, bool redraw, bool cull = true)
     {
         var window = new DesktopWindow(play.Host.Loop, new WindowOptions
         {
@@ -143,6 +186,7 @@ public static class WindowLoad
             Events = new ScriptedDesktopEvents(),
             Unpaced = unpaced,
             RedrawUnchanged = redraw,
+            Cull = cull,
         });
         play.Step();
         return window;

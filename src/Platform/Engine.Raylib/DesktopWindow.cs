@@ -29,6 +29,9 @@ public sealed record WindowOptions
     /// <summary>Draw every frame, even one that looks like the last (measuring what drawing costs).</summary>
     public bool RedrawUnchanged { get; init; }
 
+    /// <summary>Leave out what later opaque layers hide for certain (off only to compare pictures).</summary>
+    public bool Cull { get; init; } = true;
+
     /// <summary>Developer keys the game adds; each is listed in the F1 table.</summary>
     public IReadOnlyList<KeyHook> KeyHooks { get; init; } = [];
 
@@ -112,7 +115,7 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
             fonts.Want(phone);
             fonts.Want(desktop);
         }
-        renderer = new Renderer(fonts);
+        renderer = new Renderer(fonts) { Cull = options.Cull };
         targetSize = loop.ScreenSize;
         loop.Device.Vibrated += () => jitterLeft = 0.15f;
         // While the table is shown or the game is paused, pointers reach nothing in the scene, not even the
@@ -136,6 +139,9 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
 
     /// <summary>Texture uploads so far (a changed texture goes up once per frame).</summary>
     public int TextureUploads => renderer.UploadCount;
+
+    /// <summary>What the last drawing into the window (or into the logical picture, for a screenshot) did.</summary>
+    public DrawStats LastDrawn => renderer.LastDrawn;
 
     /// <summary>Frames drawn into the window so far; a frame looking like the last is not drawn again.</summary>
     public int FramesDrawn { get; private set; }

@@ -22,7 +22,6 @@ internal sealed class Renderer : IDisposable
     private float screenHeight;
     private float viewScale = 1f;
     private Vector2 viewOffset;
-    private Rectangle? viewport;
 
     private readonly TextAtlas atlas;
     private readonly OcclusionGrid occlusion = new();
@@ -61,80 +60,165 @@ internal sealed class Renderer : IDisposable
 
     public static RColor ToRaylib(EngineColor c) => new(EngineColor.ToByte(c.R), EngineColor.ToByte(c.G), EngineColor.ToByte(c.B), EngineColor.ToByte(c.A));
 
+    /// <summary>Whether what later opaque layers hide is left out (off only to compare pictures).</summary>
+    public bool Cull { get; set; } = true;
+
+    /// <summary>What the last drawing did.</summary>
+    public DrawStats LastDrawn { get; private set; }
+
+    private PixelView view;
+    private PixelRect[] holes = [];
+    private IReadOnlyList<DrawCommand> drawing = [];
+    private PixelRect? scissor;
+    private bool scissored;
+    private object? boundTexture;
+    private int textureSwitches, scissorChanges;
+    private long filled;
+
     /// <summary>
     /// Draws every command; the caller has begun texture mode on the logical render target (scale 1, no offset) or
     /// drawing into the window, where the logical screen shows at <paramref name="scale"/> with its top-left corner
     /// at <paramref name="offset"/> (window pixels) and nothing is drawn outside it. A second drawing of the same
-    /// frame (<paramref name="newFrame"/> false) uploads and releases nothing more.
+    /// frame (<paramref name="newFrame"/> false) uploads and releases nothing more. What later opaque layers hide
+    /// entirely is not drawn, and a large layer mostly under one is drawn only around it.
     /// </summary>
     public void Draw(EngineLoop loop, DrawList list, Vector2 screen, float scale = 1f, Vector2 offset = default, bool newFrame = true)
     {
         screenHeight = screen.Y * scale;
         viewScale = scale;
         viewOffset = offset;
-        viewport = scale == 1f && offset == Vector2.Zero ? null : new Rectangle(offset.X, offset.Y, screen.X * scale, screen.Y * scale);
+        view = new PixelView(screen, scale, offset);
         if (newFrame)
         {
             textures.BeginFrame();
             if (AssetRelease.For(loop).Take()) textures.ReleaseUnused();
         }
-        if (hidden.Length < list.Count) hidden = new bool[Math.Max(list.Count, hidden.Length * 2)];
-        occlusion.Find(list.Commands, screen, hidden);
-        Rect? clip = null;
-        var scissored = false;
-        for (var i = 0; i < list.Count; i++)
+        var count = list.Count;
+        if (hidden.Length < count)
         {
-            if (hidden[i]) continue;
-            var cmd = Scaled(list.Commands[i], scale);
-            if (cmd.Clip != clip || !scissored)
+            hidden = new bool[Math.Max(count, hidden.Length * 2)];
+            holes = new PixelRect[hidden.Length];
+        }
+        drawing = list.Commands;
+        if (Cull) occlusion.Find(drawing, view, hidden, holes, TextPixels);
+        else
+        {
+            Array.Clear(hidden, 0, count);
+            Array.Clear(holes, 0, count);
+        }
+        (scissor, scissored, boundTexture, textureSwitches, scissorChanges, filled) = (null, false, null, 0, 0, 0);
+        var left = 0;
+        var split = 0;
+        Span<PixelRect> strips = stackalloc PixelRect[4];
+        var whole = view.Target;
+        for (var i = 0; i < count; i++)
+        {
+            if (hidden[i])
             {
-                if (scissored) RL.EndScissorMode();
-                clip = cmd.Clip;
-                scissored = Scissor(clip);
+                left++;
+                continue;
             }
-            switch (cmd.Kind)
+            var cmd = Scaled(drawing[i], scale);
+            var clip = view.Scissor(cmd.Clip);
+            if (holes[i].IsEmpty)
             {
-                case DrawKind.SolidRect: DrawQuad(cmd, null); break;
-                case DrawKind.TextureQuad: DrawQuad(cmd, cmd.Texture); break;
-                case DrawKind.Text: DrawText(cmd); break;
+                UseScissor(clip);
+                filled += Touched(i, cmd).Intersect(clip ?? whole).Area;
+                DrawOne(cmd);
+                continue;
+            }
+            // Around the cover only: each strip is a scissor of its own, the pixels inside each drawn as ever.
+            split++;
+            var n = OcclusionGrid.Around(Touched(i, cmd).Intersect(clip ?? whole), holes[i], strips);
+            for (var k = 0; k < n; k++)
+            {
+                UseScissor(strips[k]);
+                filled += strips[k].Area;
+                DrawOne(cmd);
             }
         }
         if (scissored) RL.EndScissorMode();
         if (newFrame) textures.DropDestroyed();
+        LastDrawn = new DrawStats(count, left, split, textureSwitches, scissorChanges, filled);
+        drawing = [];
         viewScale = 1f;
         viewOffset = Vector2.Zero;
-        viewport = null;
     }
 
-    /// <summary>Limits drawing to a logical clip rectangle and the logical screen's place in the window; false when nothing limits it.</summary>
-    private bool Scissor(Rect? clip)
+    private void DrawOne(in DrawCommand cmd)
     {
-        Rectangle? area = viewport;
-        if (clip is { } c)
+        switch (cmd.Kind)
         {
-            var r = new Rectangle(c.X * viewScale + viewOffset.X, screenHeight - c.YMax * viewScale + viewOffset.Y, c.Width * viewScale, c.Height * viewScale);
-            area = area is { } v ? Intersect(r, v) : r;
+            case DrawKind.SolidRect: DrawQuad(cmd, null); break;
+            case DrawKind.TextureQuad: DrawQuad(cmd, cmd.Texture); break;
+            case DrawKind.Text: DrawText(cmd); break;
         }
-        if (area is not { } a) return false;
-        int x0 = (int)MathF.Floor(a.X + 1e-3f), y0 = (int)MathF.Floor(a.Y + 1e-3f);
-        int x1 = (int)MathF.Ceiling(a.X + a.Width - 1e-3f), y1 = (int)MathF.Ceiling(a.Y + a.Height - 1e-3f);
-        if (clip is not null && viewport is null)
-        {
-            // The logical target keeps the rounding it always had: origin down, size up.
-            x0 = (int)a.X;
-            y0 = (int)a.Y;
-            x1 = x0 + (int)MathF.Ceiling(a.Width);
-            y1 = y0 + (int)MathF.Ceiling(a.Height);
-        }
-        RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
-        return true;
     }
 
-    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    /// <summary>Limits drawing to a rectangle of target pixels, or not at all (null); the same limit is not set again.</summary>
+    private void UseScissor(PixelRect? area)
     {
-        var x = MathF.Max(a.X, b.X);
-        var y = MathF.Max(a.Y, b.Y);
-        return new Rectangle(x, y, MathF.Max(0, MathF.Min(a.X + a.Width, b.X + b.Width) - x), MathF.Max(0, MathF.Min(a.Y + a.Height, b.Y + b.Height) - y));
+        if (scissored == area.HasValue && (!scissored || area == scissor)) return;
+        if (scissored) RL.EndScissorMode();
+        scissor = area;
+        scissored = area is not null;
+        if (area is { } a) RL.BeginScissorMode(a.X, a.Y, a.Width, a.Height);
+        scissorChanges++;
+    }
+
+    /// <summary>Counts a change of the texture drawn with (the text atlas also holds the white block solid shapes use).</summary>
+    private void Bind(object texture)
+    {
+        if (ReferenceEquals(texture, boundTexture)) return;
+        boundTexture = texture;
+        textureSwitches++;
+    }
+
+    /// <summary>The target pixels a command (placed in window pixels) touches.</summary>
+    private PixelRect Touched(int index, in DrawCommand scaled)
+    {
+        if (scaled.Kind == DrawKind.Text) return TextPixels(index) ?? view.Target;
+        return view.Touched(WorldBounds(drawing[index]));
+    }
+
+    private static Rect WorldBounds(in DrawCommand cmd)
+    {
+        var r = cmd.LocalRect;
+        var m = cmd.Transform;
+        var a = Vector2.Transform(new Vector2(r.XMin, r.YMin), m);
+        var b = Vector2.Transform(new Vector2(r.XMin, r.YMax), m);
+        var c = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
+        var d = Vector2.Transform(new Vector2(r.XMax, r.YMin), m);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return Rect.MinMax(min.X, min.Y, max.X, max.Y);
+    }
+
+    /// <summary>
+    /// The target pixels a text's block covers as it will be drawn from the atlas (it may overflow its rectangle),
+    /// with a pixel to spare; empty when it is too small to draw, null when it is drawn glyph by glyph.
+    /// </summary>
+    private PixelRect? TextPixels(int index)
+    {
+        var cmd = Scaled(drawing[index], viewScale);
+        if (!TextKey(cmd, viewScale, out var key, out _, out var centre, out var size, out var degrees)) return default(PixelRect);
+        if (!atlas.TryGet(key, out var entry)) return null;
+        var block = entry.Size;
+        var row = (int)cmd.Alignment / 3;
+        var left = key.Column switch { 0 => 0f, 1 => (size.X - block.X) / 2, _ => size.X - block.X };
+        var top = row switch { 0 => 0f, 1 => (size.Y - block.Y) / 2, _ => size.Y - block.Y };
+        var origin = new Vector2(size.X / 2 - left, size.Y / 2 - top);
+        var at = ToTarget(centre);
+        float x0, y0, x1, y1;
+        if (MathF.Abs(degrees) < 1e-3f)
+            (x0, y0, x1, y1) = (at.X - origin.X, at.Y - origin.Y, at.X - origin.X + block.X, at.Y - origin.Y + block.Y);
+        else
+        {
+            // Turned about its centre: within the circle through the block's farthest corner.
+            var reach = MathF.Max(MathF.Max(origin.Length(), (block - origin).Length()), MathF.Max(new Vector2(block.X - origin.X, origin.Y).Length(), new Vector2(origin.X, block.Y - origin.Y).Length()));
+            (x0, y0, x1, y1) = (at.X - reach, at.Y - reach, at.X + reach, at.Y + reach);
+        }
+        return PixelRect.MinMax((int)MathF.Floor(x0) - 1, (int)MathF.Floor(y0) - 1, (int)MathF.Ceiling(x1) + 1, (int)MathF.Ceiling(y1) + 1);
     }
 
     /// <summary>
@@ -186,10 +270,12 @@ internal sealed class Renderer : IDisposable
         var color = ToRaylib(cmd.Color);
         if (texture is null || texture.IsDestroyed)
         {
+            Bind(atlas);
             RL.DrawRectanglePro(dest, origin, -degrees, color);
             return;
         }
         var gpu = textures.Get(texture);
+        Bind(texture);
         var s = cmd.Source;
         // Rows are stored bottom-up, so the source is read with a negative height; a mirrored x flips the width.
         var source = new Rectangle(s.X, s.Y, flipX ? -s.Width : s.Width, -s.Height);
@@ -236,10 +322,12 @@ internal sealed class Renderer : IDisposable
             var top = row switch { 0 => 0f, 1 => (size.Y - block.Y) / 2, _ => size.Y - block.Y };
             // Origin: from the block's top-left to the rect's centre, so the rotation turns about the centre.
             var origin = new Vector2(size.X / 2 - left, size.Y / 2 - top);
+            Bind(atlas);
             RL.DrawTexturePro(atlas.Texture, entry.Source, new Rectangle(target.X, target.Y, block.X, block.Y), origin, -degrees, color);
             return;
         }
         // Not in the atlas (too large for it, or it filled up this frame): glyph by glyph.
+        Bind(Fonts);
         if (cmd.Runs is { } runs)
         {
             DrawRichDirect(cmd, runs, key, scale, target, size, degrees, row);

@@ -34,6 +34,28 @@ public sealed class WindowPictureTests : IDisposable
     {
         var size = screen is null ? new Vector2(1080, 1920) : new Vector2(1080, 2160);
         var name = scene + (screen is null ? "" : "-" + screen);
+        var (w, h, saved) = Shoot(scene, size, name, cull: true, out _);
+        Assert.Equal(((int)size.X, (int)size.Y), (w, h));
+
+        if (Environment.GetEnvironmentVariable("TAMSEL_WRITE_PICTURES") is { Length: > 0 } output)
+        {
+            Directory.CreateDirectory(output);
+            File.Copy(Path.Combine(folder, name + ".png"), Path.Combine(output, name + ".png"), overwrite: true);
+            return;
+        }
+        var reference = Path.Combine(References, name + ".png");
+        Assert.True(File.Exists(reference), $"no reference picture {reference}");
+        var (rw, rh, expected) = Png.Read(File.ReadAllBytes(reference));
+        Assert.Equal((rw, rh), (w, h));
+        // Tolerance for rounding in the rasterizer: a pixel may be a little off, or match a neighbour of its place in
+        // the reference (an edge a pixel over); a handful may not, never a missing or misplaced piece.
+        var off = Differing(saved, expected, 12, w, out var where);
+        Assert.True(off <= w * h / 5000, $"{off} pixels of {name} differ from the reference by more than 12 in a channel, within {where} (x, y from the top)");
+    }
+
+    /// <summary>The saved screenshot of a scene or level after 40 frames (the grab reads the same), and what drawing it did.</summary>
+    private (int Width, int Height, byte[] Rgba) Shoot(string scene, Vector2 size, string name, bool cull, out DrawStats drawn)
+    {
         using var play = new LevelPlay(scene == "start" ? ["tap_big_button"] : [scene], screenSize: size);
         UserInterface.Of(play.Host.Loop).LoadContent(Path.Combine(AppContext.BaseDirectory, "content"));
         using var window = new DesktopWindow(play.Host.Loop, new WindowOptions
@@ -41,6 +63,7 @@ public sealed class WindowPictureTests : IDisposable
             FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
             Events = new ScriptedDesktopEvents(),
             Unpaced = true,
+            Cull = cull,
         });
         play.Step();
         if (scene != "start")
@@ -52,28 +75,29 @@ public sealed class WindowPictureTests : IDisposable
 
         var shot = Path.Combine(folder, name + ".png");
         window.SaveScreenshot(shot);
+        drawn = window.LastDrawn;
         var (w, h, saved) = Png.Read(File.ReadAllBytes(shot));
-        Assert.Equal(((int)size.X, (int)size.Y), (w, h));
 
         // The grab reads the same picture, bottom row first.
         var grab = new Texture2D(w, h);
         ScreenGrab.ReadScreenPixels(new Rect(0, 0, w, h), grab, 0, 0);
         Assert.Equal(0, Differing(saved, FlipRows(grab.Pixels, w, h), 0));
+        return (w, h, saved);
+    }
 
-        if (Environment.GetEnvironmentVariable("TAMSEL_WRITE_PICTURES") is { Length: > 0 } output)
-        {
-            Directory.CreateDirectory(output);
-            File.Copy(shot, Path.Combine(output, name + ".png"), overwrite: true);
-            return;
-        }
-        var reference = Path.Combine(References, name + ".png");
-        Assert.True(File.Exists(reference), $"no reference picture {reference}");
-        var (rw, rh, expected) = Png.Read(File.ReadAllBytes(reference));
-        Assert.Equal((rw, rh), (w, h));
-        // Tolerance for rounding in the rasterizer: a pixel may be a little off, or match a neighbour of its place in
-        // the reference (an edge a pixel over); a handful may not, never a missing or misplaced piece.
-        var off = Differing(saved, expected, 12, w, out var where);
-        Assert.True(off <= w * h / 5000, $"{off} pixels of {name} differ from the reference by more than 12 in a channel, within {where} (x, y from the top)");
+    [DisplayFact]
+    public void TestALevelLooksTheSameWithWhatItsOpaqueLayersHideLeftOut()
+    {
+        // The play screen's background lies under the level's full-screen one, and that under the garden; without
+        // culling every layer is filled whole.
+        var size = new Vector2(1080, 1920);
+        var culled = Shoot("drag_pipes_garden", size, "culled", cull: true, out var withCulling);
+        var whole = Shoot("drag_pipes_garden", size, "whole", cull: false, out var without);
+        Assert.True(withCulling.Hidden > 0 && withCulling.Split > 0, $"culling left nothing out: {withCulling}");
+        Assert.True(without.Hidden == 0 && without.Split == 0, $"{without}");
+        Assert.True(withCulling.Pixels * 10 < without.Pixels * 7, $"{withCulling.Pixels} pixels filled, {without.Pixels} without culling");
+        Assert.Equal((whole.Width, whole.Height), (culled.Width, culled.Height));
+        Assert.Equal(0, Differing(culled.Rgba, whole.Rgba, 0));
     }
 
     private static int Differing(byte[] a, byte[] b, int tolerance) => Differing(a, b, tolerance, 1, out _);

@@ -3,39 +3,126 @@ using System.Numerics;
 namespace Tamsel.Engine;
 
 /// <summary>
-/// Finds the primitives that later opaque rectangles hide entirely, so the software renderer does not fill pixels
-/// nobody will see (a background under a wall of panels). Works back to front on a coarse grid of 16 px cells: a
-/// cell counts as covered only when an opaque, upright, unclipped rectangle contains all of it, and a primitive is
-/// hidden only when every cell its bounds touch is covered. Anything unsure is drawn.
+/// Finds the pixels the software renderer need not fill because something drawn later hides them for certain,
+/// judged on the pixels of what is drawn into (<see cref="PixelView"/>). Covers are opaque and upright: solid
+/// rectangles, and textured quads drawn with full alpha from a rectangle of a texture whose pixels are all opaque
+/// (or whose opaque middle is, past round corners). A textured cover hides only the pixels whose centres lie more
+/// than half a texel inside that opaque part, so filtering never reads past it (a full-screen layer fades into its
+/// texture's gutter at its rim), and a cover inside a clip hides only inside its scissor. Working back to front, a
+/// primitive is hidden when every pixel it touches is covered (a bit per pixel, in cells of 8 × 8); a large one
+/// mostly under one large cover is drawn only around it, in up to four strips. Anything unsure is drawn.
 /// </summary>
 public sealed class OcclusionGrid
 {
-    private const int cell = 16;
-    private bool[] covered = [];
-    private int columns, rows;
-    private Vector2 screenSize;
+    private const int cell = 8;
 
-    /// <summary>Marks in <paramref name="hidden"/> the commands that need not be drawn.</summary>
+    /// <summary>A primitive with fewer pixels is drawn whole rather than around a cover.</summary>
+    public const int SplitPixels = 64 * 64;
+
+    // What a pixel's centre must keep from a cover's edge (the rasterizer places edges to a 256th of a pixel) and,
+    // in texels, from where filtering would start to read past its opaque middle.
+    private const float edgeSpare = 1f / 128, texelSpare = 1f / 32;
+
+    // Per cell of 8 × 8 pixels, the pixels covered so far, one bit each.
+    private ulong[] covered = [];
+    private int columns, rows;
+    private PixelRect target;
+    private readonly List<PixelRect> large = new();
+
+    /// <summary>Reads the textures' opacity; kept from frame to frame.</summary>
+    public TextureOpacity Opacity { get; } = new();
+
+    /// <summary>The pixels of a text as drawn (its block may overflow its rectangle), or null when not known: such a text is always drawn.</summary>
+    public delegate PixelRect? TextPixels(int index);
+
+    /// <summary>Marks in <paramref name="hidden"/> the commands that need not be drawn, judged on the logical target.</summary>
     public void Find(IReadOnlyList<DrawCommand> commands, Vector2 screen, bool[] hidden)
+        => Find(commands, PixelView.Logical(screen), hidden, null, null);
+
+    /// <summary>
+    /// Marks in <paramref name="hidden"/> the commands that need not be drawn, and in <paramref name="holes"/> (when
+    /// given) for each command drawn only around a cover, the cover's part of its pixels (empty: drawn whole).
+    /// </summary>
+    public void Find(IReadOnlyList<DrawCommand> commands, in PixelView view, bool[] hidden, PixelRect[]? holes, TextPixels? texts)
     {
-        screenSize = screen;
-        columns = (int)MathF.Ceiling(screen.X / cell);
-        rows = (int)MathF.Ceiling(screen.Y / cell);
-        if (covered.Length < columns * rows) covered = new bool[columns * rows];
+        target = view.Target;
+        columns = Math.Max(0, (target.Width + cell - 1) / cell);
+        rows = Math.Max(0, (target.Height + cell - 1) / cell);
+        if (covered.Length < columns * rows) covered = new ulong[columns * rows];
         Array.Clear(covered, 0, columns * rows);
+        large.Clear();
+        Opacity.NextLook();
         for (var i = commands.Count - 1; i >= 0; i--)
         {
             var cmd = commands[i];
-            var bounds = Bounds(cmd);
-            if (cmd.Clip is { } clip) bounds = Intersect(bounds, clip);
-            hidden[i] = AllCovered(bounds);
-            if (!hidden[i] && IsOccluder(cmd)) Cover(bounds);
+            if (holes is not null) holes[i] = default;
+            var scissor = view.Scissor(cmd.Clip) is { } s ? s.Intersect(target) : target;
+            PixelRect? touched = cmd.Kind == DrawKind.Text && texts is not null ? texts(i) : view.Touched(Bounds(cmd));
+            if (touched is not { } t)
+            {
+                hidden[i] = false;
+                continue;
+            }
+            var pixels = t.Intersect(scissor);
+            hidden[i] = pixels.IsEmpty || AllCovered(pixels);
+            if (hidden[i]) continue;
+            if (holes is not null && pixels.Area >= SplitPixels) holes[i] = Hole(pixels);
+            var opaque = Opaque(cmd, view).Intersect(scissor);
+            if (opaque.IsEmpty) continue;
+            Cover(opaque);
+            if (opaque.Area * 16 >= target.Area) large.Add(opaque);
         }
     }
 
-    private static bool IsOccluder(in DrawCommand cmd)
-        => cmd.Kind == DrawKind.SolidRect && cmd.Color.A >= 1f && cmd.Clip is null
-           && MathF.Abs(cmd.Transform.M12) < 1e-4f && MathF.Abs(cmd.Transform.M21) < 1e-4f;
+    /// <summary>The part of a primitive's pixels under the large cover hiding most of them, or empty.</summary>
+    private PixelRect Hole(PixelRect pixels)
+    {
+        var best = default(PixelRect);
+        foreach (var c in large)
+        {
+            var under = pixels.Intersect(c);
+            if (under.Area > best.Area) best = under;
+        }
+        return best.Area * 4 >= pixels.Area ? best : default;
+    }
+
+    /// <summary>
+    /// The strips of <paramref name="pixels"/> outside <paramref name="hole"/> (a part of it): above, below, left
+    /// and right of it; returns how many are not empty.
+    /// </summary>
+    public static int Around(PixelRect pixels, PixelRect hole, Span<PixelRect> strips)
+    {
+        var n = 0;
+        void Add(PixelRect r, Span<PixelRect> into)
+        {
+            if (!r.IsEmpty) into[n++] = r;
+        }
+        Add(PixelRect.MinMax(pixels.X, pixels.Y, pixels.XMax, hole.Y), strips);
+        Add(PixelRect.MinMax(pixels.X, hole.YMax, pixels.XMax, pixels.YMax), strips);
+        Add(PixelRect.MinMax(pixels.X, hole.Y, hole.X, hole.YMax), strips);
+        Add(PixelRect.MinMax(hole.XMax, hole.Y, pixels.XMax, hole.YMax), strips);
+        return n;
+    }
+
+    /// <summary>The pixels a command colours opaquely whatever lies under them (before its scissor); empty when none.</summary>
+    private PixelRect Opaque(in DrawCommand cmd, in PixelView view)
+    {
+        if (cmd.Color.A < 1f || cmd.Kind == DrawKind.Text) return default;
+        var m = cmd.Transform;
+        if (MathF.Abs(m.M12) > 1e-4f || MathF.Abs(m.M21) > 1e-4f) return default;
+        var bounds = Bounds(cmd);
+        if (cmd.Kind == DrawKind.SolidRect) return view.Inside(bounds, edgeSpare, edgeSpare);
+        if (cmd.Texture is not { } texture) return default;
+        var source = cmd.Source;
+        if (source.Width <= 0 || source.Height <= 0) return default;
+        var inset = Opacity.OpaqueInset(texture, source);
+        if (inset < 0) return default;
+        // Filtering reads the two texels nearest a pixel's centre: half a texel in from the opaque middle's edge
+        // every texel read is opaque (and a little more, so a weight rounded to almost nothing reads none beyond).
+        var texelX = bounds.Width * view.Scale / source.Width;
+        var texelY = bounds.Height * view.Scale / source.Height;
+        return view.Inside(bounds, (inset + 0.5f + texelSpare) * texelX + edgeSpare, (inset + 0.5f + texelSpare) * texelY + edgeSpare);
+    }
 
     private static Rect Bounds(in DrawCommand cmd)
     {
@@ -50,35 +137,37 @@ public sealed class OcclusionGrid
         return Rect.MinMax(min.X, min.Y, max.X, max.Y);
     }
 
-    private static Rect Intersect(Rect a, Rect b)
+    private bool AllCovered(PixelRect r)
     {
-        var xMin = MathF.Max(a.XMin, b.XMin);
-        var yMin = MathF.Max(a.YMin, b.YMin);
-        return Rect.MinMax(xMin, yMin, MathF.Max(xMin, MathF.Min(a.XMax, b.XMax)), MathF.Max(yMin, MathF.Min(a.YMax, b.YMax)));
-    }
-
-    private bool AllCovered(Rect r)
-    {
-        // Cells the bounds touch, clamped to the screen (what lies off screen is not drawn anyway).
-        int x0 = Math.Max(0, (int)MathF.Floor(r.XMin / cell)), x1 = Math.Min(columns - 1, (int)MathF.Ceiling(r.XMax / cell) - 1);
-        int y0 = Math.Max(0, (int)MathF.Floor(r.YMin / cell)), y1 = Math.Min(rows - 1, (int)MathF.Ceiling(r.YMax / cell) - 1);
-        if (x1 < x0 || y1 < y0) return r.Width > 0 && r.Height > 0; // wholly off screen
+        int x0 = (r.X - target.X) / cell, x1 = (r.XMax - 1 - target.X) / cell;
+        int y0 = (r.Y - target.Y) / cell, y1 = (r.YMax - 1 - target.Y) / cell;
         for (var y = y0; y <= y1; y++)
             for (var x = x0; x <= x1; x++)
-                if (!covered[y * columns + x]) return false;
+            {
+                var want = Bits(r, x, y);
+                if ((covered[y * columns + x] & want) != want) return false;
+            }
         return true;
     }
 
-    private void Cover(Rect r)
+    private void Cover(PixelRect r)
     {
-        // Only cells lying wholly inside the rectangle.
-        int x0 = Math.Max(0, (int)MathF.Ceiling(r.XMin / cell)), x1 = Math.Min(columns, (int)MathF.Floor(r.XMax / cell)) - 1;
-        int y0 = Math.Max(0, (int)MathF.Ceiling(r.YMin / cell)), y1 = Math.Min(rows, (int)MathF.Floor(r.YMax / cell)) - 1;
-        // The last cells stick out past the screen's edge; a rectangle reaching the edge covers their visible part.
-        if (r.XMax >= screenSize.X) x1 = columns - 1;
-        if (r.YMax >= screenSize.Y) y1 = rows - 1;
+        int x0 = (r.X - target.X) / cell, x1 = (r.XMax - 1 - target.X) / cell;
+        int y0 = (r.Y - target.Y) / cell, y1 = (r.YMax - 1 - target.Y) / cell;
         for (var y = y0; y <= y1; y++)
             for (var x = x0; x <= x1; x++)
-                covered[y * columns + x] = true;
+                covered[y * columns + x] |= Bits(r, x, y);
+    }
+
+    /// <summary>The bits of a cell's pixels (one a pixel, a byte a row) that lie in a rectangle of the target.</summary>
+    private ulong Bits(PixelRect r, int column, int row)
+    {
+        int left = column * cell + target.X, top = row * cell + target.Y;
+        int x0 = Math.Max(0, r.X - left), x1 = Math.Min(cell, r.XMax - left);
+        int y0 = Math.Max(0, r.Y - top), y1 = Math.Min(cell, r.YMax - top);
+        if (x0 == 0 && y0 == 0 && x1 == cell && y1 == cell) return ulong.MaxValue;
+        var rowBits = (ulong)(((1 << (x1 - x0)) - 1) << x0);
+        var rows = (y1 - y0 == cell ? ulong.MaxValue : ((1UL << ((y1 - y0) * cell)) - 1)) << (y0 * cell);
+        return rowBits * 0x0101010101010101UL & rows;
     }
 }

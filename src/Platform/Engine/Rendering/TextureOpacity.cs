@@ -1,0 +1,109 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Tamsel.Engine;
+
+/// <summary>
+/// How far into a rectangle of a texture every pixel is fully opaque (alpha 255), read from the texture's own
+/// bytes and kept per texture version: a background drawn whole, or a panel whose round corners leave an opaque
+/// middle. A texture is read only once it has kept the same version from one look to the next, so one repainted
+/// every frame (a brush working on a cover) is never read while it changes.
+/// </summary>
+public sealed class TextureOpacity
+{
+    private sealed class Entry
+    {
+        public int Version;
+        public int SeenAt;
+        public readonly Dictionary<Rect, int> Insets = new();
+    }
+
+    private readonly ConditionalWeakTable<Texture2D, Entry> entries = new();
+    private int look;
+
+    /// <summary>Starts a new look (a frame being drawn): textures unchanged since the last look may be read.</summary>
+    public void NextLook() => look++;
+
+    /// <summary>
+    /// The number of whole pixels to move in from every side of <paramref name="source"/> so that all the pixels
+    /// left are opaque; -1 when that leaves less than a third of it, or the texture changed since the last look.
+    /// </summary>
+    public int OpaqueInset(Texture2D texture, Rect source)
+    {
+        if (texture.IsDestroyed) return -1;
+        if (!entries.TryGetValue(texture, out var entry))
+        {
+            entries.Add(texture, new Entry { Version = texture.Version, SeenAt = look });
+            return -1;
+        }
+        if (entry.Version != texture.Version)
+        {
+            entry.Version = texture.Version;
+            entry.SeenAt = look;
+            entry.Insets.Clear();
+            return -1;
+        }
+        if (entry.SeenAt == look) return -1;
+        if (!entry.Insets.TryGetValue(source, out var inset)) entry.Insets[source] = inset = Measure(texture, source);
+        return inset;
+    }
+
+    /// <summary>
+    /// The inset of a rectangle's opaque middle: one more than the deepest not fully opaque pixel lies from the
+    /// nearest side (a pixel on the edge lies 0 deep). Rows and columns nearer a side than the inset found so far
+    /// cannot deepen it and are not read.
+    /// </summary>
+    internal static int Measure(Texture2D texture, Rect source)
+    {
+        int x0 = Math.Clamp((int)MathF.Floor(source.XMin), 0, texture.Width), x1 = Math.Clamp((int)MathF.Ceiling(source.XMax), 0, texture.Width);
+        int y0 = Math.Clamp((int)MathF.Floor(source.YMin), 0, texture.Height), y1 = Math.Clamp((int)MathF.Ceiling(source.YMax), 0, texture.Height);
+        int w = x1 - x0, h = y1 - y0;
+        if (w <= 0 || h <= 0) return -1;
+        var limit = Math.Min(w, h) / 3;
+        var words = MemoryMarshal.Cast<byte, uint>(texture.Pixels.AsSpan());
+        var inset = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            var dy = Math.Min(y - y0, y1 - 1 - y);
+            if (dy < inset) continue;
+            var row = words.Slice(y * texture.Width + x0, w);
+            var from = inset;
+            while (from < w - inset)
+            {
+                var at = FirstNotOpaque(row[from..(w - inset)]);
+                if (at < 0) break;
+                var x = from + at;
+                var depth = Math.Min(dy, Math.Min(x, w - 1 - x));
+                inset = Math.Max(inset, depth + 1);
+                if (inset > limit) return -1;
+                if (dy < inset) break;
+                from = x + 1;
+            }
+        }
+        return inset;
+    }
+
+    private static readonly uint alphaMask = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;
+
+    /// <summary>The index of the first pixel whose alpha is below 255, or -1.</summary>
+    private static int FirstNotOpaque(ReadOnlySpan<uint> pixels)
+    {
+        var i = 0;
+        if (Vector.IsHardwareAccelerated && pixels.Length >= Vector<uint>.Count)
+        {
+            var masks = new Vector<uint>(alphaMask);
+            var vectors = MemoryMarshal.Cast<uint, Vector<uint>>(pixels);
+            for (var v = 0; v < vectors.Length; v++)
+                if (!Vector.EqualsAll(vectors[v] & masks, masks))
+                {
+                    i = v * Vector<uint>.Count;
+                    break;
+                }
+                else i = (v + 1) * Vector<uint>.Count;
+        }
+        for (; i < pixels.Length; i++)
+            if ((pixels[i] & alphaMask) != alphaMask) return i;
+        return -1;
+    }
+}
