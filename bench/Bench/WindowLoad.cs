@@ -31,7 +31,7 @@ public static class WindowLoad
         var levels = Options(args, "--level");
         if (levels.Count == 0) levels.Add("tap_big_button");
         if (args.Contains("--rank")) return Rank(seconds);
-        if (args.Contains("--profile")) return Profile(Options(args, "--level"), seconds);
+        if (args.Contains("--profile")) return Profile(Options(args, "--level"), seconds, args.Contains("--commands"));
 
         // On a shared machine the load comes and goes: the whole series is run several times, one after another,
         // and each figure is the median of its rounds.
@@ -63,20 +63,27 @@ public static class WindowLoad
         return 0;
     }
 
-    /// <summary>The uncapped rate of every level of the packaged list, slowest first: which level is the heaviest.</summary>
+    /// <summary>
+    /// The uncapped rate of every level of the packaged list, slowest first: which level is the heaviest. Beside it
+    /// what drawing a frame of it does, which the machine's load does not change: the pixels filled, the primitives
+    /// and the batches they break into.
+    /// </summary>
     private static int Rank(double seconds)
     {
         var list = LevelContent.ParseLevelsList(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content", LevelContent.ListFile(0)))).Skip(1).ToList();
-        var rates = new List<(string, double, int)>();
+        var rates = new List<(string Level, double Fps, DrawStats Drawn)>();
         foreach (var level in list.Distinct())
         {
             using var play = Open(level);
             using var window = Window(play, unpaced: true, redraw: true);
             var fps = Measure(() => play.Step(), Math.Max(0.5, seconds / 4)).Fps;
-            rates.Add((level, fps, play.Host.Loop.DrawList.Count));
-            Console.WriteLine($"// {level}: {fps:0} fps, {play.Host.Loop.DrawList.Count} draw commands");
+            rates.Add((level, fps, window.LastDrawn));
+            Console.WriteLine($"// {level}: {fps:0} fps, {window.LastDrawn}");
         }
-        foreach (var (level, fps, count) in rates.OrderBy(r => r.Item2)) Console.WriteLine($"{fps,6:0} fps  {count,5} commands  {level}");
+        Console.WriteLine($"load average at the end: {File.ReadAllText("/proc/loadavg").Trim()}");
+        Console.WriteLine("   fps  commands  hidden  pixels filled  texture switches  scissor changes  level");
+        foreach (var (level, fps, d) in rates.OrderBy(r => r.Fps))
+            Console.WriteLine($"{fps,6:0}  {d.Commands,8}  {d.Hidden,6}  {d.Pixels,13}  {d.TextureSwitches,16}  {d.ScissorChanges,15}  {level}");
         return 0;
     }
 
@@ -86,7 +93,7 @@ public static class WindowLoad
     /// (the window's own are its width times its height), texture uploads per frame, and the time and CPU per frame
     /// unpaced, beside the game's own time per frame without a window.
     /// </summary>
-    private static int Profile(List<string> levels, double seconds)
+    private static int Profile(List<string> levels, double seconds, bool commands)
     {
         var (w, h) = WindowSize();
         Console.WriteLine($"window {w} × {h - 26} px for the screen ({w * (h - 26)} px)");
@@ -114,11 +121,36 @@ public static class WindowLoad
                 process.Refresh();
                 var cpu = (process.TotalProcessorTime - cpu0).TotalMilliseconds;
                 var d = window.LastDrawn;
+                if (cull && commands) ListCommands(play.Host.Loop, w, h - 26);
                 Console.WriteLine($"| {level ?? "start screen"} | {(cull ? "on" : "off")} | {d.Commands} | {d.Hidden} | {d.Split} | {d.TextureSwitches} | {d.ScissorChanges} | {d.Pixels} | {(window.TextureUploads - uploads) / (double)frames:0.00} | {wall / frames:0.00} | {cpu / frames:0.00} | {1000 / alone.Fps:0.000} |");
             }
         }
         Console.WriteLine($"load average at the end: {File.ReadAllText("/proc/loadavg").Trim()}");
         return 0;
+    }
+
+    /// <summary>Each primitive of the frame with the window pixels it touches, and whether culling leaves it out or draws it around a cover.</summary>
+    private static void ListCommands(EngineLoop loop, int width, int height)
+    {
+        var list = loop.DrawList.Commands;
+        var scale = MathF.Min(width / loop.ScreenSize.X, height / loop.ScreenSize.Y);
+        var view = new PixelView(loop.ScreenSize, scale, new Vector2((width - loop.ScreenSize.X * scale) / 2, 26 + (height - loop.ScreenSize.Y * scale) / 2));
+        var hidden = new bool[list.Count];
+        var holes = new PixelRect[list.Count];
+        var grid = new OcclusionGrid();
+        grid.Find(list, view, hidden, holes, null);
+        grid.Find(list, view, hidden, holes, null);
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            var r = c.LocalRect;
+            var a = Vector2.Transform(r.Min, c.Transform);
+            var b = Vector2.Transform(r.Max, c.Transform);
+            var px = view.Touched(Rect.MinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y))).Intersect(view.Scissor(c.Clip) ?? view.Target);
+            var what = c.Kind == DrawKind.Text ? $"\"{c.Text![..Math.Min(24, c.Text!.Length)]}\"" : c.Texture is { } t ? $"{t.Name} {c.Source.X:0},{c.Source.Y:0} {c.Source.Width:0}x{c.Source.Height:0}" : "solid";
+            var fate = hidden[i] ? "hidden" : holes[i].IsEmpty ? "" : $"around {holes[i].Width}x{holes[i].Height}";
+            Console.WriteLine($"// {i,4} {c.Kind,-11} {px.Area,7} px  alpha {c.Color.A:0.##}  {what}  {fate}");
+        }
     }
 
     private static (double Cpu, double Fps) Floor(double seconds)

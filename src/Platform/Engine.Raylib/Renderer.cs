@@ -129,7 +129,7 @@ internal sealed class Renderer : IDisposable
             }
             // Around the cover only: each strip is a scissor of its own, the pixels inside each drawn as ever.
             split++;
-            var n = OcclusionGrid.Around(Touched(i, cmd).Intersect(clip ?? whole), holes[i], strips);
+            var n = OcclusionGrid.Around(Touched(i, cmd).Intersect(clip?.Intersect(whole) ?? whole), holes[i], strips);
             for (var k = 0; k < n; k++)
             {
                 UseScissor(strips[k]);
