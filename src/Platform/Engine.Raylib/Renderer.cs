@@ -68,6 +68,7 @@ internal sealed class Renderer : IDisposable
 
     private PixelView view;
     private PixelRect[] holes = [];
+    private PixelRect[] trims = [];
     private IReadOnlyList<DrawCommand> drawing = [];
     private PixelRect? scissor;
     private bool scissored;
@@ -80,7 +81,8 @@ internal sealed class Renderer : IDisposable
     /// drawing into the window, where the logical screen shows at <paramref name="scale"/> with its top-left corner
     /// at <paramref name="offset"/> (window pixels) and nothing is drawn outside it. A second drawing of the same
     /// frame (<paramref name="newFrame"/> false) uploads and releases nothing more. What later opaque layers hide
-    /// entirely is not drawn, and a large layer mostly under one is drawn only around it.
+    /// entirely is not drawn, a large layer mostly under one is drawn only around it, and a large quad whose
+    /// texture is mostly transparent only where it shows.
     /// </summary>
     public void Draw(EngineLoop loop, DrawList list, Vector2 screen, float scale = 1f, Vector2 offset = default, bool newFrame = true)
     {
@@ -98,13 +100,15 @@ internal sealed class Renderer : IDisposable
         {
             hidden = new bool[Math.Max(count, hidden.Length * 2)];
             holes = new PixelRect[hidden.Length];
+            trims = new PixelRect[hidden.Length];
         }
         drawing = list.Commands;
-        if (Cull) occlusion.Find(drawing, view, hidden, holes, TextPixels);
+        if (Cull) occlusion.Find(drawing, view, hidden, holes, TextPixels, trims);
         else
         {
             Array.Clear(hidden, 0, count);
             Array.Clear(holes, 0, count);
+            Array.Clear(trims, 0, count);
         }
         (scissor, scissored, boundTexture, textureSwitches, scissorChanges, filled) = (null, false, null, 0, 0, 0);
         var left = 0;
@@ -120,16 +124,20 @@ internal sealed class Renderer : IDisposable
             }
             var cmd = Scaled(drawing[i], scale);
             var clip = view.Scissor(cmd.Clip);
+            // A quad mostly transparent is drawn only where its texture shows, inside its clip (the trim lies in it).
+            var trimmed = !trims[i].IsEmpty;
+            if (trimmed) clip = trims[i];
             if (holes[i].IsEmpty)
             {
                 UseScissor(clip);
-                filled += Touched(i, cmd).Intersect(clip ?? whole).Area;
+                filled += (trimmed ? trims[i] : Touched(i, cmd).Intersect(clip ?? whole)).Area;
                 DrawOne(cmd);
                 continue;
             }
             // Around the cover only: each strip is a scissor of its own, the pixels inside each drawn as ever.
             split++;
-            var n = OcclusionGrid.Around(Touched(i, cmd).Intersect(clip?.Intersect(whole) ?? whole), holes[i], strips);
+            var area = trimmed ? trims[i] : Touched(i, cmd).Intersect(clip?.Intersect(whole) ?? whole);
+            var n = OcclusionGrid.Around(area, holes[i], strips);
             for (var k = 0; k < n; k++)
             {
                 UseScissor(strips[k]);

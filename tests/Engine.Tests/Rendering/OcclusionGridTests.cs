@@ -128,13 +128,15 @@ public sealed class OcclusionGridTests
         }
     }
 
-    [Fact]
-    public void TestALayerMostlyOutsideTheLargeCoverIsDrawnWhole()
+    [Theory]
+    [InlineData(200, false)]
+    [InlineData(400, true)]
+    public void TestALayerIsDrawnAroundALargeCoverOnlyWhenAnEighthOfItLiesUnder(float coverHeight, bool around)
     {
-        DrawCommand[] commands = [Solid(0, 0, 1080, 1920), Sprite(opaque, 0, 0, 1080, 400)];
+        DrawCommand[] commands = [Solid(0, 0, 1080, 1920), Sprite(opaque, 0, 0, 1080, coverHeight)];
         var holes = new PixelRect[2];
         Hidden(window, commands, holes);
-        Assert.True(holes[0].IsEmpty, $"hole {holes[0]}");
+        Assert.True(around == !holes[0].IsEmpty, $"hole {holes[0]}");
     }
 
     [Fact]
@@ -180,6 +182,67 @@ public sealed class OcclusionGridTests
             grid.Find(commands, window, hidden, null, i => pixels);
             Assert.True(expected == hidden[0], $"text on {pixels?.ToString() ?? "unknown pixels"}");
         }
+    }
+
+    /// <summary>A transparent 200 × 100 surface with one pixel of ink at (x, y), drawn over the whole screen.</summary>
+    private static DrawCommand Surface(Texture2D surface) => new()
+    {
+        Kind = DrawKind.TextureQuad,
+        Transform = Matrix3x2.Identity,
+        LocalRect = new Rect(0, 0, 1080, 1920),
+        Color = Color.White,
+        Texture = surface,
+        Source = new Rect(0, 0, 200, 100),
+    };
+
+    [Fact]
+    public void TestAMostlyTransparentSurfaceIsDrawnOnlyWhereItsInkShowsAndAnEmptyOneNotAtAll()
+    {
+        var surface = new Texture2D(200, 100);
+        DrawCommand[] commands = [Solid(0, 0, 1080, 1920), Surface(surface)];
+        var hidden = new bool[2];
+        var trims = new PixelRect[2];
+        var grid = new OcclusionGrid();
+        grid.Find(commands, window, hidden, null, null, trims);
+        Assert.False(hidden[1] || !trims[1].IsEmpty, "a texture not seen before is drawn whole");
+        grid.Find(commands, window, hidden, null, null, trims);
+        Assert.True(hidden[1], "an empty surface");
+
+        // Ink at (50, 20): a texel is 2.53 × 9 px at the window's scale.
+        surface.SetPixel(50, 20, Color.White);
+        surface.Apply();
+        grid.Find(commands, window, hidden, null, null, trims);
+        Assert.False(hidden[1] || !trims[1].IsEmpty, "a surface drawn on since the last look is drawn whole");
+        grid.Find(commands, window, hidden, null, null, trims);
+        Assert.False(hidden[1]);
+        var texel = new Vector2(1080f / 200, 1920f / 100) * window.Scale;
+        var ink = window.ToPixels(new Vector2(50.5f * 1080 / 200, 20.5f * 1920 / 100));
+        // Every pixel whose centre lies within a texel of the ink's centre reads it.
+        Assert.True(trims[1].X <= MathF.Ceiling(ink.X - texel.X - 0.5f) && trims[1].XMax >= MathF.Floor(ink.X + texel.X - 0.5f) + 1, $"trim {trims[1]} round the ink at {ink}");
+        Assert.True(trims[1].Y <= MathF.Ceiling(ink.Y - texel.Y - 0.5f) && trims[1].YMax >= MathF.Floor(ink.Y + texel.Y - 0.5f) + 1, $"trim {trims[1]} round the ink at {ink}");
+        Assert.True(trims[1].Width < 4 * texel.X + 4 && trims[1].Height < 4 * texel.Y + 4, $"trim {trims[1]}");
+        Assert.True(trims[0].IsEmpty, "an opaque layer is drawn whole");
+
+        // Turned or mirrored, a surface is drawn whole.
+        foreach (var m in new[] { Matrix3x2.CreateRotation(0.01f), Matrix3x2.CreateScale(-1, 1) * Matrix3x2.CreateTranslation(1080, 0) })
+        {
+            DrawCommand[] turned = [commands[0], commands[1] with { Transform = m }];
+            grid.Find(turned, window, hidden, null, null, trims);
+            Assert.False(hidden[1] || !trims[1].IsEmpty, $"{m}");
+        }
+    }
+
+    [Fact]
+    public void TestTheVisiblePartReachesAPixelPastTheSourceForFiltering()
+    {
+        var page = new Texture2D(40, 20);
+        Assert.Equal(default, TextureOpacity.Visible(page, new Rect(10, 5, 10, 10)));
+        // Ink just outside the source is read by filtering at its edge; ink two pixels out is not.
+        page.SetPixel(9, 7, new Color(1, 1, 1, 1f / 255));
+        page.SetPixel(22, 8, Color.White);
+        Assert.Equal(new PixelRect(9, 7, 1, 1), TextureOpacity.Visible(page, new Rect(10, 5, 10, 10)));
+        page.SetPixel(15, 14, Color.White);
+        Assert.Equal(PixelRect.MinMax(9, 7, 16, 15), TextureOpacity.Visible(page, new Rect(10, 5, 10, 10)));
     }
 
     [Theory]

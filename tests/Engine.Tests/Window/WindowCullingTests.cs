@@ -66,8 +66,8 @@ public sealed class WindowCullingTests : IDisposable
 
     /// <summary>
     /// Level-like layers: the play screen's background, a full-screen square over it (its rim fades into the
-    /// gutter), things under a round-cornered panel, a panel inside a mask over a stripe of labels, and a turned
-    /// and a faded layer that hide nothing.
+    /// gutter), things under a round-cornered panel, a panel inside a mask over a stripe of labels, a turned and a
+    /// faded layer that hide nothing, and drawing surfaces mostly transparent over everything.
     /// </summary>
     private static void Build()
     {
@@ -87,6 +87,21 @@ public sealed class WindowCullingTests : IDisposable
         Shape("under turned", PrimitiveSprites.Circle, new Vector2(300, 500), new Vector2(100, 100), new Color(0.9f, 0.9f, 0.2f, 1f));
         Shape("faded", PrimitiveSprites.Square, new Vector2(600, 400), new Vector2(300, 300), new Color(0.2f, 0.6f, 0.3f, 0.99f));
         Shape("top", PrimitiveSprites.Square, new Vector2(0, 1740), new Vector2(1080, 180), new Color(0.3f, 0.3f, 0.5f, 1f));
+        // Drawing surfaces over it all: one still empty, one with a stroke near its corner.
+        Surface(new Vector2(0, 200), null);
+        Surface(new Vector2(40, 150), (30, 40));
+    }
+
+    /// <summary>A 540 × 750 surface drawn at twice its size, transparent but for a soft blot of 12 × 9 pixels at a place.</summary>
+    private static void Surface(Vector2 min, (int X, int Y)? blot)
+    {
+        var texture = new Texture2D(540, 750) { Name = "surface" };
+        if (blot is { } at)
+            for (var y = 0; y < 9; y++)
+                for (var x = 0; x < 12; x++)
+                    texture.SetPixel(at.X + x, at.Y + y, new Color(0.8f, 0.1f, 0.4f, (x + y) % 3 == 0 ? 1f : 0.4f));
+        texture.Apply();
+        Place<RawImage>("surface", min, new Vector2(1080, 1500)).Texture = texture;
     }
 
     /// <summary>The screen drawn at a scale and offset into a target of its own, the second time (the first only notes the textures).</summary>
@@ -134,7 +149,7 @@ public sealed class WindowCullingTests : IDisposable
         {
             var culled = Draw(culling, host.Loop, scale, offset, out var stats);
             var whole = Draw(plain, host.Loop, scale, offset, out var plainStats);
-            Assert.True(stats.Hidden >= 8 && stats.Split >= 2, $"at scale {scale}: {stats}");
+            Assert.True(stats.Hidden >= 9 && stats.Split >= 2, $"at scale {scale}: {stats}");
             Assert.True(stats.Pixels * 10 < plainStats.Pixels * 7, $"at scale {scale}: {stats.Pixels} pixels filled, {plainStats.Pixels} without culling");
             Assert.Equal(whole.Length, culled.Length);
             var differing = 0;

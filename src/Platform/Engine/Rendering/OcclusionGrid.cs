@@ -10,7 +10,7 @@ namespace Tamsel.Engine;
 /// than half a texel inside that opaque part, so filtering never reads past it (a full-screen layer fades into its
 /// texture's gutter at its rim), and a cover inside a clip hides only inside its scissor. Working back to front, a
 /// primitive is hidden when every pixel it touches is covered (a bit per pixel, in cells of 8 × 8); a large one
-/// mostly under one large cover is drawn only around it, in up to four strips. Anything unsure is drawn.
+/// with an eighth or more under one large cover is drawn only around it, in up to four strips. Anything unsure is drawn.
 /// </summary>
 public sealed class OcclusionGrid
 {
@@ -40,10 +40,12 @@ public sealed class OcclusionGrid
         => Find(commands, PixelView.Logical(screen), hidden, null, null);
 
     /// <summary>
-    /// Marks in <paramref name="hidden"/> the commands that need not be drawn, and in <paramref name="holes"/> (when
-    /// given) for each command drawn only around a cover, the cover's part of its pixels (empty: drawn whole).
+    /// Marks in <paramref name="hidden"/> the commands that need not be drawn, in <paramref name="holes"/> (when
+    /// given) for each command drawn only around a cover, the cover's part of its pixels (empty: drawn whole), and in
+    /// <paramref name="trims"/> (when given) for a large textured quad whose texture is transparent over much of it,
+    /// the only pixels it can change (empty: all it touches).
     /// </summary>
-    public void Find(IReadOnlyList<DrawCommand> commands, in PixelView view, bool[] hidden, PixelRect[]? holes, TextPixels? texts)
+    public void Find(IReadOnlyList<DrawCommand> commands, in PixelView view, bool[] hidden, PixelRect[]? holes, TextPixels? texts, PixelRect[]? trims = null)
     {
         target = view.Target;
         columns = Math.Max(0, (target.Width + cell - 1) / cell);
@@ -56,6 +58,7 @@ public sealed class OcclusionGrid
         {
             var cmd = commands[i];
             if (holes is not null) holes[i] = default;
+            if (trims is not null) trims[i] = default;
             var scissor = view.Scissor(cmd.Clip) is { } s ? s.Intersect(target) : target;
             PixelRect? touched = cmd.Kind == DrawKind.Text && texts is not null ? texts(i) : view.Touched(Bounds(cmd));
             if (touched is not { } t)
@@ -64,6 +67,16 @@ public sealed class OcclusionGrid
                 continue;
             }
             var pixels = t.Intersect(scissor);
+            if (pixels.Area >= SplitPixels && VisiblePart(cmd, view) is { } visible)
+            {
+                // Only where its texture shows at all; a surface still empty changes nothing and is left out.
+                var shown = pixels.Intersect(visible);
+                if (pixels.Area - shown.Area >= SplitPixels)
+                {
+                    pixels = shown;
+                    if (trims is not null) trims[i] = shown;
+                }
+            }
             hidden[i] = pixels.IsEmpty || AllCovered(pixels);
             if (hidden[i]) continue;
             if (holes is not null && pixels.Area >= SplitPixels) holes[i] = Hole(pixels);
@@ -74,7 +87,7 @@ public sealed class OcclusionGrid
         }
     }
 
-    /// <summary>The part of a primitive's pixels under the large cover hiding most of them, or empty.</summary>
+    /// <summary>The part of a primitive's pixels under the large cover hiding the most of them, when that is an eighth or more; else empty.</summary>
     private PixelRect Hole(PixelRect pixels)
     {
         var best = default(PixelRect);
@@ -83,7 +96,7 @@ public sealed class OcclusionGrid
             var under = pixels.Intersect(c);
             if (under.Area > best.Area) best = under;
         }
-        return best.Area * 4 >= pixels.Area ? best : default;
+        return best.Area * 8 >= pixels.Area ? best : default;
     }
 
     /// <summary>
@@ -122,6 +135,32 @@ public sealed class OcclusionGrid
         var texelX = bounds.Width * view.Scale / source.Width;
         var texelY = bounds.Height * view.Scale / source.Height;
         return view.Inside(bounds, (inset + 0.5f + texelSpare) * texelX + edgeSpare, (inset + 0.5f + texelSpare) * texelY + edgeSpare);
+    }
+
+    /// <summary>
+    /// The target pixels an upright textured quad can change: those whose filtering reads a pixel of its texture
+    /// that is not fully transparent (with a pixel to spare); empty when it shows nothing, null when not known.
+    /// </summary>
+    private PixelRect? VisiblePart(in DrawCommand cmd, in PixelView view)
+    {
+        if (cmd.Kind != DrawKind.TextureQuad || cmd.Texture is not { } texture) return null;
+        var m = cmd.Transform;
+        // Mirrored quads read their texture backwards; they are drawn whole.
+        if (MathF.Abs(m.M12) > 1e-4f || MathF.Abs(m.M21) > 1e-4f || m.M11 <= 0 || m.M22 <= 0) return null;
+        var source = cmd.Source;
+        if (source.Width <= 0 || source.Height <= 0 || cmd.LocalRect.Width <= 0 || cmd.LocalRect.Height <= 0) return null;
+        if (Opacity.VisiblePart(texture, source) is not { } part) return null;
+        if (part.IsEmpty) return default(PixelRect);
+        var bounds = Bounds(cmd);
+        var kx = bounds.Width / source.Width;
+        var ky = bounds.Height / source.Height;
+        // A pixel's filtering reads the two texels nearest its centre: none of the part beyond half a texel past it.
+        const float reach = 0.5f + texelSpare;
+        var logical = Rect.MinMax(
+            bounds.XMin + (part.X - reach - source.XMin) * kx, bounds.YMin + (part.Y - reach - source.YMin) * ky,
+            bounds.XMin + (part.XMax + reach - source.XMin) * kx, bounds.YMin + (part.YMax + reach - source.YMin) * ky);
+        var touched = view.Touched(logical);
+        return PixelRect.MinMax(touched.X - 1, touched.Y - 1, touched.XMax + 1, touched.YMax + 1);
     }
 
     private static Rect Bounds(in DrawCommand cmd)
