@@ -54,14 +54,14 @@ public sealed class ClientConnectionTests
         communicator.ConnectionSucceeded += () => successes++;
 
         communicator.Start();
-        Assert.True(host.Run(() => successes == 1, virtualMs: 3000));
+        Assert.True(host.Run(() => successes == 1, virtualMs: 3000, owed: () => communicator.AwaitingServer));
         Assert.Equal([true], failures);
         Assert.Equal(1, config.WebSocketUrlIndex);
         Assert.Equal("1", host.Prefs[VarnoPrefs.GetWebSocketUrlIndex("")]);
 
         // The server drops the open connection: the communicator reconnects to the same address.
         host.Server.DropAll();
-        Assert.True(host.Run(() => successes == 2, virtualMs: 3000));
+        Assert.True(host.Run(() => successes == 2, virtualMs: 3000, owed: () => communicator.AwaitingServer));
         Assert.Equal([true, true], failures);
         Assert.Equal(1, config.WebSocketUrlIndex);
         Assert.Equal(2, host.Server.Accepted.Count);
@@ -79,13 +79,13 @@ public sealed class ClientConnectionTests
         communicator.ConnectionSucceeded += () => communicator.Client!.SendRequest("auth.registerAndLogin", new VarnoObject { ["version"] = 6 });
         communicator.Start();
         communicator.Client!.LoginSucceeded += () => logins++;
-        Assert.True(host.Run(() => successes == 1 && logins == 1));
+        Assert.True(host.Run(() => successes == 1 && logins == 1, owed: () => communicator.AwaitingServer));
         var idsBefore = host.ServerConnection(1).Received.Select(r => r.Envelope.Id).ToList();
 
         for (var drop = 1; drop <= 3; drop++)
         {
             host.ServerConnection(drop).Drop();
-            Assert.True(host.Run(() => successes == drop + 1 && logins == drop + 1, virtualMs: 3000), $"no reconnect after drop {drop}");
+            Assert.True(host.Run(() => successes == drop + 1 && logins == drop + 1, virtualMs: 3000, owed: () => communicator.AwaitingServer), $"no reconnect after drop {drop}");
         }
         Assert.True(communicator.LoggedIn, string.Join("\n", host.Logs.Select(l => l.Text).TakeLast(30)));
         Assert.Equal(4, host.Server.Accepted.Count);
@@ -103,10 +103,10 @@ public sealed class ClientConnectionTests
         var client = host.Client(host.Config(), kind);
         var probe = new ClientProbe(client, host.Main);
         client.Connect();
-        Assert.True(host.Run(() => probe.Opened == 1));
+        Assert.True(host.Run(() => probe.Opened == 1, owed: () => probe.Opened == 0));
 
         host.ServerConnection(1).Drop();
-        Assert.True(host.Run(() => probe.Closed == 1));
+        Assert.True(host.Run(() => probe.Closed == 1, owed: () => probe.Closed == 0));
         host.Advance(1000);
         Assert.Equal(1, probe.Closed);
         Assert.False(client.Connected);
@@ -135,7 +135,7 @@ public sealed class ClientConnectionTests
         var client = host.Client(host.Config(), settings: new TransportSettings { MaxMessageBytes = 64 * 1024 });
         var probe = new ClientProbe(client, host.Main);
         client.Connect();
-        Assert.True(host.Run(() => probe.Opened == 1));
+        Assert.True(host.Run(() => probe.Opened == 1, owed: () => probe.Opened == 0));
         var server = (WebSocketConnection)host.ServerConnection(1);
 
         server.SendRaw(frame);
@@ -143,13 +143,13 @@ public sealed class ClientConnectionTests
 
         if (closes)
         {
-            Assert.True(host.Run(() => probe.Closed == 1), name);
+            Assert.True(host.Run(() => probe.Closed == 1, owed: () => probe.Closed == 0), name);
             Assert.True(host.Logged("Bad frame of " + frame.Length + " bytes"), name);
             Assert.DoesNotContain(probe.Messages, m => m.Type == "test.after");
         }
         else
         {
-            Assert.True(host.Run(() => probe.Messages.Any(m => m.Type == "test.after")), name);
+            Assert.True(host.Run(() => probe.Messages.Any(m => m.Type == "test.after"), owed: () => !probe.Messages.Any(m => m.Type == "test.after")), name);
             Assert.Single(probe.Messages);
             Assert.Equal(0, probe.Closed);
         }
@@ -181,11 +181,11 @@ public sealed class ClientConnectionTests
 
         client.Connect();
 
-        Assert.True(host.Run(() => probe.Opened + probe.Closed == 1));
+        Assert.True(host.Run(() => probe.Opened + probe.Closed == 1, owed: () => probe.Opened + probe.Closed == 0));
         Assert.Equal(trusted ? 1 : 0, probe.Opened);
         if (!trusted) return;
         var id = client.SendRequest("auth.registerAndLogin", new VarnoObject { ["version"] = VarnoClient.VARNO_VERSION });
-        Assert.True(host.Run(() => probe.HasReply(id)));
+        Assert.True(host.Run(() => probe.HasReply(id), owed: () => !probe.HasReply(id)));
         Assert.True(client.LoggedIn);
     }
 
