@@ -96,11 +96,12 @@ public sealed class OfflineWriteTests : IDisposable
         // The closed port's refusal of the writes is the answer owed (over HTTP the first sign of the outage).
         Assert.True(host.Run(() => !api.Communicator!.Connected, virtualMs: 5000, owed: () => api.Communicator!.Connected), "the client did not notice the outage");
         host.Advance(10_000, step: 250);
-        Assert.False(api.Communicator!.Connected);
+        // The last attempt's refusal may still be on its way: it is awaited without moving the clock.
+        Assert.True(host.Run(() => !api.Communicator!.Connected, virtualMs: 0), "the client counts itself connected to a server that is down");
 
         // It comes back where it was, with what it had stored, and the game connects again.
         var second = StartBackend(first.Port);
-        api.Communicator.Start();
+        api.Communicator!.Start();
         Assert.True(host.Run(() => LoggedIn(api), virtualMs: 10_000, owed: () => api.Communicator!.AwaitingServer), "no login after the restart");
         Assert.Equal(userId, api.Auth.UserID);
         if (readAgain) ReadAll(api);
