@@ -166,8 +166,53 @@ public sealed class Session
         Window.SaveScreenshot(Path.Combine(folder, file));
     }
 
-    /// <summary>Plays a registered script, a screenshot after each of its steps.</summary>
-    public void RunScript(LevelScript script) => script.Run(Play, Shot);
+    /// <summary>
+    /// Plays a registered script, a screenshot after each of its steps once the level has been drawn. The script
+    /// keeps the timing it has in the tests, where a timed level counts from its opening, so nothing may wait
+    /// between the opening and the next steps for the views to come to rest. Instead the opening switches the
+    /// views at once (the start view gone and the play view there in the frame the level loads; later switches
+    /// animate as in the game), and the steps that run before the level's first frame is drawn get no shot, as
+    /// the window still holds the start screen then; that first frame gets one of its own as it is drawn.
+    /// </summary>
+    public void RunScript(LevelScript script)
+    {
+        var loop = Play.Host.Loop;
+        var views = new[] { Play.Scene.StartView, Play.Scene.PlayView };
+        var durations = views.Select(v => v._duration).ToArray();
+        void Restore()
+        {
+            for (var i = 0; i < views.Length; i++) views[i]._duration = durations[i];
+        }
+        foreach (var view in views) view._duration = 0f;
+        var opened = false;
+        var levelDrawn = false;
+        IDisposable? firstFrame = null;
+        try
+        {
+            script.Run(Play, step =>
+            {
+                if (!opened)
+                {
+                    // The opening's first step has switched the views.
+                    opened = true;
+                    Restore();
+                    firstFrame = loop.AddPhaseHandler(FramePhase.Render, () =>
+                    {
+                        if (Play.Level is null || Play.PreloaderShown) return;
+                        firstFrame!.Dispose();
+                        levelDrawn = true;
+                        Shot("level drawn");
+                    });
+                }
+                if (levelDrawn) Shot(step);
+            });
+        }
+        finally
+        {
+            Restore();
+            firstFrame?.Dispose();
+        }
+    }
 
     /// <summary>Opens the level and lets a person play it (until the window closes or the frame budget is spent).</summary>
     public void ByHand()

@@ -264,10 +264,16 @@ public partial class Config
 
     private void OnConfigProviderInitialized()
     {
-        if (AfterDefaults(OnConfigProviderInitialized))
-            return;
-        // Null only if a provider ended start-up inside its own constructor; it then has fetched nothing.
+        // Null only if a provider ended start-up inside its own constructor; it then has fetched nothing. Read now:
+        // when the end waits for the defaults, values fetched meanwhile come after it, as a late hand-over, and
+        // must not count as fetched at the end.
         var fetched = configProvider?.Fetched ?? false;
+        if (!AfterDefaults(() => EndStartUp(fetched)))
+            EndStartUp(fetched);
+    }
+
+    private void EndStartUp(bool fetched)
+    {
         Debug.Log(string.Format("[Config] OnConfigProviderInitialized - Fetched = {0}", fetched));
         Fetched = fetched;
         DevMode = GetConfigValue(DebugKey, false);

@@ -15,7 +15,8 @@ public class SelectLanguageWindow : Behaviour
 
     /// <summary>
     /// Makes a known language current and refreshes the texts shown: the localized labels, the start screen's
-    /// character texts and the options window's language. The picker closes whether or not the language is known.
+    /// character texts, the options window's language and the play bar's level number. The picker closes whether or
+    /// not the language is known.
     /// </summary>
     public void SelectLanguage(string name)
     {
@@ -31,6 +32,7 @@ public class SelectLanguageWindow : Behaviour
                 start.RefreshTexts();
             }
             OptionsWindow.Instance?.UpdateLanguage();
+            GameScreen.Instance?.RefreshLevelLabel();
         }
         if (GetComponentInParent<Popup>() is { } popup) popup.Hide();
         else SceneObject.SetActive(false);

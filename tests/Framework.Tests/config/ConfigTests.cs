@@ -82,6 +82,102 @@ public class ConfigTests
             : -1);
     }
 
+    public enum Answer { Text, Missing, Fails }
+
+    private const string HeldDefaults = """{"ad_timeout": 60, "startTips": 2, "packagedOnly": 5}""";
+
+    [Fact]
+    public void A_fresh_install_starts_the_fetch_while_the_packaged_defaults_are_still_being_read()
+    {
+        using var world = new World();
+        world.UseFirebase(Knobs(HandOver.BeforeTimeout));
+        Prepare(world, Source.Nothing);
+        var reader = world.HoldContent(Corvane.Framework.Config.SA_FILENAME);
+
+        var config = new TestConfig(world);
+        world.Loop.RunUntilIdle();
+
+        Assert.True(reader.Waiting(Corvane.Framework.Config.SA_FILENAME));
+        var started = Assert.Single(world.Log.Containing("[FirebaseHelper] Start fetching config"));
+        Assert.Equal(0, started.AtMs);
+        Assert.False(config.Initialized);
+
+        world.Loop.AdvanceTo(500);
+        reader.Release(Corvane.Framework.Config.SA_FILENAME, HeldDefaults);
+        world.Loop.AdvanceTo(5000);
+        config.WaitForSaves();
+        Assert.True(config.Fetched);
+        Assert.Equal((30, 7, 5), (config.GetConfigValue("ad_timeout", -1), config.GetConfigValue("startTips", -1), config.GetConfigValue("packagedOnly", -1)));
+    }
+
+    public static TheoryData<HandOver, long, Answer, bool, int, int, int> HeldDefaultsCases => new()
+    {
+        // hand-over, defaults answered at ms, how, then: Fetched, "ad_timeout", "startTips", "packagedOnly" (-1: missing)
+        // fetched at 1 s, while the defaults are still being read
+        { HandOver.BeforeTimeout, 2000, Answer.Text, true, 30, 7, 5 },
+        { HandOver.BeforeTimeout, 2000, Answer.Missing, true, 30, 7, -1 },
+        { HandOver.BeforeTimeout, 2000, Answer.Fails, true, 30, 7, -1 },
+        // the 4 s time-out runs out while the defaults are being read; the values come at 6 s, after or before them
+        { HandOver.AfterTimeout, 5000, Answer.Text, false, 60, 7, 5 },
+        { HandOver.AfterTimeout, 7000, Answer.Text, false, 60, 7, 5 },
+        { HandOver.AfterTimeout, 7000, Answer.Fails, false, -1, 7, -1 },
+        // nothing is fetched
+        { HandOver.Never, 5000, Answer.Text, false, 60, 2, 5 },
+        { HandOver.Never, 5000, Answer.Fails, false, -1, -1, -1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(HeldDefaultsCases))]
+    public void What_comes_while_the_packaged_defaults_are_read_is_taken_once_they_are_in(
+        HandOver handOver, long answeredAtMs, Answer answer, bool fetched, int adTimeout, int startTips, int packagedOnly)
+    {
+        using var world = new World();
+        world.UseFirebase(Knobs(handOver));
+        Prepare(world, Source.Nothing);
+        var reader = world.HoldContent(Corvane.Framework.Config.SA_FILENAME);
+        var ends = new List<(long At, bool Fetched, int PackagedOnly)>();
+
+        var config = new TestConfig(world);
+        config.AddOnInitializedCallback(c => ends.Add((world.Loop.NowMs, c.Fetched, c.GetConfigValue("packagedOnly", -1))));
+        world.Loop.AdvanceTo(answeredAtMs);
+
+        // whatever the fetch and the time-out brought meanwhile waits for the defaults
+        Assert.True(reader.Waiting(Corvane.Framework.Config.SA_FILENAME));
+        var handedOverAtMs = handOver switch { HandOver.BeforeTimeout => 1000, HandOver.AfterTimeout => 6000, _ => long.MaxValue };
+        Assert.Equal(handedOverAtMs < answeredAtMs ? 1 : 0, world.Log.Containing("[FirebaseHelper] Config fetching finished: FETCHED").Count);
+        Assert.False(config.Initialized);
+        Assert.Empty(ends);
+        Assert.Equal((-1, -1), (config.GetConfigValue("ad_timeout", -1), config.GetConfigValue("startTips", -1)));
+        Assert.Empty(world.Log.Containing("[Config] OnConfigProviderInitialized"));
+
+        switch (answer)
+        {
+            case Answer.Text:
+                reader.Release(Corvane.Framework.Config.SA_FILENAME, HeldDefaults);
+                break;
+            case Answer.Missing:
+                reader.Release(Corvane.Framework.Config.SA_FILENAME, null);
+                break;
+            default:
+                reader.Fail(Corvane.Framework.Config.SA_FILENAME, new IOException("the package cannot be read"));
+                break;
+        }
+        world.Loop.AdvanceTo(8000);
+        config.WaitForSaves();
+
+        Assert.Equal([(answeredAtMs, fetched, packagedOnly)], ends);
+        Assert.True(config.Initialized);
+        Assert.Equal(fetched, config.Fetched);
+        Assert.Equal((adTimeout, startTips, packagedOnly),
+            (config.GetConfigValue("ad_timeout", -1), config.GetConfigValue("startTips", -1), config.GetConfigValue("packagedOnly", -1)));
+        var line = Assert.Single(world.Log.Containing("[Config] OnConfigProviderInitialized - "));
+        Assert.Equal(("[Config] OnConfigProviderInitialized - Fetched = " + fetched, answeredAtMs), (line.Text, line.AtMs));
+        Assert.Equal(answer == Answer.Fails ? ["[Config] Failed to load config from StreamingAssets: the package cannot be read"] : [],
+            world.Log.Containing("[Config] Failed to load config").Select(e => e.Text));
+        Assert.Empty(world.Log.OfKind(LogKind.Exception));
+        Assert.Single(world.Recorded("logEvent"), l => l.Contains("\"app_started\""));
+    }
+
     [Fact]
     public void A_new_version_reads_the_packaged_defaults_then_writes_its_cache_and_deletes_older_ones()
     {

@@ -61,6 +61,15 @@ public sealed class World : IDisposable
         File.WriteAllText(path, text);
     }
 
+    /// <summary>Reads of the packaged file <paramref name="name"/> wait from now on until the test answers them through the reader given back.</summary>
+    internal HeldFileReader HoldContent(string name)
+    {
+        if (StreamingAssetsReader.GetInstance() is not HeldFileReader reader)
+            StreamingAssetsReader.Reset(reader = new HeldFileReader());
+        reader.Hold(name);
+        return reader;
+    }
+
     /// <summary>The SDK's record of one operation, as JSON lines.</summary>
     public IReadOnlyList<string> Recorded(string operation)
     {

@@ -123,6 +123,42 @@ public sealed class SettingsWindowsTests
     }
 
     [Fact]
+    public void TestALanguageChosenWhilePlayingOrBetweenLevelsRewritesThePlayBarsLevelNumber()
+    {
+        using var p = Play(f => f.Prefs.SetString(LocalizationService.PreferenceKey, "English"));
+        // The options window's language button, the picker, and the options closed again.
+        void Choose(string language)
+        {
+            var options = Open<OptionsWindow>(p, "PopupOptions");
+            options.ShowLanguagesWindow();
+            p.Step(3);
+            Popups(p).Find("PopupLanguages")!.SceneObject.GetComponent<SelectLanguageWindow>()!.SelectLanguage(language);
+            p.StepSeconds(0.5);
+            options.Hide();
+            p.StepSeconds(0.5);
+            Assert.Empty(OpenPopups(p));
+        }
+        p.Open(2);
+        Assert.True(p.Host.StepUntil(() => p.Level is not null && !p.PreloaderShown, 60), "level 2 did not load");
+        var label = p.Screen.LevelLabel!;
+        Assert.Equal("Level 2", label.Text);
+
+        // while playing
+        Choose("Russian");
+        Assert.Equal("Уровень 2", label.Text);
+        Choose("English");
+        Assert.Equal("Level 2", label.Text);
+
+        // between levels: over the win view, then on to the next level
+        p.Tap("RealButton");
+        Assert.True(p.Host.StepUntil(() => p.WinViewShown, 4 * 60), "the win view never showed");
+        Choose("Russian");
+        p.Continue();
+        Assert.True(p.Host.StepUntil(() => p.PlayViewShown && p.LevelNumber == 3 && p.Level is not null && !p.PreloaderShown, 60), "level 3 did not load");
+        Assert.Equal("Уровень 3", label.Text);
+    }
+
+    [Fact]
     public void TestALanguageTheGameDoesNotHaveOnlyClosesThePicker()
     {
         using var p = Play();

@@ -54,6 +54,8 @@ public class GameScreen : Behaviour
     private GameLevel? _gameLevel;
     public int LevelTipsBought;
     private bool mLevelFinished;
+    // The level number the play bar shows; none before the first level loads.
+    private int? _levelShown;
     private float mLevelStartTime;
     private readonly LevelBundleLoader bundles = new();
     private Reporter? _reporter;
@@ -125,6 +127,15 @@ public class GameScreen : Behaviour
         Game.TipMoney.RemoveListener(OnTipMoneyChanged);
     }
 
+    /// <summary>
+    /// Writes the number of the level shown into the play bar in the current language; the language picker calls it
+    /// again after a switch, since the label is otherwise written only when a level loads.
+    /// </summary>
+    public void RefreshLevelLabel()
+    {
+        if (LevelLabel is not null && _levelShown is { } n) LevelLabel.Text = LocaleManager.FormatString("TOP_PANEL_LEVEL_FORMAT", n);
+    }
+
     /// <summary>Starts the current level from scratch; bound to the showing of the play view.</summary>
     public void LoadCurrentLevel()
     {
@@ -152,7 +163,8 @@ public class GameScreen : Behaviour
         }
 
         Preloader?.SetActive(true);
-        if (LevelLabel is not null) LevelLabel.Text = LocaleManager.FormatString("TOP_PANEL_LEVEL_FORMAT", n);
+        _levelShown = n;
+        RefreshLevelLabel();
         LevelTipsBought = 0;
 
         if (!LoadLevelBundles(n, out var template)) return;
