@@ -140,7 +140,7 @@ public sealed class LoginTests
         // The next connection's own login stays unanswered while the first connection's retry falls due.
         var gate = host.Server.Hooks.HoldReplies("user.login");
         host.Client.ServerConnection(1).Drop();
-        Assert.True(host.Run(context, () => host.Messages("user.login").Count == 2, virtualMs: 1000), "the next connection sent no login");
+        Assert.True(host.Client.Run(() => host.Messages("user.login").Count == 2, virtualMs: 1000), "the next connection sent no login");
         host.Client.Advance(1500);
         gate.Release();
         Assert.True(host.Run(context, () => logins() == 1), "the next connection did not log in");
