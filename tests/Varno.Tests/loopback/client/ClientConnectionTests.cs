@@ -54,14 +54,14 @@ public sealed class ClientConnectionTests
         communicator.ConnectionSucceeded += () => successes++;
 
         communicator.Start();
-        Assert.True(host.Run(() => successes == 1, virtualMs: 3000, owed: () => communicator.AwaitingServer));
+        Assert.True(host.Run(() => successes == 1, virtualMs: 3000));
         Assert.Equal([true], failures);
         Assert.Equal(1, config.WebSocketUrlIndex);
         Assert.Equal("1", host.Prefs[VarnoPrefs.GetWebSocketUrlIndex("")]);
 
         // The server drops the open connection: the communicator reconnects to the same address.
         host.Server.DropAll();
-        Assert.True(host.Run(() => successes == 2, virtualMs: 3000, owed: () => communicator.AwaitingServer));
+        Assert.True(host.Run(() => successes == 2, virtualMs: 3000));
         Assert.Equal([true, true], failures);
         Assert.Equal(1, config.WebSocketUrlIndex);
         Assert.Equal(2, host.Server.Accepted.Count);
@@ -79,13 +79,13 @@ public sealed class ClientConnectionTests
         communicator.ConnectionSucceeded += () => communicator.Client!.SendRequest("auth.registerAndLogin", new VarnoObject { ["version"] = 6 });
         communicator.Start();
         communicator.Client!.LoginSucceeded += () => logins++;
-        Assert.True(host.Run(() => successes == 1 && logins == 1, owed: () => communicator.AwaitingServer));
+        Assert.True(host.Run(() => successes == 1 && logins == 1));
         var idsBefore = host.ServerConnection(1).Received.Select(r => r.Envelope.Id).ToList();
 
         for (var drop = 1; drop <= 3; drop++)
         {
             host.ServerConnection(drop).Drop();
-            Assert.True(host.Run(() => successes == drop + 1 && logins == drop + 1, virtualMs: 3000, owed: () => communicator.AwaitingServer), $"no reconnect after drop {drop}");
+            Assert.True(host.Run(() => successes == drop + 1 && logins == drop + 1, virtualMs: 3000), $"no reconnect after drop {drop}");
         }
         Assert.True(communicator.LoggedIn, string.Join("\n", host.Logs.Select(l => l.Text).TakeLast(30)));
         Assert.Equal(4, host.Server.Accepted.Count);
