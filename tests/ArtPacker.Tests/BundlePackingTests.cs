@@ -8,6 +8,7 @@ namespace ArtPacker.Tests;
 /// Packs the level bundles and tables of a copy of the fixture tree (with a second level, a nested level file and a
 /// table added) the way the build does after the atlases, and changes it between runs.
 /// </summary>
+[Collection(EngineLoopCollection.Name)]
 public sealed class BundlePackingTests : IDisposable
 {
     private static readonly string fixtures = Path.Combine(AppContext.BaseDirectory, "Fixtures", "Content");
