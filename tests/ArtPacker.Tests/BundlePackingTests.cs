@@ -8,33 +8,16 @@ namespace ArtPacker.Tests;
 /// Packs the level bundles and tables of a copy of the fixture tree (with a second level, a nested level file and a
 /// table added) the way the build does after the atlases, and changes it between runs.
 /// </summary>
-public sealed class BundlePackingTests : IDisposable
+[Collection(EngineLoopCollection.Name)]
+public sealed class BundlePackingTests : FixtureTreeCopy
 {
-    private static readonly string fixtures = Path.Combine(AppContext.BaseDirectory, "Fixtures", "Content");
     private static readonly DateTime longAgo = new(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-    private readonly string work = Path.Combine(Path.GetTempPath(), "bundle-packing-tests-" + Guid.NewGuid().ToString("N"));
-    private readonly string content;
 
-    public BundlePackingTests()
+    public BundlePackingTests() : base("bundle-packing-tests")
     {
-        content = Path.Combine(work, "content");
-        foreach (var file in Directory.GetFiles(fixtures, "*", SearchOption.AllDirectories))
-            Write(Path.GetRelativePath(fixtures, file), File.ReadAllText(file));
         Write("levels/tiny_level/notes/hint.json", """{ "hint": "tap" }""");
         Write("levels/other/other.prefab", """{ "name": "other" }""");
         Write("tables/1_sample.json", """{ "rows": [1, 2, 3] }""");
-    }
-
-    public void Dispose()
-    {
-        if (Directory.Exists(work)) Directory.Delete(work, recursive: true);
-    }
-
-    private void Write(string relative, string text)
-    {
-        var path = Path.Combine(content, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
     }
 
     private BundleBuild.Report Pack(string name)

@@ -7,35 +7,17 @@ namespace ArtPacker.Tests;
 /// Runs the content build's copy (build/Content.targets, target TamselPackContent) on a copy of the fixture tree
 /// packed the way the build packs it, into an output folder of its own, and changes the tree between runs.
 /// </summary>
-public sealed class ContentCopyTests : IDisposable
+public sealed class ContentCopyTests : FixtureTreeCopy
 {
-    private static readonly string fixtures = Path.Combine(AppContext.BaseDirectory, "Fixtures", "Content");
-    private readonly string work = Path.Combine(Path.GetTempPath(), "content-copy-tests-" + Guid.NewGuid().ToString("N"));
-    private readonly string content;
     private readonly string output;
 
-    public ContentCopyTests()
+    public ContentCopyTests() : base("content-copy-tests")
     {
-        content = Path.Combine(work, "content");
         output = Path.Combine(work, "bin", "content");
-        foreach (var file in Directory.GetFiles(fixtures, "*", SearchOption.AllDirectories))
-            Write(Path.GetRelativePath(fixtures, file), File.ReadAllText(file));
         Write("levels/other/other.prefab", """{ "name": "other" }""");
         Write("tables/1_sample.json", """{ "rows": [1, 2, 3] }""");
         Write("scenes/First.prefab", """{ "name": "First" }""");
         Write("settings.json", "{}");
-    }
-
-    public void Dispose()
-    {
-        if (Directory.Exists(work)) Directory.Delete(work, recursive: true);
-    }
-
-    private void Write(string relative, string text)
-    {
-        var path = Path.Combine(content, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
     }
 
     private static string Targets()

@@ -9,6 +9,7 @@ namespace ArtPacker.Tests;
 /// Packs the small fixture tree (an atlas "kit" with padding 3 and edges extruded by 2, one of them nine-sliced,
 /// one in a sub-folder, and a level's own art) and checks what the engine will get.
 /// </summary>
+[Collection(EngineLoopCollection.Name)]
 public sealed class PackingTests : IDisposable
 {
     private static readonly string fixtures = Path.Combine(AppContext.BaseDirectory, "Fixtures", "Content");

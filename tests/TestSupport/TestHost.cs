@@ -161,7 +161,7 @@ public sealed class TestHost : IDisposable
     /// <summary>
     /// Runs the main thread until <paramref name="condition"/> holds. Work from the sockets is awaited as it comes;
     /// only once everything has gone still does the clock move on, to the next timer that falls due and at most
-    /// <paramref name="virtualMs"/> in all. False when the condition still fails once the clock budget is spent and
+    /// <paramref name="virtualMs"/> in all; with no timer armed it stands. False when the condition still fails once the clock budget is spent and
     /// nothing arrived for long.
     /// </summary>
     /// <param name="owed">
@@ -191,10 +191,13 @@ public sealed class TestHost : IDisposable
                 stillness.Restart();
                 continue;
             }
-            var next = Clock.NextDue is { } due && due < end ? due : end;
+            // No timer armed: moving the clock would fire nothing, and what the sockets bring next (an answer still
+            // being handed over by a worker that is slow to run) would find the budget spent for no gain.
+            if (Clock.NextDue is not { } due) continue;
+            var next = due < end ? due : end;
             if (next < now) next = now;
             // Nothing to fire within the budget: only the sockets can still bring what the test waits for.
-            if (next == now && !(Clock.NextDue <= now)) continue;
+            if (next == now && !(due <= now)) continue;
             Clock.Advance(next - now);
             stillness.Restart();
         }

@@ -10,8 +10,9 @@ namespace Tamsel.LevelTool;
 /// through the game's main scene and play screen, and plays them step by step with a screenshot per step, either
 /// by their registered scripts (the game tests' script table, the same the playthrough tests run) or with the
 /// desktop mapping (keys and mouse events fed to the window's input layer, as a person at the desk plays).
-/// Usage: level-tool [--level BUNDLE ...] [--play win|fail|scripts|desktop|all] [--out FOLDER] [--font FILE] [--screen WxH]
+/// Usage: level-tool [--level BUNDLE ...] [--play win|fail|scripts|desktop|all] [--out FOLDER] [--font FILE] [--screen WxH] [--lang LANGUAGE]
 ///        level-tool --level BUNDLE --play none [--frames N]   (open it and let a person play)
+/// With --lang LANGUAGE (English, German, Russian, …) the session starts in that language, as a player who chose it.
 /// Under Xvfb: xvfb-run -a dotnet run --project tools/LevelTool -- --level shake_snow_globe --play desktop
 /// </summary>
 public static class Program
@@ -24,6 +25,7 @@ public static class Program
         var frames = int.TryParse(Option(args, "--frames"), out var n) ? n : (int?)null;
         var screen = Option(args, "--screen") is { } size && size.Split('x') is [var w, var h] && int.TryParse(w, out var width) && int.TryParse(h, out var height)
             ? new System.Numerics.Vector2(width, height) : (System.Numerics.Vector2?)null;
+        var language = Option(args, "--lang");
         var list = PackagedList();
         var levels = Options(args, "--level");
         if (levels.Count == 0) levels = list.ToList();
@@ -46,7 +48,7 @@ public static class Program
                 Directory.CreateDirectory(folder);
                 try
                 {
-                    var shots = Session.Run(list, level, font, folder, run.Play, frames, screen);
+                    var shots = Session.Run(list, level, font, folder, run.Play, frames, screen, language);
                     Console.WriteLine($"{level}: {run.Name}: {shots} screenshots in {folder}");
                 }
                 catch (Exception ex)
@@ -130,9 +132,10 @@ public sealed class Session
     public string Level { get; }
     private int? Frames { get; }
 
-    public static int Run(IReadOnlyList<string> list, string level, string font, string folder, Action<Session> run, int? frames, System.Numerics.Vector2? screen)
+    public static int Run(IReadOnlyList<string> list, string level, string font, string folder, Action<Session> run, int? frames, System.Numerics.Vector2? screen,
+        string? language = null)
     {
-        using var play = new LevelPlay(list);
+        using var play = new LevelPlay(list, language is null ? null : f => f.Prefs.SetString(LocalizationService.PreferenceKey, language));
         if (screen is { } size) play.Host.Loop.ScreenSize = size;
         UserInterface.Of(play.Host.Loop).LoadContent(Path.Combine(AppContext.BaseDirectory, "content"));
         var events = new ScriptedDesktopEvents();

@@ -60,4 +60,32 @@ public sealed class TestHostTests
         Assert.Equal([25L, 55L, 85L], firedAt);
         Assert.Equal(100, host.NowMs);
     }
+
+    [Fact]
+    public void TestAnAnswerHandedOverLateFindsTheClockWhereItWasWhenNoTimerWasArmed()
+    {
+        using var host = TestHost.Bare();
+        using var late = new ManualResetEventSlim();
+        var retried = false;
+        // A worker that is slow to hand its answer over, as one the machine does not schedule for a while: the
+        // answer arms a 500 ms retry, which has to fall within the wait's budget all the same.
+        var worker = new Thread(() =>
+        {
+            late.Wait();
+            host.Context.Post(_ => host.Clock.CreateTimer(_ => retried = true, null, TimeSpan.FromMilliseconds(500), Timeout.InfiniteTimeSpan), null);
+        });
+        worker.Start();
+        var checks = 0;
+
+        var done = host.RunUntil(() =>
+        {
+            // The answer comes only once the host has looked many times, and gone still on the way.
+            if (++checks == 50) late.Set();
+            return retried;
+        }, virtualMs: 1000);
+
+        Assert.True(done, $"the retry did not fire; the clock at {host.NowMs} ms");
+        Assert.Equal(500, host.NowMs);
+        Assert.True(worker.Join(TimeSpan.FromSeconds(20)));
+    }
 }

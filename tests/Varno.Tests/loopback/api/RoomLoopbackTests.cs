@@ -36,11 +36,11 @@ public sealed class RoomLoopbackTests
         public void Register(ClientHost host)
         {
             Communicator.Start();
-            Assert.True(host.Run(() => Communicator.Connected), "no connection");
+            Assert.True(host.Run(() => Communicator.Connected, owed: () => Communicator.AwaitingServer), "no connection");
             VarnoObject? reply = null;
             new UnauthorizedRequest(Communicator, "auth.registerAndLogin", new VarnoObject { ["version"] = VarnoClient.VARNO_VERSION })
                 .Request((code, d) => reply = code == "ok" ? d : throw new InvalidOperationException(code));
-            Assert.True(host.Run(() => reply is not null && Communicator.LoggedIn), "no login");
+            Assert.True(host.Run(() => reply is not null && Communicator.LoggedIn, owed: () => Communicator.AwaitingServer), "no login");
             Auth.RaiseLoginSucceededEvent();
             UserId = reply!.SafeGetValue("id", 0);
         }
@@ -50,7 +50,7 @@ public sealed class RoomLoopbackTests
     {
         string? heard = null;
         Assert.True(call(h => heard = h));
-        Assert.True(host.Run(() => heard is not null), "no reply");
+        Assert.True(host.Run(() => heard is not null, owed: () => heard is null), "no reply");
         return heard!;
     }
 
@@ -68,12 +68,12 @@ public sealed class RoomLoopbackTests
         Assert.Equal(new[] { first.UserId, second.UserId }.Order(), ApiWorld.Of(host.Server).RoomUsers(100));
 
         Assert.Equal("ok hello", Await(host, h => first.Api.Room.Broadcast("hello", (c, msg) => h($"{c} {msg}"))));
-        Assert.True(host.Run(() => second.Pushed.Count > 0), "the broadcast did not reach the other player");
+        Assert.True(host.Run(() => second.Pushed.Count > 0, owed: () => second.Pushed.Count == 0), "the broadcast did not reach the other player");
         Assert.Equal([$"hello from {first.UserId}"], second.Pushed);
         Assert.Empty(first.Pushed);
 
         Assert.True(first.Api.Room.Leave(null));
-        Assert.True(host.Run(() => second.Heard.Count > 0), "the other player did not hear the leave");
+        Assert.True(host.Run(() => second.Heard.Count > 0, owed: () => second.Heard.Count == 0), "the other player did not hear the leave");
         Assert.Equal([$"left ok {first.UserId}"], second.Heard);
         Assert.Equal([second.UserId], ApiWorld.Of(host.Server).RoomUsers(100));
     }
@@ -90,7 +90,7 @@ public sealed class RoomLoopbackTests
         Assert.Equal("ok", Await(host, h => second.Api.Room.Join("duel", 0, h.Invoke)));
 
         host.ServerConnection(1).Drop();
-        Assert.True(host.Run(() => second.Heard.Count > 0), "the other player did not hear the loss");
+        Assert.True(host.Run(() => second.Heard.Count > 0, owed: () => second.Heard.Count == 0), "the other player did not hear the loss");
         Assert.Equal([$"left ok {first.UserId}"], second.Heard);
         Assert.Equal([second.UserId], ApiWorld.Of(host.Server).RoomUsers(100));
     }
@@ -107,7 +107,7 @@ public sealed class RoomLoopbackTests
         Assert.Equal("ok 0 3", Await(host, h => second.Api.Chat.Join(3, (c, mute, channel, _) => h($"{c} {mute} {channel}"))));
 
         Assert.Equal("ok 0", Await(host, h => first.Api.Chat.Say("good luck", (c, mute) => h($"{c} {mute}"))));
-        Assert.True(host.Run(() => first.Heard.Count > 0 && second.Heard.Count > 0), "the line did not reach both players");
+        Assert.True(host.Run(() => first.Heard.Count > 0 && second.Heard.Count > 0, owed: () => first.Heard.Count == 0 || second.Heard.Count == 0), "the line did not reach both players");
         Assert.Equal([$"chat ok False 3 {first.UserId} good luck"], second.Heard);
         Assert.Equal(second.Heard, first.Heard);
         Assert.Equal($"ok 1 [{"good luck"}]", Await(host, h => second.Api.Chat.Last((c, list) => h($"{c} {list.Count} [{string.Join(",", list.Select(l => l.line))}]"))));

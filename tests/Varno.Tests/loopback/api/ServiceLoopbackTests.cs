@@ -33,10 +33,10 @@ public sealed class ServiceLoopbackTests
         api.Logic.ExitNode += (id, tree, name, results) => pushes.Add(Line("exitNode", id, tree, name, results.Select(r => new UserLogicResult(r))));
         api.Clan.Msg += (c, system, _, line, _) => pushes.Add(Line("clan", c, system, line));
         communicator.Start();
-        Assert.True(host.Run(() => communicator.Connected));
+        Assert.True(host.Run(() => communicator.Connected, owed: () => communicator.AwaitingServer));
         VarnoObject? account = null;
         new UnauthorizedRequest(communicator, "auth.registerAndLogin", new VarnoObject { ["version"] = VarnoClient.VARNO_VERSION }).Request((_, d) => account = d);
-        Assert.True(host.Run(() => account is not null && communicator.LoggedIn));
+        Assert.True(host.Run(() => account is not null && communicator.LoggedIn, owed: () => communicator.AwaitingServer));
         auth.RaiseLoginSucceededEvent();
         var me = account!.SafeGetValue("id", 0);
 
@@ -45,7 +45,7 @@ public sealed class ServiceLoopbackTests
         {
             var before = heard.Count;
             Assert.True(call(heard.Add));
-            Assert.True(host.Run(() => heard.Count > before), "no answer");
+            Assert.True(host.Run(() => heard.Count > before, owed: () => communicator.AwaitingServer), "no answer");
         }
 
         Ask(h => api.Action.Run("daily", (c, id) => h(Line(c, id))));

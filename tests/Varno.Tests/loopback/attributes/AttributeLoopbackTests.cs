@@ -33,11 +33,11 @@ public sealed class AttributeLoopbackTests
         public VarnoObject LogIn(ClientHost host, string type, VarnoObject data)
         {
             Communicator.Start();
-            Assert.True(host.Run(() => Communicator.Connected), "no connection");
+            Assert.True(host.Run(() => Communicator.Connected, owed: () => Communicator.AwaitingServer), "no connection");
             VarnoObject? reply = null;
             data["version"] = VarnoClient.VARNO_VERSION;
             new UnauthorizedRequest(Communicator, type, data).Request((code, d) => reply = code == "ok" ? d : throw new InvalidOperationException(code));
-            Assert.True(host.Run(() => reply is not null && Communicator.LoggedIn), type + " did not log in");
+            Assert.True(host.Run(() => reply is not null && Communicator.LoggedIn, owed: () => Communicator.AwaitingServer), type + " did not log in");
             Auth.RaiseLoginSucceededEvent();
             return reply!;
         }
@@ -46,7 +46,7 @@ public sealed class AttributeLoopbackTests
         {
             string? code = null;
             Assert.True(Service.UserAttr.GetAll((c, _) => code = c));
-            Assert.True(host.Run(() => code is not null), "no attr.getAll answer");
+            Assert.True(host.Run(() => code is not null, owed: () => Communicator.AwaitingServer), "no attr.getAll answer");
             Assert.Equal("ok", code);
         }
     }
@@ -68,7 +68,7 @@ public sealed class AttributeLoopbackTests
 
         writer.Attributes.maxLevel.SetValue(11);
         writer.Attributes.tipMoney.SetValue(6);
-        Assert.True(host.Run(() => sibling.Events.Count == 2, virtualMs: 2000), "the change did not reach the sibling");
+        Assert.True(host.Run(() => sibling.Events.Count == 2, virtualMs: 2000, owed: () => sibling.Events.Count < 2), "the change did not reach the sibling");
         // The sibling's own copy of the change goes back as a write of equal values, which changes nothing more.
         host.Advance(1000);
 

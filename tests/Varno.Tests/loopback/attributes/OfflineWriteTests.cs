@@ -59,7 +59,7 @@ public sealed class OfflineWriteTests : IDisposable
     {
         string? code = null;
         Assert.True(api.Api!.UserAttr.GetAll((c, _) => code = c));
-        Assert.True(host.Run(() => code is not null, virtualMs: 2000), "no attr.getAll answer");
+        Assert.True(host.Run(() => code is not null, virtualMs: 2000, owed: () => api.Communicator!.AwaitingServer), "no attr.getAll answer");
         Assert.Equal("ok", code);
     }
 
@@ -80,7 +80,7 @@ public sealed class OfflineWriteTests : IDisposable
     {
         var first = StartBackend();
         var api = StartContext(kind, first);
-        Assert.True(host.Run(() => LoggedIn(api), virtualMs: 10_000), "no first login");
+        Assert.True(host.Run(() => LoggedIn(api), virtualMs: 10_000, owed: () => api.Communicator!.AwaitingServer), "no first login");
         var userId = api.Auth.UserID;
         first.Users.SetAttributes(userId, [new("maxLevel", 10), new("tipMoney", 50), new("charLevel", 3), new("dailyBonusDay", 2)]);
         ReadAll(api);
@@ -89,16 +89,20 @@ public sealed class OfflineWriteTests : IDisposable
         // The server goes away; the client tries to reconnect, gives up, and the game plays on. (Over HTTP nothing
         // notices before the writes are posted.)
         Stop(first);
-        if (kind == Kind.WebSocket) Assert.True(host.Run(() => !api.Communicator!.Connected, virtualMs: 5000), "the connection did not end");
+        if (kind == Kind.WebSocket)
+            Assert.True(host.Run(() => !api.Communicator!.Connected, virtualMs: 5000, owed: () => api.Communicator!.Connected), "the connection did not end");
         int[] offline = [11, 40, 4, 3];
         for (var i = 0; i < keys.Length; i++) Attribute(keys[i]).SetValue(offline[i]);
+        // The closed port's refusal of the writes is the answer owed (over HTTP the first sign of the outage).
+        Assert.True(host.Run(() => !api.Communicator!.Connected, virtualMs: 5000, owed: () => api.Communicator!.Connected), "the client did not notice the outage");
         host.Advance(10_000, step: 250);
-        Assert.False(api.Communicator!.Connected);
+        // The last attempt's refusal may still be on its way: it is awaited without moving the clock.
+        Assert.True(host.Run(() => !api.Communicator!.Connected, virtualMs: 0), "the client counts itself connected to a server that is down");
 
         // It comes back where it was, with what it had stored, and the game connects again.
         var second = StartBackend(first.Port);
-        api.Communicator.Start();
-        Assert.True(host.Run(() => LoggedIn(api), virtualMs: 10_000), "no login after the restart");
+        api.Communicator!.Start();
+        Assert.True(host.Run(() => LoggedIn(api), virtualMs: 10_000, owed: () => api.Communicator!.AwaitingServer), "no login after the restart");
         Assert.Equal(userId, api.Auth.UserID);
         if (readAgain) ReadAll(api);
         Assert.True(host.Run(() => keys.All(k => second.Users.GetAttribute(userId, k) is not null && Convert.ToInt32(second.Users.GetAttribute(userId, k)) == Attribute(k).GetValue()), virtualMs: 2000),
@@ -116,13 +120,13 @@ public sealed class OfflineWriteTests : IDisposable
     {
         var backend = StartBackend();
         var api = StartContext(kind, backend);
-        Assert.True(host.Run(() => LoggedIn(api), virtualMs: 10_000), "no login");
+        Assert.True(host.Run(() => LoggedIn(api), virtualMs: 10_000, owed: () => api.Communicator!.AwaitingServer), "no login");
         ReadAll(api);
         Assert.Null(backend.Users.GetAttribute(api.Auth.UserID, "dailyBonusTotal"));
 
         api.Api!.UserAttr.UserAttributes.dailyBonusTotal.SetValue(1);
 
-        Assert.True(host.Run(() => backend.Users.GetAttribute(api.Auth.UserID, "dailyBonusTotal") is not null, virtualMs: 2000), "nothing reached the server");
+        Assert.True(host.Run(() => backend.Users.GetAttribute(api.Auth.UserID, "dailyBonusTotal") is not null, virtualMs: 2000, owed: () => api.Communicator!.AwaitingServer), "nothing reached the server");
         Assert.Equal(1, Convert.ToInt32(backend.Users.GetAttribute(api.Auth.UserID, "dailyBonusTotal")));
     }
 

@@ -43,9 +43,10 @@ public sealed class ValueSyncerLoopbackTests : IDisposable
         LogIn(host, communicator, auth, account);
         string? code = null;
         Assert.True(service.UserAttr.GetAll((c, _) => code = c));
-        Assert.True(host.Run(() => code is not null), "no attr.getAll answer");
+        Assert.True(host.Run(() => code is not null, owed: () => communicator.AwaitingServer), "no attr.getAll answer");
         Assert.Equal("ok", code);
-        Assert.True(host.Run(() => Equals(host.Server.Users.GetAttribute(userId, "charLevel"), 5L), virtualMs: 2000),
+        Assert.True(host.Run(() => Equals(host.Server.Users.GetAttribute(userId, "charLevel"), 5L), virtualMs: 2000,
+            owed: () => !Equals(host.Server.Users.GetAttribute(userId, "charLevel"), 5L)),
             "the larger local level never reached the server");
         host.Advance(1000);
 
@@ -67,22 +68,22 @@ public sealed class ValueSyncerLoopbackTests : IDisposable
         var config = host.Config();
         var communicator = host.Communicator(config);
         communicator.Start();
-        Assert.True(host.Run(() => communicator.Connected), "no connection");
+        Assert.True(host.Run(() => communicator.Connected, owed: () => communicator.AwaitingServer), "no connection");
         VarnoObject? reply = null;
         new UnauthorizedRequest(communicator, "auth.registerAndLogin", new VarnoObject { ["version"] = VarnoClient.VARNO_VERSION })
             .Request((c, d) => reply = c == "ok" ? d : throw new InvalidOperationException(c));
-        Assert.True(host.Run(() => reply is not null), "no registration");
+        Assert.True(host.Run(() => reply is not null, owed: () => communicator.AwaitingServer), "no registration");
         return reply!;
     }
 
     private static void LogIn(ClientHost host, VarnoCommunicator communicator, EngineAuthSubsystem auth, VarnoObject account)
     {
         communicator.Start();
-        Assert.True(host.Run(() => communicator.Connected), "no connection");
+        Assert.True(host.Run(() => communicator.Connected, owed: () => communicator.AwaitingServer), "no connection");
         VarnoObject? reply = null;
         var data = new VarnoObject { ["login"] = account["uid"], ["auth"] = account["password"], ["version"] = VarnoClient.VARNO_VERSION };
         new UnauthorizedRequest(communicator, "user.login", data).Request((c, d) => reply = c == "ok" ? d : throw new InvalidOperationException(c));
-        Assert.True(host.Run(() => reply is not null && communicator.LoggedIn), "no login");
+        Assert.True(host.Run(() => reply is not null && communicator.LoggedIn, owed: () => communicator.AwaitingServer), "no login");
         auth.RaiseLoginSucceededEvent();
     }
 }

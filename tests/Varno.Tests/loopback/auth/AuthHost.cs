@@ -61,6 +61,13 @@ internal sealed class AuthHost : IDisposable
     }
 
     /// <summary>Counts <see cref="AuthSubsystem.LoginSucceeded"/> of a context.</summary>
+    /// <summary>
+    /// Runs the main thread until <paramref name="condition"/> holds; while the run's communicator awaits the
+    /// backend (a connection opening, a request sent) the clock only creeps, so a slow answer meets no time-out.
+    /// </summary>
+    public bool Run(VarnoContext context, Func<bool> condition, int virtualMs = 1000)
+        => Client.Run(condition, virtualMs, owed: () => context.Communicator?.AwaitingServer == true);
+
     public static Func<int> CountLogins(VarnoContext context)
     {
         var count = 0;

@@ -58,7 +58,7 @@ public sealed class BindingTests
         var facebookMessages = () => host.Messages("auth.exists").Concat(host.Messages("auth.bind"))
             .Where(m => (string?)m.Envelope.Data!["provider"] == "fb").ToList();
         var expectedBindOwner = bound ? me.Id : owner == Owner.Other ? other.Id : 0;
-        Assert.True(host.Client.Run(() => replies == expectedMessages.Length), "the binding did not settle");
+        Assert.True(host.Run(context, () => replies == expectedMessages.Length), "the binding did not settle");
         host.Client.Advance(200);
 
         var sent = facebookMessages();
@@ -91,16 +91,16 @@ public sealed class BindingTests
         host.Server.Hooks.Withhold("auth.exists");
         var context = host.StartRun();
         var logins = AuthHost.CountLogins(context);
-        Assert.True(host.Client.Run(() => logins() == 1));
+        Assert.True(host.Run(context, () => logins() == 1));
         var binding = context.Auth.FindBinding<FacebookBinding>(false)!;
         var gate = host.Server.Hooks.HoldReplies("auth.bind");
 
         var heard = new List<string>();
         binding.Bind((_, code) => heard.Add("first " + code));
         binding.Bind((_, code) => heard.Add("second " + code));
-        Assert.True(host.Client.Run(() => host.Messages("auth.bind").Count == 2));
+        Assert.True(host.Run(context, () => host.Messages("auth.bind").Count == 2));
         gate.Release();
-        Assert.True(host.Client.Run(() => heard.Count > 0));
+        Assert.True(host.Run(context, () => heard.Count > 0));
         host.Client.Advance(200);
 
         Assert.Equal(["second ok"], heard);
@@ -163,7 +163,7 @@ public sealed class BindingTests
 
         var context = host.StartRun();
         var logins = AuthHost.CountLogins(context);
-        Assert.True(host.Client.Run(() => logins() == 1));
+        Assert.True(host.Run(context, () => logins() == 1));
         var auths = (List<object?>)host.Messages("auth.registerAndLogin").Single().Envelope.Data!["auths"]!;
         Assert.Equal(["dvid"], auths.Cast<Dictionary<string, object?>>().Select(a => a["provider"]));
         Assert.Equal(4, context.Auth.Bindings.Count);

@@ -16,7 +16,7 @@ public sealed class CredentialTests
 
         var context = host.StartRun();
         var logins = AuthHost.CountLogins(context);
-        Assert.True(host.Client.Run(() => logins() == 1), "no login with the moved password");
+        Assert.True(host.Run(context, () => logins() == 1), "no login with the moved password");
 
         Assert.False(host.Client.Prefs.ContainsKey(VarnoPrefs.GetAuthKey("")));
         Assert.Equal("pw-legacy-2024", host.StoredPassword);
@@ -33,7 +33,7 @@ public sealed class CredentialTests
         host.Server.Dispatcher.Handle("auth.registerAndLogin", ctx => ctx.ReplyOk(Varno.TestServer.Wire.JsonCodec.DecodeMap(System.Text.Encoding.UTF8.GetBytes(reply), Varno.TestServer.Wire.WireLimits.Default)));
         host.Client.Prefs[VarnoPrefs.GetAuthUID("")] = "uid-kept";
         var context = host.StartRun();
-        Assert.True(host.Client.Run(() => host.Client.Logged("Reply without uid or password")), "the reply was not refused");
+        Assert.True(host.Run(context, () => host.Client.Logged("Reply without uid or password")), "the reply was not refused");
 
         Assert.Equal("uid-kept", host.StoredUid);
         Assert.Null(host.StoredPassword);

@@ -13,7 +13,7 @@ public sealed class LoginTests
         using var host = new AuthHost();
         var first = host.StartRun();
         var firstLogins = AuthHost.CountLogins(first);
-        Assert.True(host.Client.Run(() => firstLogins() == 1), "the first run did not log in");
+        Assert.True(host.Run(first, () => firstLogins() == 1), "the first run did not log in");
 
         Assert.True(first.Auth.JustRegistered);
         Assert.True(first.Communicator!.LoggedIn);
@@ -36,7 +36,7 @@ public sealed class LoginTests
         var second = host.StartRun();
         Assert.Equal(account.Id, second.Auth.UserID);
         var secondLogins = AuthHost.CountLogins(second);
-        Assert.True(host.Client.Run(() => secondLogins() == 1), "the second run did not log in");
+        Assert.True(host.Run(second, () => secondLogins() == 1), "the second run did not log in");
         Assert.False(second.Auth.JustRegistered);
         Assert.Equal(1, host.Server.Users.Count);
         var login = Assert.Single(host.Messages("user.login"), m => m.Envelope.Id != 0).Envelope.Data!;
@@ -65,7 +65,7 @@ public sealed class LoginTests
 
         var context = host.StartRun();
         var logins = AuthHost.CountLogins(context);
-        Assert.True(host.Client.Run(() => logins() == 1, owed: () => context.Communicator!.AwaitingServer), "no login");
+        Assert.True(host.Run(context, () => logins() == 1), "no login");
 
         Assert.Equal(expected, host.Received(1).Take(expected.Length));
         Assert.Single(host.Server.Accepted);
@@ -143,7 +143,7 @@ public sealed class LoginTests
         Assert.True(host.Client.Run(() => host.Messages("user.login").Count == 2, virtualMs: 1000), "the next connection sent no login");
         host.Client.Advance(1500);
         gate.Release();
-        Assert.True(host.Client.Run(() => logins() == 1), "the next connection did not log in");
+        Assert.True(host.Run(context, () => logins() == 1), "the next connection did not log in");
         host.Client.Advance(200);
 
         Assert.Equal(1, logins());
@@ -164,7 +164,7 @@ public sealed class LoginTests
         var replies = new List<string>();
         var context = host.StartRun(ctx => ctx.Auth.LoginRequested += () =>
             ctx.CreateRequest("attr.getAll", new VarnoObject())!.Request((code, _) => replies.Add(code)));
-        Assert.True(host.Client.Run(() => replies.Count == 1), "the batched request got no reply");
+        Assert.True(host.Run(context, () => replies.Count == 1), "the batched request got no reply");
 
         var loginType = storedAccount ? "user.login" : "auth.registerAndLogin";
         var received = host.Client.ServerConnection(1).Received.Take(2).ToList();
@@ -187,7 +187,7 @@ public sealed class LoginTests
         }
         var replies = new List<string>();
         var context = host.StartRun(ctx => ctx.CreateRequest("attr.getAll", new VarnoObject())!.Request((code, _) => replies.Add(code)));
-        Assert.True(host.Client.Run(() => replies.Count == 1), "the waiting request got no reply");
+        Assert.True(host.Run(context, () => replies.Count == 1), "the waiting request got no reply");
 
         Assert.Equal(["ok"], replies);
         var types = host.Received(1);
@@ -207,7 +207,7 @@ public sealed class LoginTests
             ["login"] = "from-parameters", ["version"] = 99, ["flagCanPack"] = true, ["name"] = "Player One", ["extra"] = "kept",
         });
         var logins = AuthHost.CountLogins(context);
-        Assert.True(host.Client.Run(() => logins() == 1));
+        Assert.True(host.Run(context, () => logins() == 1));
 
         var data = host.Messages("user.login").Single(m => m.Envelope.Id != 0).Envelope.Data!;
         Assert.Equal("uid-params", data["login"]);

@@ -18,11 +18,11 @@ public sealed class ClientBackendTests
     {
         var probe = new ClientProbe(client, host.Main);
         client.Connect();
-        Assert.True(host.Run(() => probe.Opened == 1), "the connection did not open");
+        Assert.True(host.Run(() => probe.Opened == 1, owed: () => probe.Opened == 0), "the connection did not open");
         var data = new VarnoObject { ["version"] = VarnoClient.VARNO_VERSION };
         if (canPack) data["flagCanPack"] = true;
         var id = client.SendRequest("auth.registerAndLogin", data);
-        Assert.True(host.Run(() => probe.HasReply(id)), "no registration reply");
+        Assert.True(host.Run(() => probe.HasReply(id), owed: () => !probe.HasReply(id)), "no registration reply");
         Assert.Equal("ok", probe.Reply(id)!.ErrorCode);
         return probe;
     }
@@ -50,9 +50,9 @@ public sealed class ClientBackendTests
         Assert.Equal(config.DebugId, registration.Data["debugID"]);
 
         var set = client.SendRequest("attr.set", new VarnoObject { ["key"] = "level", ["val"] = 7 });
-        Assert.True(host.Run(() => probe.HasReply(set)));
+        Assert.True(host.Run(() => probe.HasReply(set), owed: () => !probe.HasReply(set)));
         var get = client.SendRequest("attr.get", new VarnoObject { ["key"] = "level" });
-        Assert.True(host.Run(() => probe.HasReply(get)));
+        Assert.True(host.Run(() => probe.HasReply(get), owed: () => !probe.HasReply(get)));
         Assert.Equal([2, 3], new[] { set, get });
         Assert.Equal(7, probe.Reply(get)!.Data!.SafeGetValue("val", 0));
         // Logged in now: the client key is no longer sent, the debug id still is.
@@ -72,16 +72,16 @@ public sealed class ClientBackendTests
         var registered = false;
         client.MessageReceived += (type, code, _, _) => registered |= type == "auth.registerAndLogin" && code == "ok";
         client.Connect();
-        Assert.True(host.Run(() => client.Connected), "the connection did not open");
+        Assert.True(host.Run(() => client.Connected, owed: () => !client.Connected), "the connection did not open");
         client.SendRequest("auth.registerAndLogin", new VarnoObject { ["version"] = VarnoClient.VARNO_VERSION });
-        Assert.True(host.Run(() => registered), "no registration reply");
+        Assert.True(host.Run(() => registered, owed: () => !registered), "no registration reply");
         var server = host.ServerConnection(1);
         var body = new Dictionary<string, object?> { ["blob"] = new string('z', 4 << 20) };
         const int count = 32;
 
         var before = GC.GetTotalMemory(forceFullCollection: true);
         for (var i = 0; i < count; i++) server.Push("test.push", body);
-        Assert.True(host.Run(() => pushes == count, virtualMs: 5000), $"{pushes} pushes arrived");
+        Assert.True(host.Run(() => pushes == count, virtualMs: 5000, owed: () => pushes < count), $"{pushes} pushes arrived");
         var retained = GC.GetTotalMemory(forceFullCollection: true) - before;
 
         // 128 MiB arrived, 256 MiB as text. The log keeps a short excerpt of each message, and what else stays is
@@ -107,7 +107,7 @@ public sealed class ClientBackendTests
         for (var i = 0; i < 1000; i++)
             server.Push("test.push", new Dictionary<string, object?> { ["n"] = i });
 
-        Assert.True(host.Run(() => probe.Messages.Count == before + 1000), $"{probe.Messages.Count - before} pushes arrived");
+        Assert.True(host.Run(() => probe.Messages.Count == before + 1000, owed: () => probe.Messages.Count < before + 1000), $"{probe.Messages.Count - before} pushes arrived");
         var pushes = probe.Messages.Skip(before).ToList();
         Assert.All(pushes, p => Assert.Equal(("test.push", "ok", 0), (p.Type, p.ErrorCode, p.Id)));
         Assert.Equal(Enumerable.Range(0, 1000), pushes.Select(p => p.Data!.SafeGetValue("n", -1)));
@@ -120,7 +120,7 @@ public sealed class ClientBackendTests
         var client = host.Client();
         var probe = new ClientProbe(client, host.Main);
         client.Connect();
-        Assert.True(host.Run(() => probe.Opened == 1));
+        Assert.True(host.Run(() => probe.Opened == 1, owed: () => probe.Opened == 0));
 
         client.BatchMode = true;
         var ids = new[]
@@ -131,7 +131,7 @@ public sealed class ClientBackendTests
         };
         client.BatchMode = false;
 
-        Assert.True(host.Run(() => ids.All(probe.HasReply)));
+        Assert.True(host.Run(() => ids.All(probe.HasReply), owed: () => !ids.All(probe.HasReply)));
         var received = host.ServerConnection(1).Received;
         Assert.Equal(ids, received.Select(r => r.Envelope.Id));
         Assert.All(received, r => Assert.True(r.InBatch));
@@ -161,7 +161,7 @@ public sealed class ClientBackendTests
 
         var id = client.SendRequest("test.echo", new VarnoObject { ["text"] = text });
 
-        Assert.True(host.Run(() => probe.HasReply(id)));
+        Assert.True(host.Run(() => probe.HasReply(id), owed: () => !probe.HasReply(id)));
         Assert.Equal(text, probe.Reply(id)!.Data!.SafeGetString("text", null));
         var sent = host.ServerConnection(1).Received.Single(r => r.Envelope.Id == id);
         Assert.Equal(expected, sent.Frame);
@@ -248,7 +248,8 @@ public sealed class ClientBackendTests
         host.Server.Hooks.Withhold("test.silent");
 
         client.SendRequest("test.silent", null);
-        Assert.True(host.Run(() => host.ServerConnection(1).Received.Any(r => r.Envelope.Type == "test.silent")));
+        Assert.True(host.Run(() => host.ServerConnection(1).Received.Any(r => r.Envelope.Type == "test.silent"),
+            owed: () => !host.ServerConnection(1).Received.Any(r => r.Envelope.Type == "test.silent")));
         host.Advance(6_000, step: 100);
 
         // Its pings can never succeed, so the first one already decides.
@@ -272,7 +273,7 @@ public sealed class ClientBackendTests
         var pongs = new List<bool>();
 
         wrapper.Connect(host.Server.WebSocketAddress.ToString());
-        Assert.True(host.Run(() => opened == 1));
+        Assert.True(host.Run(() => opened == 1, owed: () => opened == 0));
         wrapper.Ping(pongs.Add);
         Assert.True(host.Run(() => pongs.Count == 1, virtualMs: 0));
         // Only our own client has a ping; the platform's never learns of a pong.

@@ -103,10 +103,10 @@ public sealed class ClientConnectionTests
         var client = host.Client(host.Config(), kind);
         var probe = new ClientProbe(client, host.Main);
         client.Connect();
-        Assert.True(host.Run(() => probe.Opened == 1));
+        Assert.True(host.Run(() => probe.Opened == 1, owed: () => probe.Opened == 0));
 
         host.ServerConnection(1).Drop();
-        Assert.True(host.Run(() => probe.Closed == 1));
+        Assert.True(host.Run(() => probe.Closed == 1, owed: () => probe.Closed == 0));
         host.Advance(1000);
         Assert.Equal(1, probe.Closed);
         Assert.False(client.Connected);
@@ -135,7 +135,7 @@ public sealed class ClientConnectionTests
         var client = host.Client(host.Config(), settings: new TransportSettings { MaxMessageBytes = 64 * 1024 });
         var probe = new ClientProbe(client, host.Main);
         client.Connect();
-        Assert.True(host.Run(() => probe.Opened == 1));
+        Assert.True(host.Run(() => probe.Opened == 1, owed: () => probe.Opened == 0));
         var server = (WebSocketConnection)host.ServerConnection(1);
 
         server.SendRaw(frame);
@@ -143,13 +143,13 @@ public sealed class ClientConnectionTests
 
         if (closes)
         {
-            Assert.True(host.Run(() => probe.Closed == 1), name);
+            Assert.True(host.Run(() => probe.Closed == 1, owed: () => probe.Closed == 0), name);
             Assert.True(host.Logged("Bad frame of " + frame.Length + " bytes"), name);
             Assert.DoesNotContain(probe.Messages, m => m.Type == "test.after");
         }
         else
         {
-            Assert.True(host.Run(() => probe.Messages.Any(m => m.Type == "test.after")), name);
+            Assert.True(host.Run(() => probe.Messages.Any(m => m.Type == "test.after"), owed: () => !probe.Messages.Any(m => m.Type == "test.after")), name);
             Assert.Single(probe.Messages);
             Assert.Equal(0, probe.Closed);
         }
@@ -181,11 +181,11 @@ public sealed class ClientConnectionTests
 
         client.Connect();
 
-        Assert.True(host.Run(() => probe.Opened + probe.Closed == 1));
+        Assert.True(host.Run(() => probe.Opened + probe.Closed == 1, owed: () => probe.Opened + probe.Closed == 0));
         Assert.Equal(trusted ? 1 : 0, probe.Opened);
         if (!trusted) return;
         var id = client.SendRequest("auth.registerAndLogin", new VarnoObject { ["version"] = VarnoClient.VARNO_VERSION });
-        Assert.True(host.Run(() => probe.HasReply(id)));
+        Assert.True(host.Run(() => probe.HasReply(id), owed: () => !probe.HasReply(id)));
         Assert.True(client.LoggedIn);
     }
 

@@ -107,7 +107,7 @@ public sealed class TransportBackendTests
         client.Connect();
         // Nothing answers on UDP: the handshake times out after 5000 virtual ms.
         host.Advance(5200, step: 100);
-        Assert.True(host.Run(() => probe.Opened == 1, virtualMs: 2000), "no transport opened");
+        Assert.True(host.Run(() => probe.Opened == 1, virtualMs: 2000, owed: () => probe.Opened == 0), "no transport opened");
 
         Assert.True(IsOn(client, expected));
         Assert.Equal(1, udpFailures);
@@ -126,7 +126,8 @@ public sealed class TransportBackendTests
         var login = client.SendRequest("user.login", new VarnoObject { ["login"] = "u", ["auth"] = "p" });
         Assert.NotEqual(0, login);
 
-        Assert.True(host.Run(() => probe.Closed == 1, virtualMs: 2000), "the failed post did not close the connection");
+        // Nothing listens there: the refusal is the answer owed.
+        Assert.True(host.Run(() => probe.Closed == 1, virtualMs: 2000, owed: () => probe.Closed == 0), "the failed post did not close the connection");
         Assert.False(client.Connected);
         Assert.False(client.LoggedIn);
         Assert.False(probe.HasReply(login));
@@ -139,7 +140,7 @@ public sealed class TransportBackendTests
         var client = host.Client(ConfigFor(host, Kind.Kcp));
         var probe = new ClientProbe(client, host.Main);
         client.Connect();
-        Assert.True(host.Run(() => probe.Opened == 1, virtualMs: 2000), "the connection did not open");
+        Assert.True(host.Run(() => probe.Opened == 1, virtualMs: 2000, owed: () => probe.Opened == 0), "the connection did not open");
         return (client, probe, (KcpServerConnection)host.ServerConnection(1));
     }
 
@@ -158,7 +159,7 @@ public sealed class TransportBackendTests
         var ids = sizes.Select(size => client.SendRequest("server.ping", new VarnoObject { ["p"] = new string('x', size) })).ToList();
         client.BatchMode = false;
 
-        Assert.True(host.Run(() => ids.All(probe.HasReply), virtualMs: 3000), "not every request was answered");
+        Assert.True(host.Run(() => ids.All(probe.HasReply), virtualMs: 3000, owed: () => !ids.All(probe.HasReply)), "not every request was answered");
         var received = server.Received.Select(m => m.Envelope).ToList();
         Assert.Equal(ids, received.Select(e => e.Id));
         Assert.Equal(sizes, received.Select(e => ((string)e.Data!["p"]!).Length));
@@ -180,7 +181,8 @@ public sealed class TransportBackendTests
         server.SendRaw(3, Message(200, "from.heartbeat.code"));
         server.SendRaw(3, Message(5, "from.response.code"));
 
-        Assert.True(host.Run(() => probe.Messages.Count > 0, virtualMs: 2000), "nothing arrived");
+        // The server has sent them: only the way back, at the real clock's pace, stands between.
+        Assert.True(host.Run(() => probe.Messages.Count > 0, virtualMs: 2000, owed: () => probe.Messages.Count == 0), "nothing arrived");
         host.Advance(300);
         Assert.Equal(["from.response.code"], probe.Messages.Select(m => m.Type));
     }
@@ -196,12 +198,12 @@ public sealed class TransportBackendTests
         int udpFailures = 0;
         client.UdpConnectionFailed += () => udpFailures++;
         client.Connect();
-        Assert.True(host.Run(() => probe.Opened == 1, virtualMs: 2000), "the connection did not open");
+        Assert.True(host.Run(() => probe.Opened == 1, virtualMs: 2000, owed: () => probe.Opened == 0), "the connection did not open");
         var server = (KcpServerConnection)host.ServerConnection(1);
 
         server.SendRaw(1, []);
 
-        Assert.True(host.Run(() => probe.Closed == 1, virtualMs: 2000), "the connection did not close");
+        Assert.True(host.Run(() => probe.Closed == 1, virtualMs: 2000, owed: () => probe.Closed == 0), "the connection did not close");
         Assert.False(client.HasTransport);
         Assert.Equal(1, udpFailures);
         Assert.Equal(1, probe.Opened);

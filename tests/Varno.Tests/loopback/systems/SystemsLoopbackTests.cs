@@ -58,20 +58,20 @@ public sealed class SystemsLoopbackTests
             logic.ExitNode += (n, results) => heard.Add($"exit {n?.stringID} {results?.Count}");
 
             communicator.Start();
-            Assert.True(host.Run(() => communicator.Connected));
+            Assert.True(host.Run(() => communicator.Connected, owed: () => communicator.AwaitingServer));
             VarnoObject? account = null;
             new UnauthorizedRequest(communicator, "auth.registerAndLogin", new VarnoObject { ["version"] = VarnoClient.VARNO_VERSION }).Request((_, d) => account = d);
-            Assert.True(host.Run(() => account is not null && communicator.LoggedIn));
+            Assert.True(host.Run(() => account is not null && communicator.LoggedIn, owed: () => communicator.AwaitingServer));
             auth.RaiseLoginSucceededEvent();
 
             var lists = new List<string>();
             Assert.True(badges.Get((code, list) => lists.Add($"{code} {string.Join(",", list.Select(b => $"{b.stringID}:{b.level}"))}")));
             Assert.True(badges.Get((code, list) => lists.Add("second " + code)));
-            Assert.True(host.Run(() => lists.Count == 2));
+            Assert.True(host.Run(() => lists.Count == 2, owed: () => communicator.AwaitingServer));
             Assert.Equal("ok firstSteps:0,puzzler:0", lists[0]);
 
             logic.RequestLogicGet(true);
-            Assert.True(host.Run(() => heard.Count == 1));
+            Assert.True(host.Run(() => heard.Count == 1, owed: () => communicator.AwaitingServer));
             Assert.Equal("logic 10:winThree,20:seeTutorial", heard[0]);
             var wins = logic.GetNodeByTreeStringID("firstWins")!;
             Assert.Same(wins, logic.GetNodeByTag("daily"));
@@ -82,7 +82,7 @@ public sealed class SystemsLoopbackTests
             {
                 var before = heard.Count;
                 logic.IncVar(wins, "wins");
-                Assert.True(host.Run(() => heard.Count(h => h.StartsWith("logic ", StringComparison.Ordinal)) == i + 2, 5000));
+                Assert.True(host.Run(() => heard.Count(h => h.StartsWith("logic ", StringComparison.Ordinal)) == i + 2, 5000, owed: () => communicator.AwaitingServer));
                 host.Advance(1000);
             }
             Assert.Same(wins, logic.GetNodeById(10));
@@ -98,7 +98,7 @@ public sealed class SystemsLoopbackTests
 
             var confirmed = "";
             Create("logic.confirm", new VarnoObject { ["treeID"] = 1 })!.Request((code, _) => confirmed = code);
-            Assert.True(host.Run(() => heard.Any(h => h.StartsWith("exit ", StringComparison.Ordinal)), 5000));
+            Assert.True(host.Run(() => heard.Any(h => h.StartsWith("exit ", StringComparison.Ordinal)), 5000, owed: () => communicator.AwaitingServer));
             Assert.Equal("ok", confirmed);
             Assert.Contains("exit winThree 1", heard);
 
