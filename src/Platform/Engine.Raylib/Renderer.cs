@@ -188,20 +188,7 @@ internal sealed class Renderer : IDisposable
     private PixelRect Touched(int index, in DrawCommand scaled)
     {
         if (scaled.Kind == DrawKind.Text) return TextPixels(index) ?? view.Target;
-        return view.Touched(WorldBounds(drawing[index]));
-    }
-
-    private static Rect WorldBounds(in DrawCommand cmd)
-    {
-        var r = cmd.LocalRect;
-        var m = cmd.Transform;
-        var a = Vector2.Transform(new Vector2(r.XMin, r.YMin), m);
-        var b = Vector2.Transform(new Vector2(r.XMin, r.YMax), m);
-        var c = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
-        var d = Vector2.Transform(new Vector2(r.XMax, r.YMin), m);
-        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
-        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
-        return Rect.MinMax(min.X, min.Y, max.X, max.Y);
+        return view.Touched(drawing[index].WorldBounds());
     }
 
     /// <summary>

@@ -32,4 +32,18 @@ public readonly record struct DrawCommand
 
     /// <summary>For rich texts: the pieces with their own look (<see cref="Text"/> holds the text without tags).</summary>
     public IReadOnlyList<RichTextRun>? Runs { get; init; }
+
+    /// <summary>The upright world rectangle around the placed local rectangle (its four corners transformed).</summary>
+    public Rect WorldBounds()
+    {
+        var r = LocalRect;
+        var m = Transform;
+        var a = Vector2.Transform(new Vector2(r.XMin, r.YMin), m);
+        var b = Vector2.Transform(new Vector2(r.XMin, r.YMax), m);
+        var c = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
+        var d = Vector2.Transform(new Vector2(r.XMax, r.YMin), m);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return Rect.MinMax(min.X, min.Y, max.X, max.Y);
+    }
 }

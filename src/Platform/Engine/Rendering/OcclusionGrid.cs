@@ -60,7 +60,7 @@ public sealed class OcclusionGrid
             if (holes is not null) holes[i] = default;
             if (trims is not null) trims[i] = default;
             var scissor = view.Scissor(cmd.Clip) is { } s ? s.Intersect(target) : target;
-            PixelRect? touched = cmd.Kind == DrawKind.Text && texts is not null ? texts(i) : view.Touched(Bounds(cmd));
+            PixelRect? touched = cmd.Kind == DrawKind.Text && texts is not null ? texts(i) : view.Touched(cmd.WorldBounds());
             if (touched is not { } t)
             {
                 hidden[i] = false;
@@ -123,7 +123,7 @@ public sealed class OcclusionGrid
         if (cmd.Color.A < 1f || cmd.Kind == DrawKind.Text) return default;
         var m = cmd.Transform;
         if (MathF.Abs(m.M12) > 1e-4f || MathF.Abs(m.M21) > 1e-4f) return default;
-        var bounds = Bounds(cmd);
+        var bounds = cmd.WorldBounds();
         if (cmd.Kind == DrawKind.SolidRect) return view.Inside(bounds, edgeSpare, edgeSpare);
         if (cmd.Texture is not { } texture) return default;
         var source = cmd.Source;
@@ -151,7 +151,7 @@ public sealed class OcclusionGrid
         if (source.Width <= 0 || source.Height <= 0 || cmd.LocalRect.Width <= 0 || cmd.LocalRect.Height <= 0) return null;
         if (Opacity.VisiblePart(texture, source) is not { } part) return null;
         if (part.IsEmpty) return default(PixelRect);
-        var bounds = Bounds(cmd);
+        var bounds = cmd.WorldBounds();
         var kx = bounds.Width / source.Width;
         var ky = bounds.Height / source.Height;
         // A pixel's filtering reads the two texels nearest its centre: none of the part beyond half a texel past it.
@@ -161,19 +161,6 @@ public sealed class OcclusionGrid
             bounds.XMin + (part.XMax + reach - source.XMin) * kx, bounds.YMin + (part.YMax + reach - source.YMin) * ky);
         var touched = view.Touched(logical);
         return PixelRect.MinMax(touched.X - 1, touched.Y - 1, touched.XMax + 1, touched.YMax + 1);
-    }
-
-    private static Rect Bounds(in DrawCommand cmd)
-    {
-        var r = cmd.LocalRect;
-        var m = cmd.Transform;
-        var a = Vector2.Transform(new Vector2(r.XMin, r.YMin), m);
-        var b = Vector2.Transform(new Vector2(r.XMin, r.YMax), m);
-        var c = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
-        var d = Vector2.Transform(new Vector2(r.XMax, r.YMin), m);
-        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
-        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
-        return Rect.MinMax(min.X, min.Y, max.X, max.Y);
     }
 
     private bool AllCovered(PixelRect r)
