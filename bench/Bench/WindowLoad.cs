@@ -107,22 +107,12 @@ public static class WindowLoad
             {
                 using var window = Window(play, unpaced: true, redraw: true, cull);
                 var uploads = window.TextureUploads;
-                var process = Process.GetCurrentProcess();
-                process.Refresh();
-                var cpu0 = process.TotalProcessorTime;
-                var clock = Stopwatch.StartNew();
                 var frames = 0;
-                while (clock.Elapsed.TotalSeconds < seconds)
-                {
-                    play.Step();
-                    frames++;
-                }
-                var wall = clock.Elapsed.TotalMilliseconds;
-                process.Refresh();
-                var cpu = (process.TotalProcessorTime - cpu0).TotalMilliseconds;
+                var (cpu, fps) = Measure(() => { play.Step(); frames++; }, seconds);
                 var d = window.LastDrawn;
                 if (cull && commands) ListCommands(play.Host.Loop, w, h - 26);
-                Console.WriteLine($"| {level ?? "start screen"} | {(cull ? "on" : "off")} | {d.Commands} | {d.Hidden} | {d.Split} | {d.TextureSwitches} | {d.ScissorChanges} | {d.Pixels} | {(window.TextureUploads - uploads) / (double)frames:0.00} | {wall / frames:0.00} | {cpu / frames:0.00} | {1000 / alone.Fps:0.000} |");
+                // CPU in % of a core over frames per second gives the CPU milliseconds of a frame (÷ 100 × 1000).
+                Console.WriteLine($"| {level ?? "start screen"} | {(cull ? "on" : "off")} | {d.Commands} | {d.Hidden} | {d.Split} | {d.TextureSwitches} | {d.ScissorChanges} | {d.Pixels} | {(window.TextureUploads - uploads) / (double)frames:0.00} | {1000 / fps:0.00} | {10 * cpu / fps:0.00} | {1000 / alone.Fps:0.000} |");
             }
         }
         Console.WriteLine($"load average at the end: {File.ReadAllText("/proc/loadavg").Trim()}");
