@@ -1,11 +1,13 @@
 using System.Numerics;
 using Tamsel.Engine;
+using static Tamsel.LevelTool.DesktopScripts;
 
 namespace Tamsel.LevelTool;
 
 /// <summary>
 /// The creature, hitting and runner levels won at the desk: the left button held as a resting finger, a right click
-/// pinning a finger, clicks and drags with the mouse and the arrow keys turning the phone.
+/// pinning a finger, clicks and drags with the mouse and the arrow keys turning the phone. The mouse moves, clicks and
+/// the wait for the win are the desk scripts' own.
 /// </summary>
 public static class CreatureDeskPlays
 {
@@ -125,31 +127,5 @@ public static class CreatureDeskPlays
     private static void Wait(Session s, Func<bool> condition, int frames, string otherwise)
     {
         if (!s.Play.Host.StepUntil(condition, frames)) throw new InvalidOperationException(otherwise);
-    }
-
-    private static void MoveTo(Session s, Vector2 logical)
-    {
-        s.Events.MoveMouse(s.Window.ToWindow(logical));
-        s.Play.Step();
-    }
-
-    private static void Click(Session s, Vector2 logical)
-    {
-        MoveTo(s, logical);
-        s.Events.LeftDown();
-        s.Play.Step();
-        s.Events.LeftUp();
-        s.Play.Step();
-    }
-
-    /// <summary>Waits for the correct sign, then for the win view.</summary>
-    private static void Won(Session s)
-    {
-        Wait(s, () => s.Play.CorrectSignShown, 120, "no correct sign");
-        s.Play.Step(10);
-        s.Shot("correct sign");
-        Wait(s, () => s.Play.WinViewShown || s.Play.Level is null, 120, "the win did not go on");
-        s.Play.StepSeconds(0.6);
-        s.Shot(s.Play.WinViewShown ? "win view" : "after the win");
     }
 }

@@ -545,7 +545,7 @@ public static class DesktopScripts
         s.Play.Step();
     }
 
-    private static void Click(Session s, Vector2 at)
+    internal static void Click(Session s, Vector2 at)
     {
         MoveTo(s, at);
         s.Events.LeftDown();
@@ -793,14 +793,14 @@ public static class DesktopScripts
         Won(s);
     }
 
-    private static void MoveTo(Session s, Vector2 logical)
+    internal static void MoveTo(Session s, Vector2 logical)
     {
         s.Events.MoveMouse(s.Window.ToWindow(logical));
         s.Play.Step();
     }
 
     /// <summary>Waits for the correct sign, then for the win view (or, after the final level, for the level to go).</summary>
-    private static void Won(Session s)
+    internal static void Won(Session s)
     {
         if (!s.Play.Host.StepUntil(() => s.Play.CorrectSignShown, 120)) throw new InvalidOperationException("no correct sign");
         s.Play.Step(10);
