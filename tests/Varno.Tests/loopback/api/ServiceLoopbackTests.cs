@@ -32,13 +32,8 @@ public sealed class ServiceLoopbackTests
         api.Logic.ExitReady += (id, tree) => pushes.Add(Line("exitReady", id, tree));
         api.Logic.ExitNode += (id, tree, name, results) => pushes.Add(Line("exitNode", id, tree, name, results.Select(r => new UserLogicResult(r))));
         api.Clan.Msg += (c, system, _, line, _) => pushes.Add(Line("clan", c, system, line));
-        communicator.Start();
-        Assert.True(host.Run(() => communicator.Connected, owed: () => communicator.AwaitingServer));
-        VarnoObject? account = null;
-        new UnauthorizedRequest(communicator, "auth.registerAndLogin", new VarnoObject { ["version"] = VarnoClient.VARNO_VERSION }).Request((_, d) => account = d);
-        Assert.True(host.Run(() => account is not null && communicator.LoggedIn, owed: () => communicator.AwaitingServer));
-        auth.RaiseLoginSucceededEvent();
-        var me = account!.SafeGetValue("id", 0);
+        var account = host.LogIn(communicator, auth);
+        var me = account.SafeGetValue("id", 0);
 
         var heard = new List<string>();
         void Ask(Func<Action<string>, bool> call)

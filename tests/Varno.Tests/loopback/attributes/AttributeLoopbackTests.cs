@@ -30,17 +30,7 @@ public sealed class AttributeLoopbackTests
         public List<string> Events { get; } = new();
         public List<string> Heard { get; } = new();
 
-        public VarnoObject LogIn(ClientHost host, string type, VarnoObject data)
-        {
-            Communicator.Start();
-            Assert.True(host.Run(() => Communicator.Connected, owed: () => Communicator.AwaitingServer), "no connection");
-            VarnoObject? reply = null;
-            data["version"] = VarnoClient.VARNO_VERSION;
-            new UnauthorizedRequest(Communicator, type, data).Request((code, d) => reply = code == "ok" ? d : throw new InvalidOperationException(code));
-            Assert.True(host.Run(() => reply is not null && Communicator.LoggedIn, owed: () => Communicator.AwaitingServer), type + " did not log in");
-            Auth.RaiseLoginSucceededEvent();
-            return reply!;
-        }
+        public VarnoObject LogIn(ClientHost host, string type, VarnoObject data) => host.LogIn(Communicator, Auth, type, data);
 
         public void ReadAll(ClientHost host)
         {
