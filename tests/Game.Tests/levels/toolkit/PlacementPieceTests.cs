@@ -12,27 +12,16 @@ public sealed class PlacementPieceTests : IDisposable
 
     public PlacementPieceTests()
     {
-        p.Scene.PlayView.Show(instant: true);
-        p.Step();
-        p.Screen.DisposeLevel();
-        var level = new SceneObject("code_level", p.Screen.LevelContainer);
-        level.Transform.Stretch();
-        area = level.Transform;
+        area = p.ClearForCodeLevel().Transform;
+        area.Stretch();
     }
 
     public void Dispose() => p.Dispose();
 
     private static Vector2 Xy(RectTransform t) => new(t.Position.X, t.Position.Y);
 
-    private T Prop<T>(string name, Vector2 world) where T : Component, new()
-    {
-        var obj = new SceneObject(name, area);
-        obj.Transform.SizeDelta = new Vector2(120, 120);
-        obj.AddComponent<Image>();
-        var prop = obj.AddComponent<T>();
-        obj.Transform.Position = new Vector3(world, 0);
-        return prop;
-    }
+    private T Prop<T>(string name, Vector2 world) where T : Component, new() =>
+        CodeLevel.Prop<T>(area, name, new Vector2(120, 120), world);
 
     /// <summary>Moves the prop's pivot by exactly <paramref name="by"/>: the threshold is taken up before it moves.</summary>
     private void Carry(Vector2 from, Vector2 by)
