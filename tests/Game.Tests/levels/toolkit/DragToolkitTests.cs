@@ -4,22 +4,9 @@ using Tamsel.GameTests.Harness;
 
 namespace Tamsel.GameTests.Levels;
 
-/// <summary>The drag props on their own, in a bare level on the play screen (1080 × 1920).</summary>
-public sealed class DragToolkitTests : IDisposable
+/// <summary>The drag props on their own, in a bare level on the play screen.</summary>
+public sealed class DragToolkitTests : BareLevelTests
 {
-    private readonly LevelPlay p = LevelPlay.Of("tap_big_button");
-    private readonly RectTransform area;
-
-    public DragToolkitTests()
-    {
-        area = p.ClearForCodeLevel().Transform;
-        area.Stretch();
-    }
-
-    public void Dispose() => p.Dispose();
-
-    private static Vector2 Xy(RectTransform t) => new(t.Position.X, t.Position.Y);
-
     private T Prop<T>(string name, Vector2 size, Vector2 world, RectTransform? parent = null) where T : Component, new() =>
         CodeLevel.Prop<T>(parent ?? area, name, size, world);
 

@@ -5,21 +5,8 @@ using Tamsel.GameTests.Harness;
 namespace Tamsel.GameTests.Levels;
 
 /// <summary>The pieces judged on release, and the two content helpers, in a bare level on the play screen.</summary>
-public sealed class PlacementPieceTests : IDisposable
+public sealed class PlacementPieceTests : BareLevelTests
 {
-    private readonly LevelPlay p = LevelPlay.Of("tap_big_button");
-    private readonly RectTransform area;
-
-    public PlacementPieceTests()
-    {
-        area = p.ClearForCodeLevel().Transform;
-        area.Stretch();
-    }
-
-    public void Dispose() => p.Dispose();
-
-    private static Vector2 Xy(RectTransform t) => new(t.Position.X, t.Position.Y);
-
     private T Prop<T>(string name, Vector2 world) where T : Component, new() =>
         CodeLevel.Prop<T>(area, name, new Vector2(120, 120), world);
 
