@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using Corvane.Logging;
 using Corvane.Varno;
+using Corvane.Varno.Api;
 using Corvane.Varno.Engine;
 using Tamsel.Engine;
 using Tamsel.Testing;
@@ -106,6 +107,19 @@ internal sealed class ClientHost : IDisposable
     /// </summary>
     /// <param name="owed">True while the backend still owes an answer: the clock then only creeps (see <see cref="TestHost.RunUntil"/>).</param>
     public bool Run(Func<bool> condition, int virtualMs = 1000, Func<bool>? owed = null) => Main.RunUntil(condition, virtualMs, owed);
+
+    /// <summary>
+    /// One device of the game services against the backend: a communicator, its auth subsystem (the test logs in
+    /// itself) and the API service whose requests go through both.
+    /// </summary>
+    public (VarnoCommunicator Communicator, EngineAuthSubsystem Auth, VarnoApiService Api) ApiServices()
+    {
+        var config = Config();
+        var communicator = Communicator(config);
+        var auth = new EngineAuthSubsystem(communicator, config) { AutoLogin = false };
+        var api = new VarnoApiService(communicator, (t, d) => new VarnoCommunicatorRequest(communicator, auth, t, d));
+        return (communicator, auth, api);
+    }
 
     /// <summary>
     /// Connects the communicator and logs it in with an unauthorized <paramref name="type"/> request carrying

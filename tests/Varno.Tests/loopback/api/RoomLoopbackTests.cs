@@ -14,10 +14,7 @@ public sealed class RoomLoopbackTests
     {
         public Player(ClientHost host)
         {
-            var config = host.Config();
-            Communicator = host.Communicator(config);
-            Auth = new EngineAuthSubsystem(Communicator, config) { AutoLogin = false };
-            Api = new VarnoApiService(Communicator, (t, d) => new VarnoCommunicatorRequest(Communicator, Auth, t, d));
+            (Communicator, Auth, Api) = host.ApiServices();
             Communicator.MessageReceived += (type, _, data, id) =>
             {
                 if (type == "room.broadcast" && id == 0) Pushed.Add($"{data?["msg"]} from {data?["userID"]}");

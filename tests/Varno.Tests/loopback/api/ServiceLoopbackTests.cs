@@ -23,10 +23,7 @@ public sealed class ServiceLoopbackTests
     public void Every_operation_is_answered_with_plausible_data_and_the_pushes_follow()
     {
         using var host = ClientHost.Start();
-        var config = host.Config();
-        var communicator = host.Communicator(config);
-        var auth = new EngineAuthSubsystem(communicator, config) { AutoLogin = false };
-        var api = new VarnoApiService(communicator, (t, d) => new VarnoCommunicatorRequest(communicator, auth, t, d));
+        var (communicator, auth, api) = host.ApiServices();
         var pushes = new List<string>();
         api.Logic.Progress += (id, name, tree, old, value, max) => pushes.Add(Line("progress", id, name, tree, old, value, max));
         api.Logic.ExitReady += (id, tree) => pushes.Add(Line("exitReady", id, tree));

@@ -13,11 +13,8 @@ public sealed class AttributeLoopbackTests
     {
         public Side(ClientHost host)
         {
-            var config = host.Config();
-            Communicator = host.Communicator(config);
             // The test logs in itself, as a second device of one account would.
-            Auth = new EngineAuthSubsystem(Communicator, config) { AutoLogin = false };
-            Service = new VarnoApiService(Communicator, (t, d) => new VarnoCommunicatorRequest(Communicator, Auth, t, d));
+            (Communicator, Auth, Service) = host.ApiServices();
             Attributes.maxLevel.ValueChanged += (old, now) => Events.Add($"maxLevel {old}>{now}");
             Attributes.tipMoney.ValueChanged += (old, now) => Events.Add($"tipMoney {old}>{now}");
             Communicator.MessageReceived += (type, _, _, _) => Heard.Add(type);
