@@ -20,6 +20,7 @@ namespace Tamsel.UiShowcase;
 /// With --screen WxH the phone's logical screen has that size (default 1080x1920).
 /// Usage: ui-showcase [--game | --review | --tips | --tips-new | --map | --meta [--lang LANGUAGE]] [--data FOLDER] [--screen WxH] [--out FOLDER] [--font FILE],
 /// or ui-showcase --ads [--out FOLDER] [--font FILE]   (under Xvfb: xvfb-run -a dotnet run --project tools/UiShowcase)
+/// Without a display it says so in one line and exits with code 2.
 /// </summary>
 public static class Program
 {
@@ -64,6 +65,12 @@ public static class Program
     /// <summary>The real window over the host's loop, or null with the reason written out (no display, say).</summary>
     private static DesktopWindow? OpenWindow(HeadlessHost host, string title, string font)
     {
+        // The window library crashes the process when it finds no display: ask first.
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine("ui-showcase: " + noDisplay);
+            return null;
+        }
         try
         {
             return new DesktopWindow(host.Loop, new WindowOptions { Title = title, FontPath = font });
