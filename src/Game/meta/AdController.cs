@@ -127,12 +127,16 @@ public class AdController : Behaviour
     public static void AdjustUI()
     {
         if (s_levelView is not { } view || !SceneObject.Exists(view.SceneObject)) return;
-        var bottom = 0f;
-        if (AdService is { } service && service.Banner.IsShowing && EngineLoop.Current is { } loop)
-            bottom = BannerBand(loop.ScreenSize.X, loop.ScreenSize.Y);
+        var bottom = ShownBannerBand();
         view.OffsetMin = new Vector2(view.OffsetMin.X, bottom);
         view.OffsetMax = new Vector2(view.OffsetMax.X, LevelViewTopOffset);
     }
+
+    /// <summary>The band the banner takes at the bottom of the current screen while it shows, in layout units; 0 otherwise.</summary>
+    public static float ShownBannerBand()
+        => AdService is { } service && service.Banner.IsShowing && EngineLoop.Current is { } loop
+            ? BannerBand(loop.ScreenSize.X, loop.ScreenSize.Y)
+            : 0f;
 
     /// <summary>The height the banner takes at the bottom of a screen of that size, in layout units.</summary>
     public static float BannerBand(float screenWidth, float screenHeight)

@@ -3,10 +3,17 @@ using Tamsel.Engine;
 
 namespace Tamsel.Platform.Mediation;
 
-/// <summary>The placeholder banner: a 150 px strip along the bottom of the screen while the banner is displayed.</summary>
+/// <summary>
+/// The placeholder banner: a strip along the bottom of the screen while the banner is displayed, 150 px high on a
+/// 1080 × 1920 screen. A phone's banner is sized in density-independent points, so on other screens the strip
+/// scales as the interface laid out for that screen does (a 720 × 1280 phone shows it 100 px high).
+/// </summary>
 public sealed class BannerStrip
 {
+    /// <summary>The strip's height on the 1080 × 1920 screen.</summary>
     public const float Height = 150;
+
+    private static readonly Vector2 ReferenceScreen = new(1080, 1920);
 
     private readonly SceneObject _root;
 
@@ -18,7 +25,7 @@ public sealed class BannerStrip
         t.AnchorMin = Vector2.Zero;
         t.AnchorMax = new Vector2(1, 0);
         t.Pivot = new Vector2(0.5f, 0);
-        t.SizeDelta = new Vector2(0, Height);
+        t.SizeDelta = new Vector2(0, HeightOn(loop.ScreenSize));
         t.AnchoredPosition = Vector2.Zero;
         _root.AddComponent(new Image { Color = new Color(0.12f, 0.13f, 0.18f) });
         var inner = PlaceholderUi.Box(t, "Inner", Vector2.Zero, Vector2.Zero, new Color(0.98f, 0.76f, 0.2f), raycast: false);
@@ -35,13 +42,19 @@ public sealed class BannerStrip
 
     public SceneObject Root => _root;
 
+    /// <summary>The strip's height in screen pixels on a screen of that size.</summary>
+    public static float HeightOn(Vector2 screen) => Height * CanvasScaler.Factor(screen, ReferenceScreen, ScreenMatch.Smaller);
+
     internal void Show(bool visible)
     {
         if (_root.IsDestroyed)
             return;
         _root.SetActive(visible);
         if (visible)
+        {
+            _root.Transform.SizeDelta = new Vector2(0, HeightOn(_root.Loop.ScreenSize));
             _root.Transform.SetAsLastSibling();
+        }
     }
 
     // A phone draws the banner over the whole game, popups included; every popup that opens brings the popup layer
@@ -50,6 +63,10 @@ public sealed class BannerStrip
     {
         protected override void LateUpdate()
         {
+            // The screen may change size from one frame to the next (a rotation, the debug key's cycle).
+            var height = HeightOn(Loop.ScreenSize);
+            if (Transform.SizeDelta.Y != height)
+                Transform.SizeDelta = new Vector2(0, height);
             var layer = UserInterface.Of(Loop).Popups.Layer;
             if (layer.SceneObject.Scene != SceneObject.Scene)
                 return;

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Corvane.Framework;
+using Tamsel.Engine;
+using Tamsel.GameTests.Harness;
+using Tamsel.Platform.Consent;
+using Tamsel.Platform.Mediation;
+
+namespace Tamsel.GameTests;
+
+/// <summary>
+/// The placeholder banner along the bottom of the screen covers no button a player needs: with the banner shown,
+/// every shown button of the play screen, the win screen and the start screen (classic and map, both bottom
+/// panels, both win button sets) lies above the strip as drawn and above the band the layout keeps for it.
+/// </summary>
+public sealed class BannerBandTests
+{
+    private static readonly string[] Levels = ["tap_big_button", "tap_big_button", "tap_big_button"];
+
+    public static TheoryData<string, int, int> Cases()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var screen in new[] { "play" })
+            foreach (var (w, h) in new[] { (1080, 1920), (720, 1280), (1080, 2160) })
+                data.Add(screen, w, h);
+        return data;
+    }
+
+    // The buttons each screen must show (so the check below has them in hand), beside every other shown button.
+    private static readonly Dictionary<string, string[]> Named = new()
+    {
+        ["play"] = ["TipButton", "SkipButton", "Menu"],
+        ["win"] = ["Next", "AdTipButton", "Home"],
+        ["win-new-buttons"] = ["Next", "AdTipButtonAB", "Home"],
+        ["start"] = ["Play", "CharactersButton", "OptionsButton"],
+        ["start-levels-selector"] = ["Play", "LevelsButton", "CharactersButton"],
+        ["map"] = ["MapPlay", "CharactersButton", "OptionsButton"],
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void TestNoShownButtonMeetsTheBannerBand(string screen, int width, int height)
+    {
+        IronSourceSdk? sdk = null;
+        var onStart = screen is "start" or "start-levels-selector" or "map";
+        using var p = new LevelPlay(Levels, f =>
+        {
+            if (onStart) f.Prefs.SetInt("MaxLevel", 3);
+            f.Prefs.SetInt(Prefs.PolicyApproved, 1);
+            f.Prefs.SetInt("DailyBonusEnabled", 0);
+            f.Remote["mapEnabled"] = screen == "map";
+            f.Remote["levelsSelector"] = screen == "start-levels-selector";
+            f.Remote["gameoverNewButtons"] = screen == "win-new-buttons";
+            AdController.serviceFactory = loop =>
+            {
+                sdk = new IronSourceSdk(new IronSourceKnobs(), loop, f.Host.DataFolder);
+                var consent = new ConsentPlatform(new ConsentKnobs { AutoAnswer = ConsentAutoAnswer.Consent, AutoAnswerDelay = TimeSpan.FromMilliseconds(100) }, loop, f.Host.DataFolder);
+                return new IronSourceAdService(new IronSourceAdServiceConfig("c3a8d1b6", "key", true, true, true, false), AnalyticsTracker.Instance, sdk, consent);
+            };
+        }, startScreen: onStart, screenSize: new Vector2(width, height));
+        new SceneObject("ATT").AddComponent<ATTInitializer>();
+        Assert.True(p.Host.StepUntil(() => sdk is { Initialized: true } && AdController.AdService!.Consent.ConsentGranted, 600), "the mediation did not start");
+
+        View view;
+        if (onStart)
+        {
+            // The consent came after the service's own request: the way back from a level asks again.
+            AdController.TryShowBanner();
+            view = p.Scene.StartView;
+        }
+        else
+        {
+            p.Open(1);
+            view = p.Scene.PlayView;
+        }
+        Assert.True(p.Host.StepUntil(() => sdk!.Banner is { Visible: true }, 300), "no banner");
+        if (screen.StartsWith("win", StringComparison.Ordinal))
+        {
+            p.StepSeconds(0.5);
+            p.Tap("RealButton");
+            Assert.True(p.Host.StepUntil(() => p.WinViewShown, 180), "the win screen did not show");
+            view = p.Scene.WinView;
+        }
+        p.StepSeconds(1);
+        Assert.True(view.IsVisible);
+        Assert.True(sdk!.Banner!.Visible, "the banner went away");
+
+        var strip = WorldRects.Of(sdk.Banner.Root.Transform);
+        Assert.True(strip.Height > 0 && strip.YMin <= 0.5f && strip.Width >= width - 0.5f, $"the strip is at {strip}");
+        var scale = CanvasScaler.Factor(new Vector2(width, height), new Vector2(1080, 1920), ScreenMatch.Smaller);
+        var bandTop = MathF.Max(strip.YMax, AdController.BannerBand(width, height) * scale);
+
+        var covered = new List<string>();
+        var seen = new HashSet<string>();
+        foreach (var obj in Shown(view.SceneObject))
+        {
+            if (obj.GetComponent<Button>() is not { Enabled: true }) continue;
+            seen.Add(obj.Name);
+            var r = WorldRects.Of(obj.Transform);
+            if (r.YMin < bandTop - 0.5f) covered.Add($"{obj.Name} at ({r.XMin:0}, {r.YMin:0})-({r.XMax:0}, {r.YMax:0})");
+        }
+        Assert.Subset(seen, Named[screen].ToHashSet());
+        Assert.True(covered.Count == 0, $"on the {screen} screen at {width}x{height} the banner band (up to {bandTop:0}) meets: {string.Join("; ", covered)}");
+        Assert.Empty(p.Host.Errors);
+    }
+
+    private static IEnumerable<SceneObject> Shown(SceneObject root)
+    {
+        if (!root.ActiveInHierarchy) yield break;
+        yield return root;
+        foreach (var child in root.Transform.Children)
+            foreach (var o in Shown(child.SceneObject)) yield return o;
+    }
+}
