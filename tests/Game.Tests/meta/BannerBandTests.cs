@@ -19,7 +19,7 @@ public sealed class BannerBandTests
     public static TheoryData<string, int, int> Cases()
     {
         var data = new TheoryData<string, int, int>();
-        foreach (var screen in new[] { "play" })
+        foreach (var screen in new[] { "play", "win", "win-new-buttons" })
             foreach (var (w, h) in new[] { (1080, 1920), (720, 1280), (1080, 2160) })
                 data.Add(screen, w, h);
         return data;
