@@ -12,6 +12,12 @@ namespace Tamsel;
 /// </summary>
 public class KeepAboveBanner : Behaviour
 {
+    /// <summary>
+    /// How much of the band the part gives way to: 1 clears the whole band; less suits a middle part that only
+    /// needs to make some room for the parts rising below it without running into the ones above.
+    /// </summary>
+    public float Share = 1f;
+
     private float applied;
 
     protected override void OnEnable() => Apply();
@@ -20,7 +26,7 @@ public class KeepAboveBanner : Behaviour
 
     private void Apply()
     {
-        var change = AdController.ShownBannerBand() - applied;
+        var change = Share * AdController.ShownBannerBand() - applied;
         if (change == 0f) return;
         applied += change;
         var t = Transform;

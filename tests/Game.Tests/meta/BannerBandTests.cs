@@ -10,7 +10,8 @@ namespace Tamsel.GameTests;
 /// <summary>
 /// The placeholder banner along the bottom of the screen covers no button a player needs: with the banner shown,
 /// every shown button of the play screen, the win screen and the start screen (classic and map, both bottom
-/// panels, both win button sets) lies above the strip as drawn and above the band the layout keeps for it.
+/// panels, both win button sets) lies above the strip as drawn and above the band the layout keeps for it; when
+/// the banner hides, the screens take the band back.
 /// </summary>
 public sealed class BannerBandTests
 {
@@ -19,7 +20,7 @@ public sealed class BannerBandTests
     public static TheoryData<string, int, int> Cases()
     {
         var data = new TheoryData<string, int, int>();
-        foreach (var screen in new[] { "play", "win", "win-new-buttons" })
+        foreach (var screen in new[] { "play", "win", "win-new-buttons", "start", "start-levels-selector", "map" })
             foreach (var (w, h) in new[] { (1080, 1920), (720, 1280), (1080, 2160) })
                 data.Add(screen, w, h);
         return data;
@@ -100,6 +101,53 @@ public sealed class BannerBandTests
         }
         Assert.Subset(seen, Named[screen].ToHashSet());
         Assert.True(covered.Count == 0, $"on the {screen} screen at {width}x{height} the banner band (up to {bandTop:0}) meets: {string.Join("; ", covered)}");
+        Assert.Empty(p.Host.Errors);
+    }
+
+    [Theory]
+    [InlineData(1080, 1920, 150f)]
+    [InlineData(1080, 2160, 240f)]
+    public void TestTheStartAndWinScreensGiveTheBandBackWhenTheBannerHidesAndTakeItOnceWhenItShowsAgain(int width, int height, float band)
+    {
+        var ads = new FakeAdService();
+        using var p = new LevelPlay(Levels, f => AdController.serviceFactory = _ => ads, screenSize: new Vector2(width, height));
+        p.Step();
+        float Bottom(string name) => WorldRects.Of(p.Find(name).Transform).YMin;
+        var heroes = Bottom("CharactersButton");
+        var play = Bottom("Play");
+
+        p.StepSeconds(2.2);
+        Assert.True(ads.BannerAd.IsShowing);
+        Assert.Equal(heroes + band, Bottom("CharactersButton"), 1);
+        Assert.Equal(play + 0.25f * band / 2, Bottom("Play"), 1);
+
+        // Hidden and shown again while the start screen is away: it comes back lifted once, not twice.
+        p.Open(1);
+        p.Step(2);
+        ads.BannerAd.Hide();
+        p.Step(2);
+        ads.BannerAd.Show();
+        p.Step(2);
+        p.Quit();
+        p.StepSeconds(0.5);
+        Assert.True(p.StartViewShown);
+        Assert.Equal(heroes + band, Bottom("CharactersButton"), 1);
+
+        ads.BannerAd.Hide();
+        p.Step();
+        Assert.Equal(heroes, Bottom("CharactersButton"), 1);
+        Assert.Equal(play, Bottom("Play"), 1);
+
+        // The win screen: its Menu button rises by half the band (its content gives the band up from below).
+        ads.BannerAd.Show();
+        p.Open(1);
+        p.Step();
+        p.Tap("RealButton");
+        Assert.True(p.Host.StepUntil(() => p.WinViewShown, 180), "the win screen did not show");
+        var home = Bottom("Home");
+        ads.BannerAd.Hide();
+        p.Step();
+        Assert.Equal(home - band / 2, Bottom("Home"), 1);
         Assert.Empty(p.Host.Errors);
     }
 
