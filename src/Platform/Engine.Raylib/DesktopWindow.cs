@@ -32,6 +32,9 @@ public sealed record WindowOptions
     /// <summary>Leave out what later opaque layers hide for certain (off only to compare pictures).</summary>
     public bool Cull { get; init; } = true;
 
+    /// <summary>Regroup drawings that share no pixel by texture and scissor (off only to compare pictures).</summary>
+    public bool Regroup { get; init; } = true;
+
     /// <summary>Developer keys the game adds; each is listed in the F1 table.</summary>
     public IReadOnlyList<KeyHook> KeyHooks { get; init; } = [];
 
@@ -115,7 +118,7 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
             fonts.Want(phone);
             fonts.Want(desktop);
         }
-        renderer = new Renderer(fonts) { Cull = options.Cull };
+        renderer = new Renderer(fonts) { Cull = options.Cull, Regroup = options.Regroup };
         targetSize = loop.ScreenSize;
         loop.Device.Vibrated += () => jitterLeft = 0.15f;
         // While the table is shown or the game is paused, pointers reach nothing in the scene, not even the
