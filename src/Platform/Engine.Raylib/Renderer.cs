@@ -14,7 +14,8 @@ namespace Tamsel.Engine.Raylib;
 /// the window's scale: every primitive is placed in the pixels it lands on, and texts are rendered at the pixel
 /// size they show at, so the software renderer fills no more pixels than the window has; what opaque layers drawn
 /// later hide for certain, and what a mostly transparent texture leaves unchanged, it does not fill at all (see
-/// <see cref="OcclusionGrid"/>). The engine is y-up with its origin at the bottom-left; raylib is y-down, so every
+/// <see cref="OcclusionGrid"/>). Drawings that share no pixel go out regrouped by texture and scissor, since every
+/// change of either ends a batch the software renderer pays for (see <see cref="BatchOrder"/>). The engine is y-up with its origin at the bottom-left; raylib is y-down, so every
 /// position is flipped here and nowhere else. Textures are uploaded when their version changed and dropped when
 /// destroyed.
 /// </summary>
