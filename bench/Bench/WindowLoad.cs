@@ -90,7 +90,8 @@ public static class WindowLoad
     }
 
     /// <summary>
-    /// What the window does per frame for the start screen and each level asked for, with culling on and off: the
+    /// What the window does per frame for the start screen and each level asked for, with culling on and off and
+    /// with the drawings in the order given: the
     /// primitives, those left out and those drawn around a cover, texture and scissor changes, the pixels filled
     /// (the window's own are its width times its height), texture uploads per frame, and the time and CPU per frame
     /// unpaced, beside the game's own time per frame without a window.
@@ -105,16 +106,17 @@ public static class WindowLoad
         {
             using var play = Open(level);
             var alone = Measure(() => play.Step(), Math.Min(1, seconds));
-            foreach (var cull in new[] { true, false })
+            // Culling on and off, and on with the drawings in the order given (not regrouped).
+            foreach (var (cull, regroup) in new[] { (true, true), (false, true), (true, false) })
             {
-                using var window = Window(play, unpaced: true, redraw: true, cull);
+                using var window = Window(play, unpaced: true, redraw: true, cull, regroup);
                 var uploads = window.TextureUploads;
                 var frames = 0;
                 var (cpu, fps) = Measure(() => { play.Step(); frames++; }, seconds);
                 var d = window.LastDrawn;
                 if (cull && commands) ListCommands(play.Host.Loop, w, h - 26);
                 // CPU in % of a core over frames per second gives the CPU milliseconds of a frame (÷ 100 × 1000).
-                Console.WriteLine($"| {level ?? "start screen"} | {(cull ? "on" : "off")} | {d.Commands} | {d.Hidden} | {d.Split} | {d.TextureSwitches} | {d.ScissorChanges} | {d.Pixels} | {(window.TextureUploads - uploads) / (double)frames:0.00} | {1000 / fps:0.00} | {10 * cpu / fps:0.00} | {1000 / alone.Fps:0.000} |");
+                Console.WriteLine($"| {level ?? "start screen"} | {(cull ? "on" : "off")}{(regroup ? "" : ", in order given")} | {d.Commands} | {d.Hidden} | {d.Split} | {d.TextureSwitches} | {d.ScissorChanges} | {d.Pixels} | {(window.TextureUploads - uploads) / (double)frames:0.00} | {1000 / fps:0.00} | {10 * cpu / fps:0.00} | {1000 / alone.Fps:0.000} |");
             }
         }
         Console.WriteLine($"load average at the end: {File.ReadAllText("/proc/loadavg").Trim()}");
@@ -219,7 +221,7 @@ public static class WindowLoad
         return play;
     }
 
-    private static DesktopWindow Window(LevelPlay play, bool unpaced, bool redraw, bool cull = true)
+    private static DesktopWindow Window(LevelPlay play, bool unpaced, bool redraw, bool cull = true, bool regroup = true)
     {
         var window = new DesktopWindow(play.Host.Loop, new WindowOptions
         {
@@ -229,6 +231,7 @@ public static class WindowLoad
             Unpaced = unpaced,
             RedrawUnchanged = redraw,
             Cull = cull,
+            Regroup = regroup,
         });
         play.Step();
         return window;
