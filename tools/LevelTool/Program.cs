@@ -12,7 +12,11 @@ namespace Tamsel.LevelTool;
 /// desktop mapping (keys and mouse events fed to the window's input layer, as a person at the desk plays).
 /// Usage: level-tool [--level BUNDLE ...] [--play win|fail|scripts|desktop|all] [--out FOLDER] [--font FILE] [--screen WxH] [--lang LANGUAGE]
 ///        level-tool --level BUNDLE --play none [--frames N]   (open it and let a person play)
-/// With --lang LANGUAGE (English, German, Russian, …) the session starts in that language, as a player who chose it.
+///        level-tool [--level BUNDLE ...] --show tip1|tip2|win [--show ...]   (the level's opening, then its windows)
+/// With --lang LANGUAGE (a name of the language list, English, German, …, or its code, en, de, …) the session
+/// starts in that language, as a player who chose it. With --show the level opens, is shot at rest, and then
+/// shows each window asked for in turn, as the player sees it: "tip1" the tip window with the first tip bought,
+/// "tip2" with both, "win" the win window after the level is won (so it comes last; the list's last level shows the final window).
 /// Under Xvfb: xvfb-run -a dotnet run --project tools/LevelTool -- --level shake_snow_globe --play desktop
 /// </summary>
 public static class Program
@@ -25,7 +29,20 @@ public static class Program
         var frames = int.TryParse(Option(args, "--frames"), out var n) ? n : (int?)null;
         var screen = Option(args, "--screen") is { } size && size.Split('x') is [var w, var h] && int.TryParse(w, out var width) && int.TryParse(h, out var height)
             ? new System.Numerics.Vector2(width, height) : (System.Numerics.Vector2?)null;
-        var language = Option(args, "--lang");
+        var asked = Option(args, "--lang");
+        var language = asked is null ? null : LanguageName(asked);
+        if (asked is not null && language is null)
+        {
+            Console.Error.WriteLine($"\"{asked}\" is not a language of the list ({string.Join(", ", Languages().Select(l => $"{l.Name} {l.Code}"))})");
+            return 2;
+        }
+        var shows = Options(args, "--show");
+        var winAt = shows.IndexOf("win");
+        if (shows.Any(s => s is not ("tip1" or "tip2" or "win")) || winAt >= 0 && winAt < shows.Count - 1)
+        {
+            Console.Error.WriteLine("--show takes tip1, tip2 or win, the win last");
+            return 2;
+        }
         var list = PackagedList();
         var levels = Options(args, "--level");
         if (levels.Count == 0) levels = list.ToList();
@@ -39,7 +56,7 @@ public static class Program
         var failures = 0;
         foreach (var level in levels)
         {
-            var runs = Runs(level, play).ToList();
+            var runs = shows.Count > 0 ? [new Run(level + " shown in " + (language ?? "English"), s => s.Show(shows))] : Runs(level, play).ToList();
             if (runs.Count == 0) Console.Error.WriteLine($"{level}: nothing to play for \"{play}\"");
             foreach (var run in runs)
             {
@@ -87,6 +104,18 @@ public static class Program
         var path = Path.Combine(AppContext.BaseDirectory, "content", LevelContent.ListFile(0));
         return LevelContent.ParseLevelsList(File.ReadAllBytes(path)).Skip(1).ToList();
     }
+
+    /// <summary>The language list's entries: English name and code.</summary>
+    private static IEnumerable<(string Name, string Code)> Languages()
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content", "localization", "languages.json")));
+        return doc.RootElement.EnumerateArray().Select(l => (l.GetProperty("name").GetString()!, l.GetProperty("code").GetString()!)).ToList();
+    }
+
+    /// <summary>The list's name of a language given by name or code, either in any case; null when it is not listed.</summary>
+    private static string? LanguageName(string asked)
+        => Languages().Where(l => string.Equals(l.Name, asked, StringComparison.OrdinalIgnoreCase) || string.Equals(l.Code, asked, StringComparison.OrdinalIgnoreCase))
+            .Select(l => l.Name).FirstOrDefault();
 
     private static string Slug(string title)
         => string.Concat(title.Select(c => char.IsLetterOrDigit(c) ? char.ToLowerInvariant(c) : '-')).Trim('-');
@@ -228,6 +257,26 @@ public sealed class Session
             Play.Step();
         }
         Shot("last frame");
+    }
+
+    /// <summary>Opens the level, shoots it at rest, then shows and shoots each window asked for (tip1, tip2, win) in turn.</summary>
+    public void Show(IReadOnlyList<string> windows)
+    {
+        Open();
+        Play.StepSeconds(1);
+        Shot("at rest");
+        foreach (var window in windows)
+        {
+            if (window == "win")
+            {
+                Shot(Play.ShowWin() is null ? "final window" : "win window");
+                continue;
+            }
+            var tips = window == "tip1" ? 1 : 2;
+            Play.ShowTips(tips);
+            Shot($"tip window {tips}");
+            Play.HideTips();
+        }
     }
 
     /// <summary>Opens the level through the play screen and waits until it is in play.</summary>

@@ -92,6 +92,46 @@ public sealed class LevelPlay : IDisposable
 
     public void Send(string message) => UserInterface.Of(Host.Loop).Messages.Send(message);
 
+    /// <summary>
+    /// Opens the tip window over the level in play with its first <paramref name="tips"/> tips bought, as a player
+    /// who bought them sees it (no tip money is taken), and lets it come to rest.
+    /// </summary>
+    public TipWindow ShowTips(int tips)
+    {
+        if (Level is not { } level) throw new InvalidOperationException("no level in play");
+        if (tips < 1 || tips > level.Tips.Length)
+            throw new ArgumentOutOfRangeException(nameof(tips), tips, $"{level.Name} has {level.Tips.Length} tips");
+        Screen.LevelTipsBought = tips;
+        Screen.RefreshTipButton();
+        Send(GameScreen.TipMessage);
+        StepSeconds(1);
+        return SceneObject.FindObjectOfType<TipWindow>() ?? throw new InvalidOperationException("the tip window did not open");
+    }
+
+    /// <summary>Closes the tip window and lets the level come to rest again.</summary>
+    public void HideTips()
+    {
+        SceneObject.FindObjectOfType<TipWindow>()?.Hide();
+        StepSeconds(1);
+    }
+
+    /// <summary>
+    /// Ends the level in play as won, the way its own win does (the correct sign, then the win view), and lets
+    /// the window that follows come to rest: the win window, or none (null) after the list's last level, which
+    /// ends in the final window instead.
+    /// </summary>
+    public WinWindow? ShowWin()
+    {
+        if (Level is null) throw new InvalidOperationException("no level in play");
+        var last = LevelNumber == GameState.FinalLevel;
+        Screen.FinishLevel();
+        if (!Host.StepUntil(() => Level is null && (last ? SceneObject.FindObjectOfType<GameFinalWindow>() is not null : WinViewShown), 300))
+            throw new InvalidOperationException(last ? "the final window never showed" : "the win view never showed");
+        StepSeconds(1);
+        if (last) return null;
+        return Scene.WinView.SceneObject.GetComponent<WinWindow>() ?? throw new InvalidOperationException("the win view holds no win window");
+    }
+
     /// <summary>Ends the process and starts the game again on the same data folder and content.</summary>
     public void RestartGame()
     {
