@@ -12,37 +12,25 @@ namespace Tamsel.Bench;
 /// to and fro inside the play area (raycast for a coupling, the path's pieces), lifted and pressed again every 60
 /// frames so the hose stays as long as a real one. <see cref="Idle"/> is a frame with the finger still.
 /// </summary>
-public class PropsPipeLevelBench
+public class PropsPipeLevelBench : HeldFingerLevelBench
 {
-    private PlayedLevel rig = null!;
-    private EngineLoop loop = null!;
-    private GameScreen screen = null!;
-    private Vector2 centre;
-    private float angle;
     private int frames;
     private bool hose;
 
     [Params("wipe_scratch_tickets", "wipe_temple_symbols", "wipe_weaken_giant", "wipe_find_hidden_frog", "drag_pipes_garden", "drag_pipes_chained")]
-    public string Level { get; set; } = "";
+    public override string Level { get; set; } = "";
 
-    [GlobalSetup]
-    public void Setup()
+    protected override void Prepare()
     {
-        Debug.Echo = false;
-        rig = new PlayedLevel(Level, alone: true);
-        loop = rig.Loop;
-        screen = rig.Screen;
-        Step(3);
-        var level = screen.mGameLevel!;
-        level.ResetOnLevelFailed = false;
-        if (level is GameLevelGiveTheHorseWater water)
+        if (LevelInPlay is GameLevelGiveTheHorseWater water)
         {
             hose = true;
-            centre = WorldRects.Of(water.sourcePipe!.Transform).Center;
+            Centre = WorldRects.Of(water.sourcePipe!.Transform).Center;
         }
-        else centre = WorldRects.Of(((GameLevelWipe)level).imagesCanvas[0]!.Transform).Center;
-        Press();
+        else Centre = WorldRects.Of(((GameLevelWipe)LevelInPlay).imagesCanvas[0]!.Transform).Center;
     }
+
+    protected override Vector2 PressPoint => hose ? Centre : Centre + new Vector2(200, 0);
 
     [Benchmark]
     public void DragFrame()
@@ -52,40 +40,14 @@ public class PropsPipeLevelBench
             // To and fro beside the source, clear of every other coupling.
             if (++frames % 60 == 0)
             {
-                loop.Device.PointerUp(0);
+                Loop.Device.PointerUp(0);
                 Step();
                 Press();
             }
             var t = frames % 60 / 30f;
-            loop.Device.PointerMove(0, centre + new Vector2(-(t <= 1 ? t : 2 - t) * 240, 80));
+            Loop.Device.PointerMove(0, Centre + new Vector2(-(t <= 1 ? t : 2 - t) * 240, 80));
         }
-        else
-        {
-            angle += 40f / 200f;
-            loop.Device.PointerMove(0, centre + 200 * new Vector2(MathF.Cos(angle), MathF.Sin(angle)));
-        }
+        else Loop.Device.PointerMove(0, RoundTheLoop(200));
         Step();
-    }
-
-    [Benchmark(Baseline = true)]
-    public void Idle() => Step();
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        loop.Device.PointerUp(0);
-        Step();
-        rig.Dispose();
-    }
-
-    private void Press()
-    {
-        loop.Device.PointerDown(0, hose ? centre : centre + new Vector2(200, 0));
-        Step();
-    }
-
-    private void Step(int count = 1)
-    {
-        for (var i = 0; i < count; i++) rig.Step();
     }
 }

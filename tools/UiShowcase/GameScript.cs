@@ -82,16 +82,17 @@ internal static class GameScript
 
     internal static void Tap(HeadlessHost host, string name)
     {
-        var target = host.Loop.Scenes.ActiveScene.Roots.Select(r => Find(r, name)).FirstOrDefault(o => o is not null)
+        var target = host.Loop.Scenes.ActiveScene.Roots.Select(r => FindActive(r, name)).FirstOrDefault(o => o is not null)
                      ?? throw new InvalidOperationException($"no active object \"{name}\" on screen");
         host.Tap(WorldRects.Of(target.Transform).Center);
     }
 
-    private static SceneObject? Find(SceneObject root, string name)
+    /// <summary>The first active object of that name at or below <paramref name="root"/>, or null.</summary>
+    internal static SceneObject? FindActive(SceneObject root, string name)
     {
         if (root.Name == name && root.ActiveInHierarchy) return root;
         foreach (var child in root.Transform.Children)
-            if (Find(child.SceneObject, name) is { } found) return found;
+            if (FindActive(child.SceneObject, name) is { } found) return found;
         return null;
     }
 }

@@ -61,21 +61,26 @@ public static class Program
         }
     }
 
+    /// <summary>The real window over the host's loop, or null with the reason written out (no display, say).</summary>
+    private static DesktopWindow? OpenWindow(HeadlessHost host, string title, string font)
+    {
+        try
+        {
+            return new DesktopWindow(host.Loop, new WindowOptions { Title = title, FontPath = font });
+        }
+        catch (InvalidOperationException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return null;
+        }
+    }
+
     /// <summary>Plays the demo screen's script, or the game's when it has a data folder of its own.</summary>
     private static int Show(string output, string font, string? data, Vector2? screen, bool review, bool? tips, bool mapShow = false, string? meta = null)
     {
         var game = data is not null;
         using var host = new HeadlessHost(screenSize: screen, dataFolder: data, echo: true);
-        DesktopWindow window;
-        try
-        {
-            window = new DesktopWindow(host.Loop, new WindowOptions { Title = "Tamsel interface showcase", FontPath = font });
-        }
-        catch (InvalidOperationException ex)
-        {
-            Console.Error.WriteLine(ex.Message);
-            return 2;
-        }
+        if (OpenWindow(host, "Tamsel interface showcase", font) is not { } window) return 2;
         using (window)
         {
             var keys = new ScriptedKeys(window);
@@ -108,16 +113,7 @@ public static class Program
     private static int ShowAds(string output, string font, string data)
     {
         using var host = new HeadlessHost(dataFolder: data, echo: true);
-        DesktopWindow window;
-        try
-        {
-            window = new DesktopWindow(host.Loop, new WindowOptions { Title = "Tamsel advert showcase", FontPath = font });
-        }
-        catch (InvalidOperationException ex)
-        {
-            Console.Error.WriteLine(ex.Message);
-            return 2;
-        }
+        if (OpenWindow(host, "Tamsel advert showcase", font) is not { } window) return 2;
         using (window)
         {
             host.Loop.Driver = new ScriptedKeys(window);

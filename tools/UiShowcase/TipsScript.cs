@@ -87,18 +87,10 @@ internal static class TipsScript
     // The topmost match: an open popup's controls before the scene's.
     private static void Tap(HeadlessHost host, string name, bool popupsOnly = false)
     {
-        var popups = UserInterface.Of(host.Loop).Popups.Open.Reverse().Select(p => Find(p.SceneObject, name));
-        var scene = popupsOnly ? [] : host.Loop.Scenes.ActiveScene.Roots.Select(r => Find(r, name));
+        var popups = UserInterface.Of(host.Loop).Popups.Open.Reverse().Select(p => GameScript.FindActive(p.SceneObject, name));
+        var scene = popupsOnly ? [] : host.Loop.Scenes.ActiveScene.Roots.Select(r => GameScript.FindActive(r, name));
         var target = popups.Concat(scene).FirstOrDefault(o => o is not null)
                      ?? throw new InvalidOperationException($"no active object \"{name}\" on screen");
         host.Tap(WorldRects.Of(target.Transform).Center);
-    }
-
-    private static SceneObject? Find(SceneObject root, string name)
-    {
-        if (root.Name == name && root.ActiveInHierarchy) return root;
-        foreach (var child in root.Transform.Children)
-            if (Find(child.SceneObject, name) is { } found) return found;
-        return null;
     }
 }

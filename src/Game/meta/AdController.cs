@@ -70,6 +70,23 @@ public class AdController : Behaviour
         return false;
     }
 
+    /// <summary>
+    /// The press of a rewarded-advert button. While the configuration disables such buttons until an advert is
+    /// ready, a dimmed button only asks for an advert to load (false: nothing is shown) and a lit one is dimmed for
+    /// the advert about to play; otherwise every press goes on.
+    /// </summary>
+    public static bool PassRewardedButton(bool buttonsDisabled, bool buttonEnabled, Action<bool> setButtonEnabled)
+    {
+        if (!buttonsDisabled) return true;
+        if (!buttonEnabled)
+        {
+            AdService?.Rewarded.Load();
+            return false;
+        }
+        setButtonEnabled(false);
+        return true;
+    }
+
     /// <summary>Keeps the next resume of the application from showing an interstitial.</summary>
     public static void DisableTriggerOnAppUnpaused()
     {

@@ -63,15 +63,7 @@ public class CharacterLevelUpWindow : CharacterWindow
     /// <summary>The double button: after a watched advert the reward doubles and only the take button is left.</summary>
     public void ShowRewardedAd()
     {
-        if (_disableRewardedButton)
-        {
-            if (!_isRewardedButtonEnabled)
-            {
-                AdController.AdService?.Rewarded.Load();
-                return;
-            }
-            SetAdButtonEnabled(false);
-        }
+        if (!AdController.PassRewardedButton(_disableRewardedButton, _isRewardedButtonEnabled, SetAdButtonEnabled)) return;
         AdController.ShowRewardedVideo(RewardedPlacement, success =>
         {
             if (!success || IsDestroyed) return;

@@ -174,16 +174,11 @@ public class DailyBonusWindow : Behaviour
     /// </summary>
     public void ShowRewardedAd(string from)
     {
-        if (_disableRewardedButton)
+        if (!AdController.PassRewardedButton(_disableRewardedButton, _isRewardedButtonEnabled, SetAdButtonEnabled))
         {
-            if (!_isRewardedButtonEnabled)
-            {
-                AdController.AdService?.Rewarded.Load();
-                // The claim waits for an advert: it stays open for the next press.
-                if (from == DailyForAd) _dayliBonusRecieved = false;
-                return;
-            }
-            SetAdButtonEnabled(false);
+            // The claim waits for an advert: it stays open for the next press.
+            if (from == DailyForAd) _dayliBonusRecieved = false;
+            return;
         }
         AdController.ShowRewardedVideo(RewardedPlacement, success =>
         {

@@ -51,15 +51,7 @@ public class NoTipsPopup : Behaviour
     /// <summary>Bound to the advert button: a rewarded advert that pays the advert reward and closes the window.</summary>
     public void ShowRewardedAd()
     {
-        if (_disableRewardedButton)
-        {
-            if (!_isRewardedButtonEnabled)
-            {
-                AdController.AdService?.Rewarded.Load();
-                return;
-            }
-            SetAdButtonEnabled(false);
-        }
+        if (!AdController.PassRewardedButton(_disableRewardedButton, _isRewardedButtonEnabled, SetAdButtonEnabled)) return;
         AdController.ShowRewardedVideo(GameScreen.RewardedPlacement, success =>
         {
             if (success) SkipPopup.PayAdReward(_popup);

@@ -130,15 +130,7 @@ public class TipWindow : Behaviour
 
     private void ShowRewardedAd(TipLocked item)
     {
-        if (_disableRewardedButton)
-        {
-            if (!item.IsRewardedButtonEnabled)
-            {
-                AdController.AdService?.Rewarded.Load();
-                return;
-            }
-            item.SetAdButtonEnable(false);
-        }
+        if (!AdController.PassRewardedButton(_disableRewardedButton, item.IsRewardedButtonEnabled, item.SetAdButtonEnable)) return;
         AdController.ShowRewardedVideo(RewardedPlacement, success =>
         {
             if (!success) return;

@@ -130,15 +130,7 @@ public class WinWindow : CharacterWindow
     /// </summary>
     public void ShowRewardedAd(string value)
     {
-        if (_disableRewardedButton)
-        {
-            if (!_isRewardedButtonEnabled)
-            {
-                AdController.AdService?.Rewarded.Load();
-                return;
-            }
-            SetAdButtonEnabled(false);
-        }
+        if (!AdController.PassRewardedButton(_disableRewardedButton, _isRewardedButtonEnabled, SetAdButtonEnabled)) return;
         AdController.ShowRewardedVideo(RewardedPlacement, success =>
         {
             if (!success) return;

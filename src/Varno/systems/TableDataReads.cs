@@ -25,4 +25,25 @@ internal static class TableDataReads
     /// <summary>The top level's "list", or null when there is no object or no list (the table then gets no rows).</summary>
     public static IList? Rows(IDictionary<string, object?>? tableData) =>
         tableData is null ? null : List(tableData, "list");
+
+    /// <summary>
+    /// The rows of the top level's "list", each an object read by <paramref name="read"/>, in a wrapper; null when
+    /// there is no list. <paramref name="table"/> names the table in the error for an element that is not an object.
+    /// </summary>
+    public static TWrapper? Wrap<TWrapper, TItem>(IDictionary<string, object?>? tableData, string table, Func<IDictionary<string, object?>, TItem> read)
+        where TWrapper : VarnoTableItemsListWrapper<TItem>, new()
+        where TItem : VarnoTableItem
+    {
+        if (Rows(tableData) is not { } rows) return null;
+        var list = new List<TItem>(rows.Count);
+        foreach (var element in rows) list.Add(read(Object(element, table)));
+        return new TWrapper { list = list };
+    }
+
+    /// <summary>Appends each object of the list under <paramref name="key"/>, read by <paramref name="read"/>; nothing when the key holds no list.</summary>
+    public static void Each<T>(IDictionary<string, object?> map, string key, string table, List<T> into, Func<IDictionary<string, object?>, T> read)
+    {
+        if (List(map, key) is not { } elements) return;
+        foreach (var element in elements) into.Add(read(Object(element, table + " " + key)));
+    }
 }

@@ -40,26 +40,21 @@ public class VarnoTableCalendarItemStage
 public class VarnoTableCalendarItemsWrapper : VarnoTableItemsListWrapper<VarnoTableCalendarItem>
 {
     /// <summary>The rows of the file's "list", or null when it has none (the table then gets no rows).</summary>
-    public static VarnoTableCalendarItemsWrapper? FromTableData(IDictionary<string, object?>? tableData)
+    public static VarnoTableCalendarItemsWrapper? FromTableData(IDictionary<string, object?>? tableData) =>
+        TableDataReads.Wrap<VarnoTableCalendarItemsWrapper, VarnoTableCalendarItem>(tableData, "calendar", ReadRow);
+
+    private static VarnoTableCalendarItem ReadRow(IDictionary<string, object?> map)
     {
-        if (TableDataReads.Rows(tableData) is not { } rows) return null;
-        var wrapper = new VarnoTableCalendarItemsWrapper { list = new List<VarnoTableCalendarItem>(rows.Count) };
-        foreach (var element in rows)
-        {
-            var map = TableDataReads.Object(element, "calendar");
-            var row = new VarnoTableCalendarItem();
-            TableDataReads.Read(map, "id", ref row.id);
-            TableDataReads.Read(map, "name", ref row.name);
-            TableDataReads.Read(map, "stringID", ref row.stringID);
-            TableDataReads.Read(map, "startDate", ref row.startDate);
-            TableDataReads.Read(map, "endDate", ref row.endDate);
-            TableDataReads.Read(map, "isInfinite", ref row.isInfinite);
-            row.data = DataOf(map);
-            if (TableDataReads.List(map, "stages") is { } stages)
-                foreach (var stage in stages) row.stages.Add(ReadStage(TableDataReads.Object(stage, "calendar stages")));
-            wrapper.list.Add(row);
-        }
-        return wrapper;
+        var row = new VarnoTableCalendarItem();
+        TableDataReads.Read(map, "id", ref row.id);
+        TableDataReads.Read(map, "name", ref row.name);
+        TableDataReads.Read(map, "stringID", ref row.stringID);
+        TableDataReads.Read(map, "startDate", ref row.startDate);
+        TableDataReads.Read(map, "endDate", ref row.endDate);
+        TableDataReads.Read(map, "isInfinite", ref row.isInfinite);
+        row.data = DataOf(map);
+        TableDataReads.Each(map, "stages", "calendar", row.stages, ReadStage);
+        return row;
     }
 
     private static VarnoTableCalendarItemStage ReadStage(IDictionary<string, object?> map)

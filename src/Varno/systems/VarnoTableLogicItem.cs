@@ -74,33 +74,28 @@ public class VarnoTableLogicRawNodeResult
 public class VarnoTableLogicItemsWrapper : VarnoTableItemsListWrapper<VarnoTableLogicItem>
 {
     /// <summary>The trees of the file's "list", or null when it has none (the table then gets no rows).</summary>
-    public static VarnoTableLogicItemsWrapper? FromTableData(IDictionary<string, object?>? tableData)
+    public static VarnoTableLogicItemsWrapper? FromTableData(IDictionary<string, object?>? tableData) =>
+        TableDataReads.Wrap<VarnoTableLogicItemsWrapper, VarnoTableLogicItem>(tableData, "logic", ReadTree);
+
+    private static VarnoTableLogicItem ReadTree(IDictionary<string, object?> map)
     {
-        if (TableDataReads.Rows(tableData) is not { } rows) return null;
-        var wrapper = new VarnoTableLogicItemsWrapper { list = new List<VarnoTableLogicItem>(rows.Count) };
-        foreach (var element in rows)
+        var tree = new VarnoTableLogicItem();
+        TableDataReads.Read(map, "id", ref tree.id);
+        TableDataReads.Read(map, "name", ref tree.name);
+        TableDataReads.Read(map, "stringID", ref tree.stringID);
+        TableDataReads.Read(map, "entryNodeID", ref tree.entryNodeID);
+        TableDataReads.Read(map, "parentID", ref tree.parentID);
+        if (TableDataReads.List(map, "tags") is { } tags)
         {
-            var map = TableDataReads.Object(element, "logic");
-            var tree = new VarnoTableLogicItem();
-            TableDataReads.Read(map, "id", ref tree.id);
-            TableDataReads.Read(map, "name", ref tree.name);
-            TableDataReads.Read(map, "stringID", ref tree.stringID);
-            TableDataReads.Read(map, "entryNodeID", ref tree.entryNodeID);
-            TableDataReads.Read(map, "parentID", ref tree.parentID);
-            if (TableDataReads.List(map, "tags") is { } tags)
+            foreach (var tag in tags)
             {
-                foreach (var tag in tags)
-                {
-                    if (tag is null) continue;
-                    var text = (string?)Corvane.Varno.Tables.VarnoTableParser.ParseValue(tag, typeof(string));
-                    if (!string.IsNullOrEmpty(text)) tree.tags.Add(text);
-                }
+                if (tag is null) continue;
+                var text = (string?)Corvane.Varno.Tables.VarnoTableParser.ParseValue(tag, typeof(string));
+                if (!string.IsNullOrEmpty(text)) tree.tags.Add(text);
             }
-            if (TableDataReads.List(map, "nodes") is { } nodes)
-                foreach (var node in nodes) tree.nodes.Add(ReadNode(TableDataReads.Object(node, "logic nodes")));
-            wrapper.list.Add(tree);
         }
-        return wrapper;
+        TableDataReads.Each(map, "nodes", "logic", tree.nodes, ReadNode);
+        return tree;
     }
 
     private static VarnoTableLogicNode ReadNode(IDictionary<string, object?> map)
@@ -113,7 +108,7 @@ public class VarnoTableLogicItemsWrapper : VarnoTableItemsListWrapper<VarnoTable
         TableDataReads.Read(map, "hasConfirm", ref node.hasConfirm);
         TableDataReads.Read(map, "canClientFail", ref node.canClientFail);
         TableDataReads.Read(map, "sendProgress", ref node.sendProgress);
-        ReadSection(map, "requires", node.requires, static m =>
+        TableDataReads.Each(map, "requires", "logic", node.requires, static m =>
         {
             var r = new VarnoTableLogicRawNodeRequire();
             TableDataReads.Read(m, "type", ref r.type);
@@ -123,7 +118,7 @@ public class VarnoTableLogicItemsWrapper : VarnoTableItemsListWrapper<VarnoTable
             TableDataReads.Read(m, "value", ref r.value);
             return r;
         });
-        ReadSection(map, "vars", node.vars, static m =>
+        TableDataReads.Each(map, "vars", "logic", node.vars, static m =>
         {
             var v = new VarnoTableLogicRawNodeVar();
             TableDataReads.Read(m, "type", ref v.type);
@@ -133,7 +128,7 @@ public class VarnoTableLogicItemsWrapper : VarnoTableItemsListWrapper<VarnoTable
             TableDataReads.Read(m, "condValue", ref v.condValue);
             return v;
         });
-        ReadSection(map, "checks", node.checks, static m =>
+        TableDataReads.Each(map, "checks", "logic", node.checks, static m =>
         {
             var c = new VarnoTableLogicRawNodeCheck();
             TableDataReads.Read(m, "type", ref c.type);
@@ -142,7 +137,7 @@ public class VarnoTableLogicItemsWrapper : VarnoTableItemsListWrapper<VarnoTable
             TableDataReads.Read(m, "value", ref c.value);
             return c;
         });
-        ReadSection(map, "results", node.results, static m =>
+        TableDataReads.Each(map, "results", "logic", node.results, static m =>
         {
             var r = new VarnoTableLogicRawNodeResult();
             TableDataReads.Read(m, "type", ref r.type);
@@ -157,11 +152,5 @@ public class VarnoTableLogicItemsWrapper : VarnoTableItemsListWrapper<VarnoTable
             return r;
         });
         return node;
-    }
-
-    private static void ReadSection<T>(IDictionary<string, object?> map, string key, List<T> into, Func<IDictionary<string, object?>, T> read)
-    {
-        if (TableDataReads.List(map, key) is not { } elements) return;
-        foreach (var element in elements) into.Add(read(TableDataReads.Object(element, "logic " + key)));
     }
 }

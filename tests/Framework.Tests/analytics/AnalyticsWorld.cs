@@ -65,11 +65,13 @@ internal sealed class AnalyticsWorld : IDisposable
 
     public PreferenceStore Prefs => Host.Loop.Preferences!;
 
-    /// <summary>A hub on this world's loop; disposed with the world.</summary>
-    public TestHub Hub()
+    /// <summary>A hub on this world's loop with <paramref name="modules"/> registered in order, without configuration keys; disposed with the world.</summary>
+    public TestHub Hub(params IAnalyticsTrackerModule[] modules)
     {
         var hub = new TestHub(Host.Loop);
         _hubs.Add(hub);
+        foreach (var module in modules)
+            hub.RegisterTracker(module);
         return hub;
     }
 

@@ -37,13 +37,10 @@ public class BasicAnalyticsTrackerTests
     public void Each_hub_call_reaches_the_typed_receivers_and_the_fallback_event_goes_to_plain_event_modules(string call, string adEvent, string eventOnly, string full)
     {
         using var world = new AnalyticsWorld();
-        var hub = world.Hub();
         var adModule = new AdEventModule();
         var eventModule = new EventModule();
         var fullModule = new FullModule();
-        hub.RegisterTracker(adModule);
-        hub.RegisterTracker(eventModule);
-        hub.RegisterTracker(fullModule);
+        var hub = world.Hub(adModule, eventModule, fullModule);
 
         Invoke(hub, call);
 
@@ -82,9 +79,8 @@ public class BasicAnalyticsTrackerTests
     public void The_fallback_events_carry_the_listed_properties()
     {
         using var world = new AnalyticsWorld();
-        var hub = world.Hub();
         var events = new EventModule();
-        hub.RegisterTracker(events);
+        var hub = world.Hub(events);
 
         hub.TrackRewardedAdShown(3, "L");
         hub.TrackRewardedAdCancelled("M");
@@ -104,11 +100,9 @@ public class BasicAnalyticsTrackerTests
     public void A_format_counts_as_available_once_per_run()
     {
         using var world = new AnalyticsWorld();
-        var hub = world.Hub();
         var ads = new AdEventModule();
         var events = new EventModule();
-        hub.RegisterTracker(ads);
-        hub.RegisterTracker(events);
+        var hub = world.Hub(ads, events);
 
         hub.TrackBannerAdLoaded();
         hub.TrackBannerAdLoaded();
@@ -122,9 +116,8 @@ public class BasicAnalyticsTrackerTests
     public void A_user_property_is_forwarded_only_when_its_value_or_type_changed()
     {
         using var world = new AnalyticsWorld();
-        var hub = world.Hub();
         var full = new FullModule();
-        hub.RegisterTracker(full);
+        var hub = world.Hub(full);
 
         hub.SetUserProperty("a", "x");
         hub.SetUserProperty("a", "x");
@@ -147,11 +140,9 @@ public class BasicAnalyticsTrackerTests
     public void Only_a_change_of_the_pause_state_reaches_the_modules()
     {
         using var world = new AnalyticsWorld();
-        var hub = world.Hub();
         var events = new EventModule();
         var full = new FullModule();
-        hub.RegisterTracker(events);
-        hub.RegisterTracker(full);
+        var hub = world.Hub(events, full);
 
         hub.OnAppPause(false);
         hub.OnAppPause(true);
@@ -167,11 +158,9 @@ public class BasicAnalyticsTrackerTests
     public void An_error_goes_to_error_modules_as_such_and_to_event_modules_as_the_event_Error()
     {
         using var world = new AnalyticsWorld();
-        var hub = world.Hub();
         var events = new EventModule();
         var full = new FullModule();
-        hub.RegisterTracker(events);
-        hub.RegisterTracker(full);
+        var hub = world.Hub(events, full);
         Exception failure;
         try { throw new InvalidOperationException("bad state"); }
         catch (Exception e) { failure = e; }
@@ -194,9 +183,8 @@ public class BasicAnalyticsTrackerTests
     public void Exception_entries_of_the_engine_log_become_errors_and_other_kinds_are_ignored()
     {
         using var world = new AnalyticsWorld();
-        var hub = world.Hub();
         var full = new FullModule();
-        hub.RegisterTracker(full);
+        var hub = world.Hub(full);
 
         Debug.LogError("an error line");
         Debug.LogWarning("a warning");
@@ -211,11 +199,9 @@ public class BasicAnalyticsTrackerTests
     public void A_failing_module_is_logged_and_skipped_and_its_report_does_not_feed_on_itself()
     {
         using var world = new AnalyticsWorld();
-        var hub = world.Hub();
         var throwing = new ThrowingModule();
         var after = new EventModule();
-        hub.RegisterTracker(throwing);
-        hub.RegisterTracker(after);
+        var hub = world.Hub(throwing, after);
 
         hub.TrackEvent("Level start");
 
@@ -234,9 +220,8 @@ public class BasicAnalyticsTrackerTests
     public void An_event_carries_the_common_properties_and_type_while_the_modules_kept_set_stays_clean()
     {
         using var world = new AnalyticsWorld();
-        var hub = world.Hub();
         var full = new FullModule();
-        hub.RegisterTracker(full);
+        var hub = world.Hub(full);
         world.Host.StepSeconds(2);
 
         hub.TrackEvent("Level start", new Dictionary<string, object?> { ["level"] = 3, ["Location"] = "Map" });
@@ -307,9 +292,8 @@ public class BasicAnalyticsTrackerTests
     public void The_hub_becomes_the_backends_tracker_once_its_services_exist_and_the_held_user_id_follows()
     {
         using var world = new AnalyticsWorld();
-        var hub = world.Hub();
         var full = new FullModule();
-        hub.RegisterTracker(full);
+        var hub = world.Hub(full);
         world.Host.Step(3);
         try
         {

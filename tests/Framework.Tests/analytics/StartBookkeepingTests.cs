@@ -16,9 +16,8 @@ public class StartBookkeepingTests
         {
             using var world = new AnalyticsWorld(install.DataFolder);
             world.Host.StepSeconds(start * 10);
-            var hub = world.Hub();
             var events = new FullModule();
-            hub.RegisterTracker(events);
+            var hub = world.Hub(events);
 
             hub.Initialize(new ScriptedConfig());
 
@@ -97,9 +96,8 @@ public class StartBookkeepingTests
     public void Without_any_keyed_module_the_configuration_switches_nothing()
     {
         using var world = new AnalyticsWorld();
-        var hub = world.Hub();
         var module = new EventModule { Enabled = false };
-        hub.RegisterTracker(module);
+        var hub = world.Hub(module);
         var config = new ScriptedConfig();
         hub.Initialize(config);
 
@@ -112,9 +110,8 @@ public class StartBookkeepingTests
     public void The_AB_test_values_become_user_properties_and_one_log_block()
     {
         using var world = new AnalyticsWorld();
-        var hub = world.Hub();
         var full = new FullModule();
-        hub.RegisterTracker(full);
+        var hub = world.Hub(full);
         var config = new ScriptedConfig();
         hub.Initialize(config);
 
@@ -134,11 +131,9 @@ public class StartBookkeepingTests
         {
             using var world = new AnalyticsWorld(install.DataFolder);
             world.StartFirebase();
-            var hub = world.Hub();
             var activation = new FullModule();
             var events = new EventModule();
-            hub.RegisterTracker(activation);
-            hub.RegisterTracker(events);
+            var hub = world.Hub(activation, events);
             var config = new ScriptedConfig();
             hub.Initialize(config);
             config.Finish(true, new Dictionary<string, object?> { ["test_group"] = "b" });
@@ -175,9 +170,8 @@ public class StartBookkeepingTests
     public void A_configuration_that_fetched_nothing_decides_the_activation_for_good_without_sending_it()
     {
         using var world = new AnalyticsWorld();
-        var hub = world.Hub();
         var full = new FullModule();
-        hub.RegisterTracker(full);
+        var hub = world.Hub(full);
         var config = new ScriptedConfig();
         hub.Initialize(config);
         config.Finish(false);

@@ -47,6 +47,18 @@ public static class Gestures
         play.StepSeconds(seconds);
     }
 
+    /// <summary>Two fingers tap the middle of the named object together: both down in one frame, both up in the next.</summary>
+    public static void TwoFingerTap(this LevelPlay play, string name)
+    {
+        var at = play.Center(name);
+        play.Touch(0, at);
+        play.Touch(1, at);
+        play.Step();
+        play.Lift(0);
+        play.Lift(1);
+        play.Step();
+    }
+
     /// <summary>
     /// Two fingers on the named picture, 200 px apart across its centre, turned by <paramref name="degrees"/>
     /// (counter-clockwise positive) in equal steps, then both lifted in the same frame. The fingers first settle a

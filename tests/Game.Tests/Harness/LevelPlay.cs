@@ -81,6 +81,18 @@ public sealed class LevelPlay : IDisposable
         Open(index);
     }
 
+    /// <summary>
+    /// The play view shown with its level disposed, and in the level's place a new empty object "code_level" for a
+    /// test to build its own level or props in.
+    /// </summary>
+    public SceneObject ClearForCodeLevel()
+    {
+        Scene.PlayView.Show(instant: true);
+        Step();
+        Screen.DisposeLevel();
+        return new SceneObject("code_level", Screen.LevelContainer);
+    }
+
     /// <summary>The win window's way on: the play view again, on the current level.</summary>
     public void Continue() => Send("OnBtnLevel");
 

@@ -24,6 +24,7 @@ public sealed class LevelScript
     // Where each play stood when the script began, so a script can ask what happened since (several scripts play
     // one after another in the whole-list session).
     private static readonly ConditionalWeakTable<LevelPlay, StrongBox<int>> messagesAtStart = new();
+    private static readonly ConditionalWeakTable<LevelPlay, StrongBox<int>> resetsAtMark = new();
 
     private readonly List<(string Name, Action<LevelPlay>? Act, Func<LevelPlay, bool>? Until, int Frames)> steps = new();
     private int openingSteps;
@@ -88,6 +89,12 @@ public sealed class LevelScript
         var from = messagesAtStart.TryGetValue(play, out var mark) ? mark.Value : 0;
         return play.Messages.Skip(from).Count(m => m is GameScreen.LevelWinMessage or GameScreen.FinalPopupMessage);
     }
+
+    /// <summary>Notes the level resets so far on <paramref name="play"/>: a script's opening does, once its level has settled.</summary>
+    public static void MarkResets(LevelPlay play) => resetsAtMark.AddOrUpdate(play, new StrongBox<int>(play.Resets));
+
+    /// <summary>Level resets on <paramref name="play"/> since its last <see cref="MarkResets"/> (the start-up reset is behind it).</summary>
+    public static int ResetsSinceMark(LevelPlay play) => play.Resets - (resetsAtMark.TryGetValue(play, out var at) ? at.Value : 0);
 
     /// <summary>Plays every step; <paramref name="afterStep"/> hears the name of each step once it is done.</summary>
     public void Run(LevelPlay play, Action<string>? afterStep = null) => Run(play, 0, afterStep);

@@ -2,6 +2,8 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using Corvane.Logging;
 using Corvane.Varno;
+using Corvane.Varno.Api;
+using Corvane.Varno.Engine;
 using Tamsel.Engine;
 using Tamsel.Testing;
 using Varno.TestServer;
@@ -105,6 +107,37 @@ internal sealed class ClientHost : IDisposable
     /// </summary>
     /// <param name="owed">True while the backend still owes an answer: the clock then only creeps (see <see cref="TestHost.RunUntil"/>).</param>
     public bool Run(Func<bool> condition, int virtualMs = 1000, Func<bool>? owed = null) => Main.RunUntil(condition, virtualMs, owed);
+
+    /// <summary>
+    /// One device of the game services against the backend: a communicator, its auth subsystem (the test logs in
+    /// itself) and the API service whose requests go through both.
+    /// </summary>
+    public (VarnoCommunicator Communicator, EngineAuthSubsystem Auth, VarnoApiService Api) ApiServices()
+    {
+        var config = Config();
+        var communicator = Communicator(config);
+        var auth = new EngineAuthSubsystem(communicator, config) { AutoLogin = false };
+        var api = new VarnoApiService(communicator, (t, d) => new VarnoCommunicatorRequest(communicator, auth, t, d));
+        return (communicator, auth, api);
+    }
+
+    /// <summary>
+    /// Connects the communicator and logs it in with an unauthorized <paramref name="type"/> request carrying
+    /// <paramref name="data"/> and the client's version, then tells <paramref name="auth"/> the login succeeded. A
+    /// refused request, or a connection or login that does not come, fails the test. Returns the server's reply.
+    /// </summary>
+    public VarnoObject LogIn(VarnoCommunicator communicator, EngineAuthSubsystem auth, string type = "auth.registerAndLogin", VarnoObject? data = null)
+    {
+        communicator.Start();
+        Assert.True(Run(() => communicator.Connected, owed: () => communicator.AwaitingServer), "no connection");
+        VarnoObject? reply = null;
+        data ??= new VarnoObject();
+        data["version"] = VarnoClient.VARNO_VERSION;
+        new UnauthorizedRequest(communicator, type, data).Request((code, d) => reply = code == "ok" ? d : throw new InvalidOperationException(code));
+        Assert.True(Run(() => reply is not null && communicator.LoggedIn, owed: () => communicator.AwaitingServer), type + " did not log in");
+        auth.RaiseLoginSucceededEvent();
+        return reply!;
+    }
 
     /// <summary>Moves the clock from timer to timer, letting what each fired timer set going finish first.</summary>
     public void Advance(int milliseconds, int step = 50) => Main.AdvanceSettled(milliseconds, step);

@@ -456,15 +456,7 @@ public class GameScreen : Behaviour
     /// <summary>A rewarded advert for tip money: "lamps" pays the advert reward, "offer" the offer's reward.</summary>
     public void ShowRewardedAd(string location)
     {
-        if (_disableRewardedButton)
-        {
-            if (!_isRewardedButtonEnabled)
-            {
-                if (AdController.AdService is { } ads) ads.Rewarded.Load();
-                return;
-            }
-            SetAdTipButtonEnable(false);
-        }
+        if (!AdController.PassRewardedButton(_disableRewardedButton, _isRewardedButtonEnabled, SetAdTipButtonEnable)) return;
         AdController.ShowRewardedVideo(RewardedPlacement, success =>
         {
             if (!success) return;

@@ -44,7 +44,7 @@ public class GameLevelDraw : GameLevel, IDragHandler, IEndDragHandler
 
     protected override void Start()
     {
-        _drawParticleInstance = MakeParticle(drawParticle);
+        _drawParticleInstance = StrokeParticle.Make(drawParticle, Transform);
         base.Start();
         if (image is null) throw new InvalidOperationException($"{SceneObject.Name}: no drawing surface (\"image\")");
         brush = new StrokeBrush(brushSize);
@@ -82,9 +82,15 @@ public class GameLevelDraw : GameLevel, IDragHandler, IEndDragHandler
     public virtual void OnEndDrag(PointerEventData e)
     {
         if (LevelFinished) return;
+        EndStroke();
+        CheckLevelFinished();
+    }
+
+    /// <summary>What every release does first: the particle hidden and the previous point cleared, so the next line starts afresh.</summary>
+    protected void EndStroke()
+    {
         _drawParticleInstance?.SetActive(false);
         _previousPosition = Vector2.Zero;
-        CheckLevelFinished();
     }
 
     /// <summary>One painting step at a screen position: a line from the previous point, or a single stamp.</summary>
@@ -143,17 +149,5 @@ public class GameLevelDraw : GameLevel, IDragHandler, IEndDragHandler
         _previousPosition = Vector2.Zero;
         _completeDrawCheckPoints.Clear();
         _levelFailed = false;
-    }
-
-    // Presentation
-
-    private SceneObject? MakeParticle(SceneObject? template)
-    {
-        if (template is null) return null;
-        var instance = SceneObject.Instantiate(template, Transform, worldPositionStays: false);
-        instance.SetActive(false);
-        instance.Transform.Position = Transform.Position;
-        instance.Transform.LocalEulerAngles = Vector3.Zero;
-        return instance;
     }
 }

@@ -50,8 +50,7 @@ public class GameLevelDraw_bingo : GameLevelDraw
     public override void OnEndDrag(PointerEventData e)
     {
         if (LevelFinished) return;
-        _drawParticleInstance?.SetActive(false);
-        _previousPosition = default;
+        EndStroke();
         if (_texture is not null) MakeTextureTransparent(_texture);
         CheckLevelFinished();
     }

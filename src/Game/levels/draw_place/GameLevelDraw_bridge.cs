@@ -61,9 +61,8 @@ public class GameLevelDraw_bridge : GameLevelDraw
     public override void OnEndDrag(PointerEventData e)
     {
         if (LevelFinished) return;
-        _drawParticleInstance?.SetActive(false);
+        EndStroke();
         ClearProgress();
-        _previousPosition = default;
         if (_texture is not null) MakeTextureTransparent(_texture);
     }
 

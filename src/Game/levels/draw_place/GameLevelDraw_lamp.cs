@@ -46,8 +46,7 @@ public class GameLevelDraw_lamp : GameLevelDraw
     public override void OnEndDrag(PointerEventData e)
     {
         if (LevelFinished) return;
-        _drawParticleInstance?.SetActive(false);
-        _previousPosition = default;
+        EndStroke();
         if (_texture is not null) MakeTextureTransparent(_texture);
         _lampCheckPointCompleted.Clear();
         _switcherCheckPointCompleted.Clear();

@@ -19,13 +19,7 @@ public class GameLevelDraw_tetris : GameLevelDraw
     protected override void Start()
     {
         base.Start();
-        if (secondParticle is not null)
-        {
-            _secondParticleInstance = SceneObject.Instantiate(secondParticle, Transform, worldPositionStays: false);
-            _secondParticleInstance.SetActive(false);
-            _secondParticleInstance.Transform.Position = Transform.Position;
-            _secondParticleInstance.Transform.LocalEulerAngles = Vector3.Zero;
-        }
+        _secondParticleInstance = StrokeParticle.Make(secondParticle, Transform);
         _reservMainColor = color;
     }
 

@@ -43,7 +43,7 @@ public class GameLevelWipe : GameLevel, IBeginDragHandler, IDragHandler, IEndDra
 
     protected override void Start()
     {
-        _drawParticleInstance = MakeParticle(drawParticle);
+        _drawParticleInstance = StrokeParticle.Make(drawParticle, Transform);
         base.Start();
         if (wipeImages.Count != imagesCanvas.Count)
             throw new InvalidOperationException($"{SceneObject.Name}: {wipeImages.Count} covers for {imagesCanvas.Count} canvases");
@@ -158,10 +158,16 @@ public class GameLevelWipe : GameLevel, IBeginDragHandler, IDragHandler, IEndDra
     public virtual void OnEndDrag(PointerEventData e)
     {
         if (LevelFinished) return;
-        ShowParticle(false);
-        _previousPosition = Vector2.Zero;
+        EndStroke();
         if (_levelFailed) LevelFailed();
         else CheckLevelFinished();
+    }
+
+    /// <summary>What every release does first: the particle hidden and the previous point cleared, so the next stroke starts afresh.</summary>
+    protected void EndStroke()
+    {
+        ShowParticle(false);
+        _previousPosition = Vector2.Zero;
     }
 
     /// <summary>Runs just before the base check wins.</summary>
@@ -173,13 +179,10 @@ public class GameLevelWipe : GameLevel, IBeginDragHandler, IDragHandler, IEndDra
         foreach (var canvas in imagesCanvas)
             if (canvas is not null && canvas.SceneObject.GetComponent<CheckWipeImage>() is not null && canvas.Texture is { } texture)
                 _checkedImageErasePrecent.Add(CheckErasePrecent(texture));
-        foreach (var share in _checkedImageErasePrecent)
+        if (!RecordedSharesReachThreshold())
         {
-            if (share < erasePercentNeeded)
-            {
-                LevelFailed();
-                return;
-            }
+            LevelFailed();
+            return;
         }
         ActionBeforeLevelFinished();
         FinishLevel();
@@ -195,6 +198,14 @@ public class GameLevelWipe : GameLevel, IBeginDragHandler, IDragHandler, IEndDra
             if (_textures[i] is { } texture) CopyImageToTexture(wipeImages[i], texture);
         foreach (var canvas in imagesCanvas)
             if (canvas is not null) canvas.Enabled = true;
+    }
+
+    /// <summary>Whether every share in <see cref="_checkedImageErasePrecent"/> reaches the threshold (so also when none was recorded).</summary>
+    protected bool RecordedSharesReachThreshold()
+    {
+        foreach (var share in _checkedImageErasePrecent)
+            if (share < erasePercentNeeded) return false;
+        return true;
     }
 
     /// <summary>What a release pass does with a canvas that carries <see cref="DrawObstacle"/>.</summary>
@@ -267,17 +278,6 @@ public class GameLevelWipe : GameLevel, IBeginDragHandler, IDragHandler, IEndDra
     }
 
     // Presentation
-
-    /// <summary>The particle effect made inactive at the level's position, as a child of the level.</summary>
-    private SceneObject? MakeParticle(SceneObject? template)
-    {
-        if (template is null) return null;
-        var instance = SceneObject.Instantiate(template, Transform, worldPositionStays: false);
-        instance.SetActive(false);
-        instance.Transform.Position = Transform.Position;
-        instance.Transform.LocalEulerAngles = Vector3.Zero;
-        return instance;
-    }
 
     private void MoveParticle(Vector2 screen)
     {

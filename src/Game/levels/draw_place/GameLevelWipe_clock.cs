@@ -40,8 +40,7 @@ public class GameLevelWipe_clock : GameLevelWipe
     public override void OnEndDrag(PointerEventData e)
     {
         if (LevelFinished) return;
-        _drawParticleInstance?.SetActive(false);
-        _previousPosition = default;
+        EndStroke();
         _checkedImageErasePrecent.Clear();
         ReleasePass(ObstacleCanvas.Ignored);
         CheckLevelFinished();

@@ -39,8 +39,7 @@ public class GameLevelWipe_door_symbols : GameLevelWipe
     public override void OnEndDrag(PointerEventData e)
     {
         if (LevelFinished) return;
-        _drawParticleInstance?.SetActive(false);
-        _previousPosition = default;
+        EndStroke();
         CheckEraseImages();
     }
 
@@ -55,8 +54,7 @@ public class GameLevelWipe_door_symbols : GameLevelWipe
             if (canvas.GetComponent<CheckWipeImage>() is not null) _checkedImageErasePrecent.Add(share);
             if (share > erasePercentNeeded) canvas.Enabled = false;
         }
-        foreach (var share in _checkedImageErasePrecent)
-            if (share < erasePercentNeeded) return;
+        if (!RecordedSharesReachThreshold()) return;
         AllImageErased();
     }
 

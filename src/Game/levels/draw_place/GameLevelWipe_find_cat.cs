@@ -48,8 +48,7 @@ public class GameLevelWipe_find_cat : GameLevelWipe
     public override void OnEndDrag(PointerEventData e)
     {
         if (LevelFinished) return;
-        _drawParticleInstance?.SetActive(false);
-        _previousPosition = default;
+        EndStroke();
     }
 
     /// <summary>Uses up the paint of a step (<paramref name="distance"/> × 1000 / <see cref="maxDistance"/>); none left fails.</summary>

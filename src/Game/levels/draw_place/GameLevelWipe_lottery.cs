@@ -35,8 +35,7 @@ public class GameLevelWipe_lottery : GameLevelWipe
     public override void OnEndDrag(PointerEventData e)
     {
         if (LevelFinished) return;
-        _drawParticleInstance?.SetActive(false);
-        _previousPosition = default;
+        EndStroke();
         _checkedImageErasePrecent.Clear();
         for (var i = 0; i < imagesCanvas.Count; i++)
         {

@@ -13,8 +13,7 @@ public class GameLevelWipe_moon : GameLevelWipe
     public override void OnEndDrag(PointerEventData e)
     {
         if (LevelFinished) return;
-        _drawParticleInstance?.SetActive(false);
-        _previousPosition = default;
+        EndStroke();
         CheckLevelFinished();
     }
 
@@ -23,8 +22,7 @@ public class GameLevelWipe_moon : GameLevelWipe
         _levelFailed = false;
         _checkedImageErasePrecent.Clear();
         ReleasePass(ObstacleCanvas.Restored);
-        foreach (var share in _checkedImageErasePrecent)
-            if (share < erasePercentNeeded) return;
+        if (!RecordedSharesReachThreshold()) return;
         FinishLevel();
     }
 }

@@ -12,8 +12,7 @@ public class GameLevelWipe_pizza : GameLevelWipe
     public override void OnEndDrag(PointerEventData e)
     {
         if (LevelFinished) return;
-        _drawParticleInstance?.SetActive(false);
-        _previousPosition = default;
+        EndStroke();
         CheckLevelFinished();
     }
 
@@ -22,8 +21,7 @@ public class GameLevelWipe_pizza : GameLevelWipe
         _levelFailed = false;
         _checkedImageErasePrecent.Clear();
         if (ReleasePass(ObstacleCanvas.Measured)) _levelFailed = true;
-        foreach (var share in _checkedImageErasePrecent)
-            if (share < erasePercentNeeded) return;
+        if (!RecordedSharesReachThreshold()) return;
         if (!_levelFailed) FinishLevel();
     }
 

@@ -16,8 +16,7 @@ public class GameLevelWipe_race_finish : GameLevelWipe
     public override void OnEndDrag(PointerEventData e)
     {
         if (LevelFinished) return;
-        _drawParticleInstance?.SetActive(false);
-        _previousPosition = default;
+        EndStroke();
         ReleasePass(ObstacleCanvas.Measured);
     }
 

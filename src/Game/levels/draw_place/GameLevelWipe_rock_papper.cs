@@ -45,8 +45,7 @@ public class GameLevelWipe_rock_papper : GameLevelWipe
     public override void OnEndDrag(PointerEventData e)
     {
         if (LevelFinished) return;
-        _drawParticleInstance?.SetActive(false);
-        _previousPosition = default;
+        EndStroke();
         if (!LevelActive) return;
         _checkedImageErasePrecent.Clear();
         ReleasePass(ObstacleCanvas.Restored);

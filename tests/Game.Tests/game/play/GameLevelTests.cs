@@ -18,10 +18,7 @@ public sealed class GameLevelTests : IDisposable
     /// <summary>A level made in code and shown by the play screen as if it had been loaded.</summary>
     private GameLevel Shown(Action<GameLevel, SceneObject> build)
     {
-        p.Scene.PlayView.Show(instant: true);
-        p.Step();
-        p.Screen.DisposeLevel();
-        var obj = new SceneObject("code_level", p.Screen.LevelContainer);
+        var obj = p.ClearForCodeLevel();
         obj.SetActive(false);
         var level = obj.AddComponent<GameLevel>();
         build(level, obj);

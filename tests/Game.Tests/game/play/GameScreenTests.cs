@@ -142,6 +142,20 @@ public sealed class GameScreenTests
         [1, 1, 0, true, true, false, false],
     ];
 
+    /// <summary>
+    /// A player who reached <paramref name="maxLevel"/>, with the privacy policy accepted or not, the remote
+    /// "alternative_ads" setting and <paramref name="ads"/> as the advert service. Not accepted: the advert service's
+    /// consent answer is a refusal, so the gate stays shut.
+    /// </summary>
+    private static Action<GameFixture> WithAds(FakeAdService ads, int maxLevel, bool accepted, int alternativeAds) => f =>
+    {
+        f.Prefs.SetInt("MaxLevel", maxLevel);
+        f.Prefs.SetInt("PolicyApproved", accepted ? 1 : 0);
+        f.Remote["alternative_ads"] = alternativeAds;
+        if (!accepted) ads.Consent = new FakeAdService.FakeConsent { ConsentStatusReady = true };
+        AdController.AdService = ads;
+    };
+
     [Theory]
     [MemberData(nameof(AfterWinCases))]
     public void TestThePostLevelInterstitialAndTheReviewPromptComeAtTheirLevels(int maxBefore, int level, int alternativeAds,
@@ -149,15 +163,7 @@ public sealed class GameScreenTests
     {
         var ads = new FakeAdService();
         ads.InterstitialAd.Shows = interstitialShows;
-        using var p = new LevelPlay(Levels(21), f =>
-        {
-            f.Prefs.SetInt("MaxLevel", maxBefore);
-            f.Prefs.SetInt("PolicyApproved", accepted ? 1 : 0);
-            f.Remote["alternative_ads"] = alternativeAds;
-            // Not accepted: the advert service's consent answer is a refusal, so the gate stays shut.
-            if (!accepted) ads.Consent = new FakeAdService.FakeConsent { ConsentStatusReady = true };
-            AdController.AdService = ads;
-        });
+        using var p = new LevelPlay(Levels(21), WithAds(ads, maxBefore, accepted, alternativeAds));
         p.Open(level);
         p.Step();
         ads.InterstitialAd.Requests.Clear();
@@ -176,15 +182,7 @@ public sealed class GameScreenTests
     public void TestTheLevelStartInterstitialIsOfferedAtLoadAndAtEveryReset(int alternativeAds, int maxLevel, bool accepted, int expected)
     {
         var ads = new FakeAdService();
-        using var p = new LevelPlay(Levels(5), f =>
-        {
-            f.Prefs.SetInt("MaxLevel", maxLevel);
-            f.Prefs.SetInt("PolicyApproved", accepted ? 1 : 0);
-            f.Remote["alternative_ads"] = alternativeAds;
-            // Not accepted: the advert service's consent answer is a refusal, so the gate stays shut.
-            if (!accepted) ads.Consent = new FakeAdService.FakeConsent { ConsentStatusReady = true };
-            AdController.AdService = ads;
-        });
+        using var p = new LevelPlay(Levels(5), WithAds(ads, maxLevel, accepted, alternativeAds));
         p.Open(1);
         p.Step();
         p.Tap("PaintedStart");

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Tamsel.Engine;
 using Tamsel.GameTests.Harness;
 
@@ -38,12 +37,8 @@ public sealed class BalanceColourDropScripts : ILevelScripts
     private static LevelScript Settled(LevelScript script) => script.Step("props settled", p =>
     {
         p.Step(3);
-        resetsAtStart.AddOrUpdate(p, new StrongBox<int>(p.Resets));
+        LevelScript.MarkResets(p);
     });
-
-    private static readonly ConditionalWeakTable<LevelPlay, StrongBox<int>> resetsAtStart = new();
-
-    private static int ResetsSinceStart(LevelPlay p) => p.Resets - (resetsAtStart.TryGetValue(p, out var at) ? at.Value : 0);
 
     // ------------------------------------------------------------------ balance
 
@@ -115,10 +110,10 @@ public sealed class BalanceColourDropScripts : ILevelScripts
 
         AtRest(Fail("drag_light_coin", "drag_light_coin fails on a real pearl in the bin"))
             .Step("a left pearl into the bin", p => Carry(p, "Pearl2", "Bin"))
-            .Check("wrong sign, inactive while the scale resets", p => p.WrongSignShown && ResetsSinceStart(p) == 0 && !p.LevelActive)
+            .Check("wrong sign, inactive while the scale resets", p => p.WrongSignShown && LevelScript.ResetsSinceMark(p) == 0 && !p.LevelActive)
             .Step("the reset's two frames", p => p.Step(2))
             .Check("every pearl back on the pans, the scale in play again", p =>
-                p.LevelActive && ResetsSinceStart(p) == 1 && PanOf(p, "LeftPan") == "Pearl0 Pearl2 Pearl4" && PanOf(p, "RightPan") == "Pearl1 Pearl3 Pearl5")
+                p.LevelActive && LevelScript.ResetsSinceMark(p) == 1 && PanOf(p, "LeftPan") == "Pearl0 Pearl2 Pearl4" && PanOf(p, "RightPan") == "Pearl1 Pearl3 Pearl5")
             .Check("no win", p => !Won(p)),
 
         // ------------------------------------------------------------ flag painting
@@ -157,7 +152,7 @@ public sealed class BalanceColourDropScripts : ILevelScripts
             .Step("blue onto red", p => Carry(p, "BlueBlob", "RedBlob"))
             .Check("magenta on the plate", p => p.Find("Magenta").ActiveSelf)
             .Step("tap the magenta", p => p.Tap("Magenta"))
-            .Check("wrong sign, reset", p => p.WrongSignShown && ResetsSinceStart(p) == 1)
+            .Check("wrong sign, reset", p => p.WrongSignShown && LevelScript.ResetsSinceMark(p) == 1)
             .Check("the blobs home, the plate empty, in play", p => Shown(p, "RedBlob") && Shown(p, "BlueBlob") && !Shown(p, "Magenta")
                 && Vector2.Distance(Pivot(p, "BlueBlob"), At(p, 300, -500)) < 1f && p.LevelActive)
             .Step("red onto green now", p => Carry(p, "RedBlob", "GreenBlob"))
@@ -171,7 +166,7 @@ public sealed class BalanceColourDropScripts : ILevelScripts
             .Step("let go of the green light", p => { p.Lift(0); p.Step(); })
             .Check("home again", p => Vector2.Distance(Pivot(p, "GreenBlob"), At(p, 0, -500)) < 1f)
             .Step("tap the red lamp", p => p.Tap("RedLamp"))
-            .Check("now it fails", p => p.WrongSignShown && ResetsSinceStart(p) == 1),
+            .Check("now it fails", p => p.WrongSignShown && LevelScript.ResetsSinceMark(p) == 1),
 
         // ------------------------------------------------------------ raindrops
         Win("drag_merge_raindrops", "drag_merge_raindrops wins with the four drops merged into one")

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Tamsel.Engine;
 using Tamsel.GameTests.Harness;
 
@@ -59,13 +58,8 @@ public sealed class DragPlaceLevelScripts : ILevelScripts
     private static LevelScript Settled(LevelScript script) => script.Step("props settled", p =>
     {
         p.Step(2);
-        resetsAtStart.AddOrUpdate(p, new StrongBox<int>(p.Resets));
+        LevelScript.MarkResets(p);
     });
-
-    private static readonly ConditionalWeakTable<LevelPlay, StrongBox<int>> resetsAtStart = new();
-
-    /// <summary>Level resets since the script's level settled (its own start-up reset is behind it).</summary>
-    private static int ResetsSinceStart(LevelPlay p) => p.Resets - (resetsAtStart.TryGetValue(p, out var at) ? at.Value : 0);
 
     private static int SlotIndex(LevelPlay p) => ((GameLevelProperItems)p.Level!).mSlotIndex;
 
@@ -103,7 +97,7 @@ public sealed class DragPlaceLevelScripts : ILevelScripts
             .Step("top left", p => Carry(p, "TopLeft", At(-160, 390)))
             .Check("placed", p => Near(p, "TopLeft", At(-160, 390)))
             .Step("move the night-sky piece", p => Carry(p, "NightPiece", At(0, 230)))
-            .Check("wrong sign", p => p.WrongSignShown && ResetsSinceStart(p) == 1)
+            .Check("wrong sign", p => p.WrongSignShown && LevelScript.ResetsSinceMark(p) == 1)
             .Step("let the reset's frame pass", p => p.Step())
             .Check("every piece home again", p => Near(p, "TopLeft", At(360, -420)) && Near(p, "NightPiece", At(0, -590)))
             .Check("no win", p => !Won(p)),
@@ -159,7 +153,7 @@ public sealed class DragPlaceLevelScripts : ILevelScripts
             .Step("lantern into the barrel", p => Carry(p, "Lantern", "Barrel"))
             .Check("the flame goes out in steam first", p => !p.WrongSignShown && p.Find("GoesOut").ActiveSelf)
             .Until("the steam has risen, the level fails", p => p.WrongSignShown, frames: 90)
-            .Check("reset once", p => ResetsSinceStart(p) == 1)
+            .Check("reset once", p => LevelScript.ResetsSinceMark(p) == 1)
             .Step("let the reset's frame pass", p => p.Step())
             .Check("barrel as it started", p => p.Find("Water").ActiveSelf && p.Find("Barrel").Transform.Find("GoesOut")!.SceneObject.ActiveSelf == false)
             .Check("lantern back on its hook", p => Near(p, "Lantern", At(-250, 230)))
@@ -180,7 +174,7 @@ public sealed class DragPlaceLevelScripts : ILevelScripts
             .Step("sponge", p => Carry(p, "Sponge", "Cake"))
             .Until("strawberry's gap open", p => SlotIndex(p) == 1 && p.LevelActive && p.Find("Slot1").ActiveSelf, frames: 40)
             .Step("cream before the strawberry", p => Carry(p, "Cream", "Cake"))
-            .Check("wrong sign, reset", p => p.WrongSignShown && ResetsSinceStart(p) == 1)
+            .Check("wrong sign, reset", p => p.WrongSignShown && LevelScript.ResetsSinceMark(p) == 1)
             .Step("let the reset's frame pass", p => p.Step())
             .Check("back to the first gap, every layer home", p => p.Find("Slot0").ActiveSelf && Near(p, "Sponge", At(0, -640)) && Near(p, "Cream", At(0, -470))),
 
@@ -212,7 +206,7 @@ public sealed class DragPlaceLevelScripts : ILevelScripts
         Fail("drag_fish_silhouette", "drag_fish_silhouette fails when the crab piece is moved")
             .Step("tail", p => Carry(p, "TailPiece", At(-200, 200)))
             .Step("crab", p => Carry(p, "CrabPiece", At(0, 200)))
-            .Check("wrong sign", p => p.WrongSignShown && ResetsSinceStart(p) == 1)
+            .Check("wrong sign", p => p.WrongSignShown && LevelScript.ResetsSinceMark(p) == 1)
             .Step("let the reset's frame pass", p => p.Step())
             .Check("tail home", p => Near(p, "TailPiece", At(-110, -190))),
 

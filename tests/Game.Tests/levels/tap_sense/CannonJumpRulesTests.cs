@@ -167,6 +167,18 @@ public sealed class CannonJumpRulesTests
         Part(p, "Thorns").Position = Part(p, "LedgeTop").Position;
     }
 
+    /// <summary>The crate onto its spot, one jump waited out to its landing, then a jump with a second press in the air.</summary>
+    private static void CrateThenJumpAndDoubleJump(LevelPlay p, GameLevelDoubleJump rabbit)
+    {
+        p.Drag("Crate", "CrateSpot");
+        p.Step();
+        p.Tap("JumpButton");
+        Assert.True(p.Host.StepUntil(() => rabbit.mJumpsCount == 0, 90));
+        p.Tap("JumpButton");
+        p.Step(12);
+        p.Tap("JumpButton");
+    }
+
     [Theory]
     // The thorns moved onto the ledge where the rabbit comes down: passing the carrots first makes them a win.
     [InlineData(true, true, true)]
@@ -178,13 +190,7 @@ public sealed class CannonJumpRulesTests
         var rabbit = (GameLevelDoubleJump)p.Level!;
         rabbit.ReturnToGroundToWin = returnToGround;
         if (thornsOnLedge) ThornsOnTheLedge(p);
-        p.Drag("Crate", "CrateSpot");
-        p.Step();
-        p.Tap("JumpButton");
-        Assert.True(p.Host.StepUntil(() => rabbit.mJumpsCount == 0, 90));
-        p.Tap("JumpButton");
-        p.Step(12);
-        p.Tap("JumpButton");
+        CrateThenJumpAndDoubleJump(p, rabbit);
         Assert.True(p.Host.StepUntil(() => !rabbit.LevelActive, 120));
         Assert.Equal((wins, !wins), (rabbit.LevelFinished, p.WrongSignShown));
         Assert.True(rabbit.mCorrectColliderHit);
@@ -201,13 +207,7 @@ public sealed class CannonJumpRulesTests
         var rabbit = (GameLevelDoubleJump)p.Level!;
         Part(p, "CarrotPatch").Position = new Vector3(-2000, -2000, 0);
         ThornsOnTheLedge(p);
-        p.Drag("Crate", "CrateSpot");
-        p.Step();
-        p.Tap("JumpButton");
-        Assert.True(p.Host.StepUntil(() => rabbit.mJumpsCount == 0, 90));
-        p.Tap("JumpButton");
-        p.Step(12);
-        p.Tap("JumpButton");
+        CrateThenJumpAndDoubleJump(p, rabbit);
         Assert.True(p.Host.StepUntil(() => p.WrongSignShown, 120));
         Assert.False(rabbit.LevelFinished);
     }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Tamsel.Engine;
 using Tamsel.GameTests.Harness;
 
@@ -37,19 +36,14 @@ public sealed class EntryLevelScripts : ILevelScripts
         ["Number54", "NextButton", "NextButton", "NextButton", "Number27", "NextButton", "NextButton", "MinusButton", "Number70",
          "NextButton", "NextButton", "MinusButton", "Number3"];
 
-    private static readonly ConditionalWeakTable<LevelPlay, StrongBox<int>> resetsAtStart = new();
-
     private static LevelScript Marked(LevelScript script)
-        => script.Step("note the resets so far", p => { p.Step(); resetsAtStart.AddOrUpdate(p, new StrongBox<int>(p.Resets)); });
+        => script.Step("note the resets so far", p => { p.Step(); LevelScript.MarkResets(p); });
 
     private static LevelScript Win(string bundle, string title) => Marked(LevelScript.Win(bundle, title));
 
     private static LevelScript Fail(string bundle, string title) => Marked(LevelScript.Fail(bundle, title));
 
     private static LevelScript Open(string bundle, string title) => Marked(LevelScript.Open(bundle, title));
-
-    /// <summary>Level resets since the script began (the start-up reset is behind it).</summary>
-    private static int ResetsSinceStart(LevelPlay p) => p.Resets - (resetsAtStart.TryGetValue(p, out var at) ? at.Value : 0);
 
     private static bool Won(LevelPlay p) => LevelScript.WinsSinceStart(p) > 0;
 
@@ -81,7 +75,7 @@ public sealed class EntryLevelScripts : ILevelScripts
     /// <summary>The wrong sign with its reset, the level playable again and not won.</summary>
     private static LevelScript Failed(LevelScript script, int resets = 1)
         => script
-            .Check("wrong sign", p => p.WrongSignShown && ResetsSinceStart(p) == resets)
+            .Check("wrong sign", p => p.WrongSignShown && LevelScript.ResetsSinceMark(p) == resets)
             .Check("level active again", p => p.LevelActive)
             .Until("wrong sign gone", p => !p.WrongSignShown, frames: 70)
             .Check("no win", p => !Won(p) && !p.CorrectSignShown);

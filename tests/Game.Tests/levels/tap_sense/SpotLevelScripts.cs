@@ -28,16 +28,12 @@ public sealed class SpotLevelScripts : ILevelScripts
     private static LevelScript Started(LevelScript script) => script.Step("level started", p =>
     {
         p.Step(2);
-        resetsAtStart.AddOrUpdate(p, new StrongBox<int>(p.Resets));
+        LevelScript.MarkResets(p);
         vibrationsAtStart.AddOrUpdate(p, new StrongBox<int>(p.Vibrations));
     });
 
     // Per session: the whole-list playthrough and the single playthroughs run the same scripts side by side.
-    private static readonly ConditionalWeakTable<LevelPlay, StrongBox<int>> resetsAtStart = new();
     private static readonly ConditionalWeakTable<LevelPlay, StrongBox<int>> vibrationsAtStart = new();
-
-    /// <summary>Level resets since the script's level started (its own start-up reset is behind it).</summary>
-    private static int Resets(LevelPlay p) => p.Resets - (resetsAtStart.TryGetValue(p, out var at) ? at.Value : 0);
 
     /// <summary>Vibrations since the script's level started.</summary>
     private static int Vibrations(LevelPlay p) => p.Vibrations - (vibrationsAtStart.TryGetValue(p, out var at) ? at.Value : 0);
@@ -156,7 +152,7 @@ public sealed class SpotLevelScripts : ILevelScripts
             })
             .Until("the wrong sign", p => p.WrongSignShown, frames: 40)
             .Check("both turned back, the board as it was", p => all.All(c => Card(p, c).Active) && !Card(p, "Pink1").mSelected
-                && !Card(p, "Blue1").mSelected && p.LevelActive && Resets(p) == 0)
+                && !Card(p, "Blue1").mSelected && p.LevelActive && LevelScript.ResetsSinceMark(p) == 0)
             .Until("face down", p => !FaceUp(p, "Pink1") && !FaceUp(p, "Blue1") && Card(p, "Blue1").Transform.LocalScale.X == 1, frames: 40);
         script = TurnPair(script, "Pink1", "Pink2")
             .Check("the pink pair leaves the board", p => !Card(p, "Pink1").Active && !Card(p, "Pink2").Active && !p.WrongSignShown)
@@ -172,7 +168,7 @@ public sealed class SpotLevelScripts : ILevelScripts
         failing = TurnPair(failing, "Coin1", "Coin2")
             .Check("a pair first", p => !Card(p, "Coin1").Active);
         yield return TurnPair(failing, "Apple1", "Die1")
-            .Check("failed and reset: the wrong sign, every card back on the board", p => p.WrongSignShown && Resets(p) == 1
+            .Check("failed and reset: the wrong sign, every card back on the board", p => p.WrongSignShown && LevelScript.ResetsSinceMark(p) == 1
                 && p.LevelActive && Card(p, "Coin1").Active && !Card(p, "Apple1").mSelected)
             .Until("the coins faded in again", p => Obj(p, "Board/Coin1").GetComponent<Image>()!.Color.A == 1, frames: 40)
             .Until("wrong sign gone", p => !p.WrongSignShown, frames: 70)
@@ -254,7 +250,7 @@ public sealed class SpotLevelScripts : ILevelScripts
             })
             .Check("wrong sign", p => p.WrongSignShown)
             .Check("reset: no frame, no line, playable", p => Link(p).GetFramedButtonsCount() == 0 && !Framed(p, "Wheat") && !Framed(p, "Owl")
-                && Lines(p) == 0 && p.LevelActive && Resets(p) == 1)
+                && Lines(p) == 0 && p.LevelActive && LevelScript.ResetsSinceMark(p) == 1)
             .Step("a chain begun again", p => p.Tap("Carrot"))
             .Check("framed", p => Framed(p, "Carrot"))
             .Until("wrong sign gone", p => !p.WrongSignShown, frames: 70)
@@ -323,7 +319,7 @@ public sealed class SpotLevelScripts : ILevelScripts
             .Check("fails: a tap during a stroke", p => p.WrongSignShown && Link(p).GetFramedButtonsCount() == 0)
             .Until("wrong sign gone", p => !p.WrongSignShown, frames: 70)
             .Step("two stars, then lift", p => StrokeThrough(p, lift: true, "Star2", "Star3"))
-            .Check("fails, and resets", p => p.WrongSignShown && Link(p).GetFramedButtonsCount() == 0 && Lines(p) == 0 && p.LevelActive && Resets(p) == 2)
+            .Check("fails, and resets", p => p.WrongSignShown && Link(p).GetFramedButtonsCount() == 0 && Lines(p) == 0 && p.LevelActive && LevelScript.ResetsSinceMark(p) == 2)
             .Until("wrong sign gone again", p => !p.WrongSignShown, frames: 70)
             .Check("no win", p => !Won(p));
     }
@@ -459,7 +455,7 @@ public sealed class SpotLevelScripts : ILevelScripts
             .Step("the flat plank as well", p => TapPlank(p, "Flat"))
             .Check("still rolling", p => Falling(p) && !p.WrongSignShown)
             .Until("it lands: the wrong sign, no win", p => p.WrongSignShown, frames: 60)
-            .Check("not won, still playable", p => !Won(p) && !p.CorrectSignShown && p.LevelActive && Resets(p) == 0)
+            .Check("not won, still playable", p => !Won(p) && !p.CorrectSignShown && p.LevelActive && LevelScript.ResetsSinceMark(p) == 0)
             .Until("the marble is back at its start", p => Marble(p) == marbleStart, frames: 60)
             .Until("the flat plank lets go", p => !Item(p, "Ramp/Flat").Selected, frames: 30)
             .Until("wrong sign gone", p => !p.WrongSignShown, frames: 70)

@@ -30,18 +30,6 @@ public sealed class TapCountLevelScripts : ILevelScripts
 
     private static bool Interactable(LevelPlay p, string name) => p.Find(name).GetComponent<Button>()!.Interactable;
 
-    /// <summary>Two fingers tap the same control within one frame.</summary>
-    private static void DoubleTapInOneFrame(LevelPlay p, string name)
-    {
-        var at = p.Center(name);
-        p.Touch(0, at);
-        p.Touch(1, at);
-        p.Step();
-        p.Lift(0);
-        p.Lift(1);
-        p.Step();
-    }
-
     /// <summary>Types a number on the digit keys, one tap a key.</summary>
     private static void Type(LevelPlay p, string digits)
     {
@@ -68,7 +56,7 @@ public sealed class TapCountLevelScripts : ILevelScripts
             .Check("six is wrong: back at 0", p => p.WrongSignShown && Value(p) == "0" && p.LevelActive)
             .Until("wrong sign gone", p => !p.WrongSignShown, frames: 70)
             .Step("type 7", p => Type(p, "7"))
-            .Step("confirm twice in one frame", p => DoubleTapInOneFrame(p, "Confirm"))
+            .Step("confirm twice in one frame", p => p.TwoFingerTap("Confirm"))
             .Check("correct sign", p => p.CorrectSignShown && !p.WrongSignShown)
             .Step("a key after the win", p => p.Tap("Key3"))
             .Check("the answer stands", p => Value(p) == "7")
@@ -131,7 +119,7 @@ public sealed class TapCountLevelScripts : ILevelScripts
             .Step("red once", p => p.Tap("RedButton"))
             .Check("odd red: the look-alike", p => Counts(p) == "1:0" && !Shown(p, "Machine/BlueButton") && Shown(p, "Machine/WrongButton"))
             .Step("red again", p => p.Tap("RedButton"))
-            .Step("blue with two fingers in one frame", p => DoubleTapInOneFrame(p, "BlueButton"))
+            .Step("blue with two fingers in one frame", p => p.TwoFingerTap("BlueButton"))
             .Check("counted once for each finger, no fail", p => Counts(p) == "2:2" && !p.WrongSignShown && p.LevelActive)
             .Step("four more rounds", p => { for (var i = 0; i < 4; i++) Round(p); })
             .Check("ten and ten", p => Counts(p) == "10:10" && p.CorrectSignShown)
@@ -161,7 +149,7 @@ public sealed class TapCountLevelScripts : ILevelScripts
             .Step("its first frame", p => p.Step())
             .Check("no balloon numbered", p => new[] { 2, 4, 5, 7, 9 }.All(v => Order(p, v) == ""))
             .Step("2", p => p.Tap("Balloon2"))
-            .Step("2 again, with two fingers in one frame", p => DoubleTapInOneFrame(p, "Balloon2"))
+            .Step("2 again, with two fingers in one frame", p => p.TwoFingerTap("Balloon2"))
             .Check("counted once", p => Order(p, 2) == "1" && p.LevelActive)
             .Step("4, 5, 7", p => { p.Tap("Balloon4"); p.Tap("Balloon5"); p.Tap("Balloon7"); })
             .Check("numbered in tap order, not judged yet", p => Order(p, 4) == "2" && Order(p, 7) == "4" && !p.CorrectSignShown)
@@ -356,7 +344,7 @@ public sealed class TapCountLevelScripts : ILevelScripts
         LevelScript Flash(LevelScript script) => script
             .Step("its first frame", p => p.Step())
             .Check("the ready panel, no dots", p => Shown(p, "PrestartPanel") && !Shown(p, "DotsContainer") && !Shown(p, "QuestionPanel"))
-            .Step("ready, with two fingers in one frame", p => DoubleTapInOneFrame(p, "Ready"))
+            .Step("ready, with two fingers in one frame", p => p.TwoFingerTap("Ready"))
             .Step("let them pop up", p => p.StepSeconds(0.5))
             .Step("count them", p => seen.AddOrUpdate(p, [Flashing(p, "Dot"), Flashing(p, "Blue"), Flashing(p, "Red")]))
             .Check("5 to 8 black dots, 2 blue, 2 red", p => seen.TryGetValue(p, out var n) && n[0] is >= 5 and <= 8 && n[1] == 2 && n[2] == 2)
@@ -403,7 +391,7 @@ public sealed class TapCountLevelScripts : ILevelScripts
             .Check("stuck on the place, which took the star's spot", p => !p.Find("Label").GetComponent<DraggableItem>()!.Interactable
                 && p.Find("Place2").GetComponent<RectTransform>()!.AnchoredPosition == new System.Numerics.Vector2(0, -120)
                 && System.Numerics.Vector2.Distance(Vector(p, "Label"), Vector(p, "Place1") + new System.Numerics.Vector2(170, 0)) < 1)
-            .Step("start, with two fingers in one frame", p => DoubleTapInOneFrame(p, "StartButton"))
+            .Step("start, with two fingers in one frame", p => p.TwoFingerTap("StartButton"))
             .Check("bulb 1 lit, Stop shown", p => Lit(p) == 1 && Shown(p, "StopButton") && !Shown(p, "StartButton"))
             .Until("bulb 2 lit", p => Lit(p) == 2, frames: 60)
             .Step("stop", p => p.Tap("StopButton"))

@@ -43,18 +43,6 @@ public sealed class TypedAnswerScripts : ILevelScripts
         foreach (var name in names) p.Tap(name);
     }
 
-    /// <summary>Two fingers tap the same control within one frame.</summary>
-    private static void TwoFingersInOneFrame(LevelPlay p, string name)
-    {
-        var at = p.Center(name);
-        p.Touch(0, at);
-        p.Touch(1, at);
-        p.Step();
-        p.Lift(0);
-        p.Lift(1);
-        p.Step();
-    }
-
     private static bool KeyboardShown(LevelPlay p) => UserInterface.Of(p.Host.Loop).Keyboard.Visible;
 
     private static string KeyboardText(LevelPlay p) => UserInterface.Of(p.Host.Loop).Keyboard.Current!.Text;
@@ -76,7 +64,7 @@ public sealed class TypedAnswerScripts : ILevelScripts
             .Check("starts at 0, minus off, plus on", p => Shows(p, "Value") == "0" && !Interactable(p, "ButtonMinus") && Interactable(p, "ButtonPlus"))
             .Step("plus ten times, minus once", p => { Taps(p, [.. Enumerable.Repeat("ButtonPlus", 10)]); p.Tap("ButtonMinus"); })
             .Check("shows 9", p => Shows(p, "Value") == "9" && Interactable(p, "ButtonMinus"))
-            .Step("confirm with two fingers in one frame", p => TwoFingersInOneFrame(p, "Confirm"))
+            .Step("confirm with two fingers in one frame", p => p.TwoFingerTap("Confirm"))
             .Check("correct sign, no wrong sign", p => p.CorrectSignShown && !p.WrongSignShown)
             .Step("keys after the win", p => Taps(p, "Key1", "ButtonPlus", "Confirm"))
             .Check("the answer stands", p => Shows(p, "Value") == "9" && !p.WrongSignShown)
@@ -90,7 +78,7 @@ public sealed class TypedAnswerScripts : ILevelScripts
             .Step("confirm", p => p.Tap("Confirm"))
             .Check("wrong sign, back at 0", p => p.WrongSignShown && Shows(p, "Value") == "0")
             .Check("still playable, not won", p => p.LevelActive && !Won(p) && !p.CorrectSignShown)
-            .Step("type 10 while the sign shows, confirm twice in one frame", p => { Taps(p, "Key1", "Key0"); TwoFingersInOneFrame(p, "Confirm"); })
+            .Step("type 10 while the sign shows, confirm twice in one frame", p => { Taps(p, "Key1", "Key0"); p.TwoFingerTap("Confirm"); })
             .Check("one more wrong answer, back at 0", p => p.WrongSignShown && Shows(p, "Value") == "0" && p.LevelActive && !Won(p))
             .Until("wrong sign gone", p => !p.WrongSignShown, frames: 70)
             .Step("type 9, 9, 9", p => Taps(p, "Key9", "Key9", "Key9"))
@@ -126,7 +114,7 @@ public sealed class TypedAnswerScripts : ILevelScripts
             .Check("a number pad is up", p => KeyboardShown(p) && UserInterface.Of(p.Host.Loop).Keyboard.Current!.Layout == KeyboardLayout.NumberPad)
             .Step("type 1 and Enter", p => { p.TypeText("1"); p.Step(); p.PressKey(Key.Enter); })
             .Check("the label reads 1, nothing judged yet", p => Shows(p, "Label") == "1" && !p.CorrectSignShown && !p.WrongSignShown)
-            .Step("press the weight twice in one frame, then again", p => { TwoFingersInOneFrame(p, "Weight"); p.Tap("Weight"); })
+            .Step("press the weight twice in one frame, then again", p => { p.TwoFingerTap("Weight"); p.Tap("Weight"); })
             .Until("the weight is up", p => Risen(p) >= 249.9f, frames: 60)
             .Check("it rose by 250, no higher", p => Risen(p) <= 250.1f)
             .UntilWon()
@@ -269,7 +257,7 @@ public sealed class TypedAnswerScripts : ILevelScripts
             .Check("the hour and the colon", p => Display(p) == Digits(LocalNow(p))[..2] + ":__")
             .Step("key the minutes and one digit more", p => KeyIn(p, Digits(LocalNow(p))[2..] + "7"))
             .Check("four digits shown, the fifth ignored", p => Display(p) == LocalNow(p).ToString("HH:mm", System.Globalization.CultureInfo.InvariantCulture) && Untouched(p))
-            .Step("confirm with two fingers in one frame", p => TwoFingersInOneFrame(p, "Confirm"))
+            .Step("confirm with two fingers in one frame", p => p.TwoFingerTap("Confirm"))
             .Check("correct sign, no wrong sign", p => p.CorrectSignShown && !p.WrongSignShown)
             .Step("keys after the win", p => KeyIn(p, "12"))
             .Check("the time stays on the display", p => Display(p).IndexOf('_') < 0)

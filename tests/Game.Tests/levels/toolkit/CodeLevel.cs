@@ -13,10 +13,7 @@ public static class CodeLevel
     /// <summary>A full-screen level of type <typeparamref name="T"/> over a background that takes hits; built inactive, then started.</summary>
     public static T Show<T>(LevelPlay p, Action<T, SceneObject> build) where T : GameLevel, new()
     {
-        p.Scene.PlayView.Show(instant: true);
-        p.Step();
-        p.Screen.DisposeLevel();
-        var obj = new SceneObject("code_level", p.Screen.LevelContainer);
+        var obj = p.ClearForCodeLevel();
         obj.SetActive(false);
         obj.Transform.AnchorMin = Vector2.Zero;
         obj.Transform.AnchorMax = Vector2.One;
@@ -28,6 +25,20 @@ public static class CodeLevel
         obj.SetActive(true);
         p.Step();
         return level;
+    }
+
+    /// <summary>
+    /// A prop of type <typeparamref name="T"/> on a picture of <paramref name="size"/> under <paramref name="parent"/>,
+    /// its pivot then moved to the screen point <paramref name="world"/>.
+    /// </summary>
+    public static T Prop<T>(RectTransform parent, string name, Vector2 size, Vector2 world) where T : Component, new()
+    {
+        var obj = new SceneObject(name, parent);
+        obj.Transform.SizeDelta = size;
+        obj.AddComponent<Image>();
+        var prop = obj.AddComponent<T>();
+        obj.Transform.Position = new Vector3(world, 0);
+        return prop;
     }
 
     /// <summary>A child rectangle with its pivot at its lower-left corner, placed at <paramref name="at"/> from the parent's centre.</summary>

@@ -4,35 +4,11 @@ using Tamsel.GameTests.Harness;
 
 namespace Tamsel.GameTests.Levels;
 
-/// <summary>The drag props on their own, in a bare level on the play screen (1080 × 1920).</summary>
-public sealed class DragToolkitTests : IDisposable
+/// <summary>The drag props on their own, in a bare level on the play screen.</summary>
+public sealed class DragToolkitTests : BareLevelTests
 {
-    private readonly LevelPlay p = LevelPlay.Of("tap_big_button");
-    private readonly RectTransform area;
-
-    public DragToolkitTests()
-    {
-        p.Scene.PlayView.Show(instant: true);
-        p.Step();
-        p.Screen.DisposeLevel();
-        var level = new SceneObject("code_level", p.Screen.LevelContainer);
-        level.Transform.Stretch();
-        area = level.Transform;
-    }
-
-    public void Dispose() => p.Dispose();
-
-    private static Vector2 Xy(RectTransform t) => new(t.Position.X, t.Position.Y);
-
-    private T Prop<T>(string name, Vector2 size, Vector2 world, RectTransform? parent = null) where T : Component, new()
-    {
-        var obj = new SceneObject(name, parent ?? area);
-        obj.Transform.SizeDelta = size;
-        obj.AddComponent<Image>();
-        var prop = obj.AddComponent<T>();
-        obj.Transform.Position = new Vector3(world, 0);
-        return prop;
-    }
+    private T Prop<T>(string name, Vector2 size, Vector2 world, RectTransform? parent = null) where T : Component, new() =>
+        CodeLevel.Prop<T>(parent ?? area, name, size, world);
 
     private DraggableItem Draggable(Vector2 world, Vector2? size = null, RectTransform? parent = null)
     {

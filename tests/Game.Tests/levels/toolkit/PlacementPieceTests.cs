@@ -5,34 +5,10 @@ using Tamsel.GameTests.Harness;
 namespace Tamsel.GameTests.Levels;
 
 /// <summary>The pieces judged on release, and the two content helpers, in a bare level on the play screen.</summary>
-public sealed class PlacementPieceTests : IDisposable
+public sealed class PlacementPieceTests : BareLevelTests
 {
-    private readonly LevelPlay p = LevelPlay.Of("tap_big_button");
-    private readonly RectTransform area;
-
-    public PlacementPieceTests()
-    {
-        p.Scene.PlayView.Show(instant: true);
-        p.Step();
-        p.Screen.DisposeLevel();
-        var level = new SceneObject("code_level", p.Screen.LevelContainer);
-        level.Transform.Stretch();
-        area = level.Transform;
-    }
-
-    public void Dispose() => p.Dispose();
-
-    private static Vector2 Xy(RectTransform t) => new(t.Position.X, t.Position.Y);
-
-    private T Prop<T>(string name, Vector2 world) where T : Component, new()
-    {
-        var obj = new SceneObject(name, area);
-        obj.Transform.SizeDelta = new Vector2(120, 120);
-        obj.AddComponent<Image>();
-        var prop = obj.AddComponent<T>();
-        obj.Transform.Position = new Vector3(world, 0);
-        return prop;
-    }
+    private T Prop<T>(string name, Vector2 world) where T : Component, new() =>
+        CodeLevel.Prop<T>(area, name, new Vector2(120, 120), world);
 
     /// <summary>Moves the prop's pivot by exactly <paramref name="by"/>: the threshold is taken up before it moves.</summary>
     private void Carry(Vector2 from, Vector2 by)

@@ -14,10 +14,7 @@ public sealed class RoomLoopbackTests
     {
         public Player(ClientHost host)
         {
-            var config = host.Config();
-            Communicator = host.Communicator(config);
-            Auth = new EngineAuthSubsystem(Communicator, config) { AutoLogin = false };
-            Api = new VarnoApiService(Communicator, (t, d) => new VarnoCommunicatorRequest(Communicator, Auth, t, d));
+            (Communicator, Auth, Api) = host.ApiServices();
             Communicator.MessageReceived += (type, _, data, id) =>
             {
                 if (type == "room.broadcast" && id == 0) Pushed.Add($"{data?["msg"]} from {data?["userID"]}");
@@ -33,17 +30,7 @@ public sealed class RoomLoopbackTests
         public List<string> Pushed { get; } = new();
         public List<string> Heard { get; } = new();
 
-        public void Register(ClientHost host)
-        {
-            Communicator.Start();
-            Assert.True(host.Run(() => Communicator.Connected, owed: () => Communicator.AwaitingServer), "no connection");
-            VarnoObject? reply = null;
-            new UnauthorizedRequest(Communicator, "auth.registerAndLogin", new VarnoObject { ["version"] = VarnoClient.VARNO_VERSION })
-                .Request((code, d) => reply = code == "ok" ? d : throw new InvalidOperationException(code));
-            Assert.True(host.Run(() => reply is not null && Communicator.LoggedIn, owed: () => Communicator.AwaitingServer), "no login");
-            Auth.RaiseLoginSucceededEvent();
-            UserId = reply!.SafeGetValue("id", 0);
-        }
+        public void Register(ClientHost host) => UserId = host.LogIn(Communicator, Auth).SafeGetValue("id", 0);
     }
 
     private static string Await(ClientHost host, Func<Action<string>, bool> call)
@@ -54,17 +41,32 @@ public sealed class RoomLoopbackTests
         return heard!;
     }
 
-    [Fact]
-    public void A_broadcast_in_a_room_reaches_the_other_player_and_leaving_raises_their_left_event()
+    /// <summary>Two players, each connected and registered, the first before the second.</summary>
+    private static (Player First, Player Second) TwoRegisteredPlayers(ClientHost host)
     {
-        using var host = ClientHost.Start();
         var first = new Player(host);
         var second = new Player(host);
         first.Register(host);
         second.Register(host);
+        return (first, second);
+    }
 
-        Assert.Equal("ok", Await(host, h => first.Api.Room.Join("duel", 0, h.Invoke)));
-        Assert.Equal("ok", Await(host, h => second.Api.Room.Join("duel", 0, h.Invoke)));
+    private static void JoinTheDuelRoom(ClientHost host, params Player[] players)
+    {
+        foreach (var player in players)
+            Assert.Equal("ok", Await(host, h => player.Api.Room.Join("duel", 0, h.Invoke)));
+    }
+
+    private static void AwaitHeard(ClientHost host, Player player, string failure) =>
+        Assert.True(host.Run(() => player.Heard.Count > 0, owed: () => player.Heard.Count == 0), failure);
+
+    [Fact]
+    public void A_broadcast_in_a_room_reaches_the_other_player_and_leaving_raises_their_left_event()
+    {
+        using var host = ClientHost.Start();
+        var (first, second) = TwoRegisteredPlayers(host);
+
+        JoinTheDuelRoom(host, first, second);
         Assert.Equal(new[] { first.UserId, second.UserId }.Order(), ApiWorld.Of(host.Server).RoomUsers(100));
 
         Assert.Equal("ok hello", Await(host, h => first.Api.Room.Broadcast("hello", (c, msg) => h($"{c} {msg}"))));
@@ -73,7 +75,7 @@ public sealed class RoomLoopbackTests
         Assert.Empty(first.Pushed);
 
         Assert.True(first.Api.Room.Leave(null));
-        Assert.True(host.Run(() => second.Heard.Count > 0, owed: () => second.Heard.Count == 0), "the other player did not hear the leave");
+        AwaitHeard(host, second, "the other player did not hear the leave");
         Assert.Equal([$"left ok {first.UserId}"], second.Heard);
         Assert.Equal([second.UserId], ApiWorld.Of(host.Server).RoomUsers(100));
     }
@@ -82,15 +84,11 @@ public sealed class RoomLoopbackTests
     public void A_player_whose_connection_is_lost_leaves_the_room_for_the_other()
     {
         using var host = ClientHost.Start();
-        var first = new Player(host);
-        var second = new Player(host);
-        first.Register(host);
-        second.Register(host);
-        Assert.Equal("ok", Await(host, h => first.Api.Room.Join("duel", 0, h.Invoke)));
-        Assert.Equal("ok", Await(host, h => second.Api.Room.Join("duel", 0, h.Invoke)));
+        var (first, second) = TwoRegisteredPlayers(host);
+        JoinTheDuelRoom(host, first, second);
 
         host.ServerConnection(1).Drop();
-        Assert.True(host.Run(() => second.Heard.Count > 0, owed: () => second.Heard.Count == 0), "the other player did not hear the loss");
+        AwaitHeard(host, second, "the other player did not hear the loss");
         Assert.Equal([$"left ok {first.UserId}"], second.Heard);
         Assert.Equal([second.UserId], ApiWorld.Of(host.Server).RoomUsers(100));
     }
@@ -99,10 +97,7 @@ public sealed class RoomLoopbackTests
     public void A_chat_line_reaches_every_player_of_the_channel_as_a_typed_event()
     {
         using var host = ClientHost.Start();
-        var first = new Player(host);
-        var second = new Player(host);
-        first.Register(host);
-        second.Register(host);
+        var (first, second) = TwoRegisteredPlayers(host);
         Assert.Equal("ok 0 3", Await(host, h => first.Api.Chat.Join(3, (c, mute, channel, _) => h($"{c} {mute} {channel}"))));
         Assert.Equal("ok 0 3", Await(host, h => second.Api.Chat.Join(3, (c, mute, channel, _) => h($"{c} {mute} {channel}"))));
 

@@ -23,22 +23,14 @@ public sealed class ServiceLoopbackTests
     public void Every_operation_is_answered_with_plausible_data_and_the_pushes_follow()
     {
         using var host = ClientHost.Start();
-        var config = host.Config();
-        var communicator = host.Communicator(config);
-        var auth = new EngineAuthSubsystem(communicator, config) { AutoLogin = false };
-        var api = new VarnoApiService(communicator, (t, d) => new VarnoCommunicatorRequest(communicator, auth, t, d));
+        var (communicator, auth, api) = host.ApiServices();
         var pushes = new List<string>();
         api.Logic.Progress += (id, name, tree, old, value, max) => pushes.Add(Line("progress", id, name, tree, old, value, max));
         api.Logic.ExitReady += (id, tree) => pushes.Add(Line("exitReady", id, tree));
         api.Logic.ExitNode += (id, tree, name, results) => pushes.Add(Line("exitNode", id, tree, name, results.Select(r => new UserLogicResult(r))));
         api.Clan.Msg += (c, system, _, line, _) => pushes.Add(Line("clan", c, system, line));
-        communicator.Start();
-        Assert.True(host.Run(() => communicator.Connected, owed: () => communicator.AwaitingServer));
-        VarnoObject? account = null;
-        new UnauthorizedRequest(communicator, "auth.registerAndLogin", new VarnoObject { ["version"] = VarnoClient.VARNO_VERSION }).Request((_, d) => account = d);
-        Assert.True(host.Run(() => account is not null && communicator.LoggedIn, owed: () => communicator.AwaitingServer));
-        auth.RaiseLoginSucceededEvent();
-        var me = account!.SafeGetValue("id", 0);
+        var account = host.LogIn(communicator, auth);
+        var me = account.SafeGetValue("id", 0);
 
         var heard = new List<string>();
         void Ask(Func<Action<string>, bool> call)

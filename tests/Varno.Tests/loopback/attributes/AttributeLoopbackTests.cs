@@ -13,11 +13,8 @@ public sealed class AttributeLoopbackTests
     {
         public Side(ClientHost host)
         {
-            var config = host.Config();
-            Communicator = host.Communicator(config);
             // The test logs in itself, as a second device of one account would.
-            Auth = new EngineAuthSubsystem(Communicator, config) { AutoLogin = false };
-            Service = new VarnoApiService(Communicator, (t, d) => new VarnoCommunicatorRequest(Communicator, Auth, t, d));
+            (Communicator, Auth, Service) = host.ApiServices();
             Attributes.maxLevel.ValueChanged += (old, now) => Events.Add($"maxLevel {old}>{now}");
             Attributes.tipMoney.ValueChanged += (old, now) => Events.Add($"tipMoney {old}>{now}");
             Communicator.MessageReceived += (type, _, _, _) => Heard.Add(type);
@@ -30,17 +27,7 @@ public sealed class AttributeLoopbackTests
         public List<string> Events { get; } = new();
         public List<string> Heard { get; } = new();
 
-        public VarnoObject LogIn(ClientHost host, string type, VarnoObject data)
-        {
-            Communicator.Start();
-            Assert.True(host.Run(() => Communicator.Connected, owed: () => Communicator.AwaitingServer), "no connection");
-            VarnoObject? reply = null;
-            data["version"] = VarnoClient.VARNO_VERSION;
-            new UnauthorizedRequest(Communicator, type, data).Request((code, d) => reply = code == "ok" ? d : throw new InvalidOperationException(code));
-            Assert.True(host.Run(() => reply is not null && Communicator.LoggedIn, owed: () => Communicator.AwaitingServer), type + " did not log in");
-            Auth.RaiseLoginSucceededEvent();
-            return reply!;
-        }
+        public VarnoObject LogIn(ClientHost host, string type, VarnoObject data) => host.LogIn(Communicator, Auth, type, data);
 
         public void ReadAll(ClientHost host)
         {

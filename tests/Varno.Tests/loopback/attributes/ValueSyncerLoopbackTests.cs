@@ -31,16 +31,13 @@ public sealed class ValueSyncerLoopbackTests : IDisposable
         var store = new PreferenceStore(folder);
         store.SetInt("charLevel", 5);
         store.SetInt("charProgress", 2);
-        var config = host.Config();
-        var communicator = host.Communicator(config);
-        var auth = new EngineAuthSubsystem(communicator, config) { AutoLogin = false };
-        var service = new VarnoApiService(communicator, (t, d) => new VarnoCommunicatorRequest(communicator, auth, t, d));
+        var (communicator, auth, service) = host.ApiServices();
         var attributes = service.UserAttr.UserAttributes;
         using var charLevel = Synced("charLevel", attributes.charLevel, store);
         using var charProgress = Synced("charProgress", attributes.charProgress, store);
         Assert.Equal((5, 2), (charLevel.Value, charProgress.Value));
 
-        LogIn(host, communicator, auth, account);
+        host.LogIn(communicator, auth, "user.login", new VarnoObject { ["login"] = account["uid"], ["auth"] = account["password"] });
         string? code = null;
         Assert.True(service.UserAttr.GetAll((c, _) => code = c));
         Assert.True(host.Run(() => code is not null, owed: () => communicator.AwaitingServer), "no attr.getAll answer");
@@ -74,16 +71,5 @@ public sealed class ValueSyncerLoopbackTests : IDisposable
             .Request((c, d) => reply = c == "ok" ? d : throw new InvalidOperationException(c));
         Assert.True(host.Run(() => reply is not null, owed: () => communicator.AwaitingServer), "no registration");
         return reply!;
-    }
-
-    private static void LogIn(ClientHost host, VarnoCommunicator communicator, EngineAuthSubsystem auth, VarnoObject account)
-    {
-        communicator.Start();
-        Assert.True(host.Run(() => communicator.Connected, owed: () => communicator.AwaitingServer), "no connection");
-        VarnoObject? reply = null;
-        var data = new VarnoObject { ["login"] = account["uid"], ["auth"] = account["password"], ["version"] = VarnoClient.VARNO_VERSION };
-        new UnauthorizedRequest(communicator, "user.login", data).Request((c, d) => reply = c == "ok" ? d : throw new InvalidOperationException(c));
-        Assert.True(host.Run(() => reply is not null && communicator.LoggedIn, owed: () => communicator.AwaitingServer), "no login");
-        auth.RaiseLoginSucceededEvent();
     }
 }

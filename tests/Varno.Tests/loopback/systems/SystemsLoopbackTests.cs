@@ -57,12 +57,7 @@ public sealed class SystemsLoopbackTests
             logic.NodeProgress += (n, v, old) => heard.Add($"progress {n.stringID} {v.name} {old}->{v.value}");
             logic.ExitNode += (n, results) => heard.Add($"exit {n?.stringID} {results?.Count}");
 
-            communicator.Start();
-            Assert.True(host.Run(() => communicator.Connected, owed: () => communicator.AwaitingServer));
-            VarnoObject? account = null;
-            new UnauthorizedRequest(communicator, "auth.registerAndLogin", new VarnoObject { ["version"] = VarnoClient.VARNO_VERSION }).Request((_, d) => account = d);
-            Assert.True(host.Run(() => account is not null && communicator.LoggedIn, owed: () => communicator.AwaitingServer));
-            auth.RaiseLoginSucceededEvent();
+            host.LogIn(communicator, auth);
 
             var lists = new List<string>();
             Assert.True(badges.Get((code, list) => lists.Add($"{code} {string.Join(",", list.Select(b => $"{b.stringID}:{b.level}"))}")));

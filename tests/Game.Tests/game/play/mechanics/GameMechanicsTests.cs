@@ -23,10 +23,7 @@ public sealed class GameMechanicsTests : IDisposable
     public static (GameLevel Level, T Detector, RectTransform Picture) Shown<T>(LevelPlay p, Action<T, RectTransform>? set = null, bool winOnAll = true)
         where T : GameMechanics, new()
     {
-        p.Scene.PlayView.Show(instant: true);
-        p.Step();
-        p.Screen.DisposeLevel();
-        var obj = new SceneObject("code_level", p.Screen.LevelContainer);
+        var obj = p.ClearForCodeLevel();
         obj.SetActive(false);
         var level = obj.AddComponent<GameLevel>();
         var picture = new SceneObject("Picture", obj.Transform).Transform;
