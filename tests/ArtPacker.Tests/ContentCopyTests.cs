@@ -108,6 +108,26 @@ public sealed class ContentCopyTests : FixtureTreeCopy
     }
 
     [Fact]
+    public void TestAGoneLooseFolderLeavesNoEmptyFolderAndFoldersStillHoldingFilesStay()
+    {
+        Write("docs/guide/intro.json", "{}");
+        Write("docs/guide/deep/more.json", "{}");
+        Write("scenes/Main.prefab", """{ "name": "Main" }""");
+        PackAndCopy();
+        Assert.True(File.Exists(Path.Combine(output, "docs", "guide", "deep", "more.json")));
+        // A folder the copy did not make is not the copy's to remove, empty or not.
+        Directory.CreateDirectory(Path.Combine(output, "made-by-hand"));
+
+        Directory.Delete(Path.Combine(content, "docs"), recursive: true);
+        File.Delete(Path.Combine(content, "scenes", "First.prefab"));
+        PackAndCopy();
+
+        Assert.Equal(["1_sample.jsongz", "levels/kit", "levels/other", "levels/tiny_level", "levels/tiny_level_art", "scenes/Main.prefab", "settings.json"], Copied());
+        Assert.Equal(["levels", "made-by-hand", "scenes"],
+            Directory.GetDirectories(output, "*", SearchOption.AllDirectories).Select(d => Path.GetRelativePath(output, d).Replace('\\', '/')).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void TestALevelAddedBackIsCopiedAgain()
     {
         PackAndCopy();

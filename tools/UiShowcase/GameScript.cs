@@ -1,10 +1,12 @@
 using Tamsel.Engine;
+using Tamsel.Platform;
+using Tamsel.Platform.Consent;
 
 namespace Tamsel.UiShowcase;
 
 /// <summary>
 /// The game's own scenes in the window: the first scene boots into the main scene, which takes a fresh install
-/// straight into level 1; there the big painted button (a failure: the wrong sign) and the small real button (a
+/// straight into level 1, where the advert consent form comes up and is consented to (the banner then shows); there the big painted button (a failure: the wrong sign) and the small real button (a
 /// win: the correct sign, then the win window), then the menu, where the start screen shows the returning player,
 /// with a screenshot at each step.
 /// </summary>
@@ -39,6 +41,9 @@ internal static class GameScript
             throw new InvalidOperationException("a fresh install did not go straight into level 1; shown: " + Shown(host));
         host.StepSeconds(0.6);
         shot("level-1");
+        AnswerConsent(host, consent: true, shot);
+        host.StepSeconds(1.5);
+        shot("level-1-with-the-banner");
 
         Tap(host, "PaintedStart");
         host.StepSeconds(0.2);
@@ -66,6 +71,25 @@ internal static class GameScript
             throw new InvalidOperationException("the main scene never loaded");
         if (!host.StepUntil(() => Shown(host) == "play", 60))
             throw new InvalidOperationException("a fresh install did not go straight into level 1; shown: " + Shown(host));
+    }
+
+    /// <summary>
+    /// Waits for the advert consent form, which the advert service brings up a little after the main scene starts
+    /// until the player has consented, and answers it with its "Consent" or "Do not consent" button. Consent lets
+    /// adverts load (the banner shows in a level); without it none loads, and the privacy terms are asked for
+    /// after a win.
+    /// </summary>
+    internal static void AnswerConsent(HeadlessHost host, bool consent, Action<string>? shot = null)
+    {
+        if (!host.StepUntil(() => ConsentPlatform.Shared.Form is { Visible: true }, 10 * 60))
+            throw new InvalidOperationException("the advert consent form never came up");
+        host.StepSeconds(0.3);
+        shot?.Invoke("consent-form");
+        var form = ConsentPlatform.Shared.Form!;
+        host.Tap(PlaceholderUi.CentreOf((consent ? form.ConsentButton : form.DeclineButton).SceneObject));
+        if (!host.StepUntil(() => ConsentPlatform.Shared.Form is null, 60))
+            throw new InvalidOperationException("the advert consent form stayed on screen after its answer");
+        host.StepSeconds(0.3);
     }
 
     private static void CopyFolder(string from, string to)

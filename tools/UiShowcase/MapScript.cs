@@ -31,6 +31,8 @@ internal static class MapScript
     {
         if (!host.StepUntil(() => host.Loop.Scenes.ActiveScene.Name == GameScenes.Main, 10 * 60))
             throw new InvalidOperationException("the main scene never loaded");
+        // The advert consent form comes first, over the start screen.
+        GameScript.AnswerConsent(host, consent: true);
         host.StepSeconds(0.8);
         var map = SceneObject.FindObjectOfType<MapController>() ?? throw new InvalidOperationException("no level map");
         shot($"map-at-level-{FarLevel}");

@@ -32,6 +32,8 @@ internal static class MetaScript
     {
         if (!host.StepUntil(() => host.Loop.Scenes.ActiveScene.Name == GameScenes.Main, 10 * 60))
             throw new InvalidOperationException("the main scene never loaded");
+        // The advert consent form comes first, over the start screen.
+        GameScript.AnswerConsent(host, consent: true);
         host.StepSeconds(0.8);
         var ui = UserInterface.Of(host.Loop);
         void Open(string popup, string name, Action? then = null)

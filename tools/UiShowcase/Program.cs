@@ -20,6 +20,7 @@ namespace Tamsel.UiShowcase;
 /// With --screen WxH the phone's logical screen has that size (default 1080x1920).
 /// Usage: ui-showcase [--game | --review | --tips | --tips-new | --map | --meta [--lang LANGUAGE]] [--data FOLDER] [--screen WxH] [--out FOLDER] [--font FILE],
 /// or ui-showcase --ads [--out FOLDER] [--font FILE]   (under Xvfb: xvfb-run -a dotnet run --project tools/UiShowcase)
+/// Without a display it says so in one line and exits with code 2.
 /// </summary>
 public static class Program
 {
@@ -64,6 +65,12 @@ public static class Program
     /// <summary>The real window over the host's loop, or null with the reason written out (no display, say).</summary>
     private static DesktopWindow? OpenWindow(HeadlessHost host, string title, string font)
     {
+        // The window library crashes the process when it finds no display: ask first.
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine("ui-showcase: " + noDisplay);
+            return null;
+        }
         try
         {
             return new DesktopWindow(host.Loop, new WindowOptions { Title = title, FontPath = font });
@@ -88,17 +95,9 @@ public static class Program
             var shots = new Shots(window, output);
             if (game)
             {
-                if (tips is { } newUI) TipsScript.Serve(data!, newUI);
-                if (mapShow) MapScript.Serve(host, data!);
-                if (meta is not null) MetaScript.Serve(host, data!, meta.Length > 0 ? meta : null);
-                if (!GameScript.Boot(host.Loop, Path.Combine(data!, "packaged"))) return 3;
-                if (review) ReviewScript.Run(host, shots.Take);
-                else if (mapShow) MapScript.Run(host, shots.Take);
-                else if (meta is not null) MetaScript.Run(host, shots.Take);
-                else if (tips is { } second) TipsScript.Run(host, shots.Take, second);
-                else GameScript.Run(host, shots.Take);
+                if (!PlayGame(host, data!, shots.Take, review, tips, mapShow, meta)) return 3;
             }
-            else Script(host, new ShowcaseScene(host.Loop, ContentRoot()), keys, shots);
+            else PlayDemo(host, keys, shots.Take);
             Console.WriteLine($"{shots.Count} screenshots in {output}");
             if (host.Errors.Any())
             {
@@ -129,11 +128,33 @@ public static class Program
         return 0;
     }
 
-    private static void Script(HeadlessHost host, ShowcaseScene scene, ScriptedKeys keys, Shots shots)
+    /// <summary>
+    /// Boots the game on the host with its saves in <paramref name="data"/> and plays one of its scripts (the game's
+    /// own run when no other is asked for); false when the scene templates do not load.
+    /// </summary>
+    /// <param name="tips">The tip run: in the first layout (false) or the second (true).</param>
+    /// <param name="meta">The start screen's popups, in this language ("" for the system's).</param>
+    internal static bool PlayGame(HeadlessHost host, string data, Action<string> shot, bool review = false, bool? tips = null, bool mapShow = false, string? meta = null)
     {
+        if (tips is { } newUI) TipsScript.Serve(data, newUI);
+        if (mapShow) MapScript.Serve(host, data);
+        if (meta is not null) MetaScript.Serve(host, data, meta.Length > 0 ? meta : null);
+        if (!GameScript.Boot(host.Loop, Path.Combine(data, "packaged"))) return false;
+        if (review) ReviewScript.Run(host, shot);
+        else if (mapShow) MapScript.Run(host, shot);
+        else if (meta is not null) MetaScript.Run(host, shot);
+        else if (tips is { } second) TipsScript.Run(host, shot, second);
+        else GameScript.Run(host, shot);
+        return true;
+    }
+
+    /// <summary>Builds the demo screen on the host and plays its script.</summary>
+    internal static void PlayDemo(HeadlessHost host, ScriptedKeys keys, Action<string> shot)
+    {
+        var scene = new ShowcaseScene(host.Loop, ContentRoot());
         var ui = UserInterface.Of(host.Loop);
         host.Step(3);
-        shots.Take("start-view");
+        shot("start-view");
 
         host.Tap(ShowcaseScene.CentreOf(scene.Toggle));
         var slider = scene.Slider;
@@ -142,47 +163,47 @@ public static class Program
         scene.Progress.AnimateValue(0.1f, 0.8f);
         scene.Stars.SetState(2, instantly: false);
         host.StepSeconds(0.15);
-        shots.Take("widgets-animating");
+        shot("widgets-animating");
         host.StepSeconds(0.5);
-        shots.Take("widgets-set");
+        shot("widgets-set");
 
         ui.Messages.Send("OnBtnLevel");
         host.StepSeconds(0.12);
-        shots.Take("views-switching");
+        shot("views-switching");
         host.StepSeconds(0.5);
-        shots.Take("play-view");
+        shot("play-view");
 
         var list = ShowcaseScene.CentreOf(scene.List);
         host.Drag(list - new Vector2(0, 300), list + new Vector2(0, 400), frames: 6);
         host.StepSeconds(0.5);
-        shots.Take("list-dragged");
+        shot("list-dragged");
         scene.List.JumpToDataIndex(40, immediate: true);
         host.Step(2);
-        shots.Take("list-at-41");
+        shot("list-at-41");
 
         ui.Popups.Show(ShowcaseScene.NoticePopup);
         ui.Messages.Send(ShowcaseScene.ShowTemplateMessage);
         host.StepSeconds(0.5);
-        shots.Take($"popup-first-{ui.Popups.Queued.Count}-queued");
+        shot($"popup-first-{ui.Popups.Queued.Count}-queued");
         ui.Popups.Hide(ShowcaseScene.NoticePopup);
         host.StepSeconds(0.15);
-        shots.Take("popup-first-hiding");
+        shot("popup-first-hiding");
         host.StepSeconds(0.6);
-        shots.Take("popup-template-shown");
+        shot("popup-template-shown");
         ui.Popups.Hide(ShowcaseScene.TemplatePopup);
         host.StepSeconds(0.5);
 
         host.Tap(ShowcaseScene.CentreOf(scene.Field));
         host.Device.TypeText("Ёлка 42 Ωμέγα");
         host.Step(2);
-        shots.Take("keyboard-typing");
+        shot("keyboard-typing");
         keys.Press(host, Key.Enter);
         host.Step(2);
-        shots.Take("keyboard-done");
+        shot("keyboard-done");
 
         ui.Messages.Send("OnGameExit");
         host.StepSeconds(0.6);
-        shots.Take("back-to-start");
+        shot("back-to-start");
     }
 
     private static string? Option(string[] args, string name)
@@ -209,26 +230,31 @@ public static class Program
 
     /// <summary>
     /// The window's input driver with scripted keys on top: the window writes the physical keyboard's state every
-    /// frame, so keys the script holds are written again after it.
+    /// frame, so keys the script holds are written again after it. Without a window only the scripted keys are written.
     /// </summary>
-    private sealed class ScriptedKeys(IFrameDriver window) : IFrameDriver
+    internal sealed class ScriptedKeys(IFrameDriver? window) : IFrameDriver
     {
         private readonly HashSet<Key> held = new();
+        private readonly HashSet<Key> released = new();
 
         public void Press(HeadlessHost host, Key key)
         {
             held.Add(key);
             host.Step();
             held.Remove(key);
+            released.Add(key);
             host.Step();
         }
 
         public void PollInput(EngineLoop loop)
         {
-            window.PollInput(loop);
+            window?.PollInput(loop);
             foreach (var key in held) loop.Device.SetKey(key, true);
+            // The window writes a released key up again by itself; without one it is written here, once.
+            foreach (var key in released) loop.Device.SetKey(key, false);
+            released.Clear();
         }
 
-        public void Render(EngineLoop loop, DrawList list) => window.Render(loop, list);
+        public void Render(EngineLoop loop, DrawList list) => window?.Render(loop, list);
     }
 }

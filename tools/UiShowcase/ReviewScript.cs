@@ -14,6 +14,8 @@ internal static class ReviewScript
     {
         if (!host.StepUntil(() => host.Loop.Scenes.ActiveScene.Name == GameScenes.Main, 10 * 60))
             throw new InvalidOperationException("the main scene never loaded");
+        // The advert consent form comes first, over the start screen.
+        GameScript.AnswerConsent(host, consent: true);
         host.StepSeconds(0.5);
 
         new StoreReviewService(null, null).ShowReviewDialog(true);

@@ -4,16 +4,21 @@ using Tamsel.Engine;
 namespace Tamsel.UiShowcase;
 
 /// <summary>
-/// The tip and skip windows of the game in the window: on level 1 the tip window with its first tip bought, the
+/// The tip and skip windows of the game in the window: on level 1, once the advert consent form is answered, the tip window with its first tip bought, the
 /// second tip bought, the no-tips window, a rewarded advert missing, and a skip (confirmed in the first layout,
 /// at once in the second), with a screenshot at each step.
 /// </summary>
 internal static class TipsScript
 {
-    /// <summary>Puts the remote settings of the run on the configuration stand-in's server.</summary>
+    /// <summary>
+    /// Puts the remote settings of the run on the configuration stand-in's server, and has the mediation stand-in
+    /// fail every rewarded advert's load, so the advert button finds none (and the timed offer, which needs one,
+    /// stays away).
+    /// </summary>
     public static void Serve(string data, bool newUI)
     {
-        Directory.CreateDirectory(data);
+        Directory.CreateDirectory(Path.Combine(data, "sdk"));
+        File.WriteAllText(Path.Combine(data, "sdk", Tamsel.Platform.Mediation.IronSourceKnobs.FileName), """{"rewardedLoadFailRate": 1}""");
         var values = new Dictionary<string, object>
         {
             ["gameplayNewUI"] = newUI ? 1 : 0,
@@ -31,6 +36,7 @@ internal static class TipsScript
         GameScript.UntilFirstLevel(host);
         host.StepSeconds(0.8);
         shot($"{layout}-layout-level-1");
+        GameScript.AnswerConsent(host, consent: true);
 
         // The shipped prices make the first tip free: the window opens with it bought.
         Tap(host, "TipButton");

@@ -18,6 +18,12 @@ public partial class Config
     public const string CACHE_FILENAME_PATTERN = "appconfig{0}.json";
     public const string SA_FILENAME = "remote_config_defaults.json";
 
+    /// <summary>
+    /// How long start-up waits for the packaged defaults, on the store's clock. The file is local, so a read
+    /// still unanswered by then is stuck, and start-up goes on without it rather than never ending.
+    /// </summary>
+    public const int PackagedDefaultsTimeoutMilliseconds = 10000;
+
     private const string DebugKey = "debug";
     private const string UpdatableValuesKey = "updatable_values";
 
@@ -25,6 +31,7 @@ public partial class Config
     private readonly string configFilePath;
     private readonly IConfigProvider configProvider;
     private readonly int fetchingTimeoutMilliseconds;
+    private readonly TimeProvider time;
     private Action<Config>? onInitializedCallback;
 
     // Saves run one after the other, so an older copy of the store never overwrites a newer one.
@@ -38,15 +45,23 @@ public partial class Config
     }
 
     protected Config(int fetchingTimeoutMilliseconds, TimeProvider time)
-        : this(fetchingTimeoutMilliseconds, onInitialized => new FirebaseConfigProvider(onInitialized, time))
+        : this(fetchingTimeoutMilliseconds, onInitialized => new FirebaseConfigProvider(onInitialized, time), time)
     {
     }
 
     /// <summary>With a provider of the caller's; it is created with the end of start-up as its callback.</summary>
     protected Config(int fetchingTimeoutMilliseconds, Func<Action, IConfigProvider> createProvider)
+        : this(fetchingTimeoutMilliseconds, createProvider, TimeProvider.System)
+    {
+    }
+
+    /// <summary>With a provider of the caller's, and the clock that bounds the wait for the packaged defaults.</summary>
+    protected Config(int fetchingTimeoutMilliseconds, Func<Action, IConfigProvider> createProvider, TimeProvider time)
     {
         ArgumentNullException.ThrowIfNull(createProvider);
+        ArgumentNullException.ThrowIfNull(time);
         this.fetchingTimeoutMilliseconds = fetchingTimeoutMilliseconds;
+        this.time = time;
         configProvider = createProvider(OnConfigProviderInitialized);
         configFilePath = Path.Combine(Application.PersistentDataPath, string.Format(CACHE_FILENAME_PATTERN, Application.Version));
         _ = StartAsync();
@@ -208,14 +223,22 @@ public partial class Config
 
     private async Task LoadPackagedDefaultsAsync()
     {
+        using var giveUp = new CancellationTokenSource(TimeSpan.FromMilliseconds(PackagedDefaultsTimeoutMilliseconds), time);
         try
         {
-            var text = await StreamingAssetsReader.ReadTextAsync(SA_FILENAME);
+            // The wait ends at the time-out even when the reader does not heed the token; an answer after it is dropped,
+            // since by then start-up has ended and fetched values may be in that the defaults must not overwrite.
+            var text = await StreamingAssetsReader.ReadTextAsync(SA_FILENAME, giveUp.Token).WaitAsync(giveUp.Token);
             if (string.IsNullOrEmpty(text))
                 return;
             var values = ConfigJson.ParseObject(text);
             if (values != null)
                 Merge(values);
+        }
+        catch (OperationCanceledException) when (giveUp.IsCancellationRequested)
+        {
+            Debug.Log(string.Format("[Config] Failed to load config from StreamingAssets: {0}",
+                string.Format("no answer after {0} ms", PackagedDefaultsTimeoutMilliseconds)));
         }
         catch (Exception e)
         {

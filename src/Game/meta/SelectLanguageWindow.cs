@@ -15,8 +15,8 @@ public class SelectLanguageWindow : Behaviour
 
     /// <summary>
     /// Makes a known language current and refreshes the texts shown: the localized labels, the start screen's
-    /// character texts, the options window's language and the play bar's level number. The picker closes whether or
-    /// not the language is known.
+    /// character texts, the options window's language, the play bar's level number and the win window's texts. The
+    /// picker closes whether or not the language is known.
     /// </summary>
     public void SelectLanguage(string name)
     {
@@ -33,6 +33,7 @@ public class SelectLanguageWindow : Behaviour
             }
             OptionsWindow.Instance?.UpdateLanguage();
             GameScreen.Instance?.RefreshLevelLabel();
+            SceneObject.FindObjectOfType<WinWindow>()?.RefreshLevelTexts();
         }
         if (GetComponentInParent<Popup>() is { } popup) popup.Hide();
         else SceneObject.SetActive(false);

@@ -23,6 +23,10 @@ public class WinWindow : CharacterWindow
 
     private bool _disableRewardedButton;
     private bool _isRewardedButtonEnabled;
+
+    // What the texts were written from at the opening, so a language switch rewrites the same level and note.
+    private int? _levelShown;
+    private string _noteShown = "";
     public RectTransform? _scaleContent;
     public SceneObject? _topPanel;
     public TextLabel? LevelLabel;
@@ -52,10 +56,30 @@ public class WinWindow : CharacterWindow
             SetAdButtonEnabled(AdController.RewardedVideoIsReady);
         }
         if (NewAdButtonText is not null) NewAdButtonText.Text = "+" + AdReward;
-        if (LevelLabel is not null) LevelLabel.Text = LocaleManager.FormatString("WIN_WINDOW_LEVEL_FORMAT", Game.Level);
-        if (NoteLabel is not null) NoteLabel.Text = WinNoteText(CurrentLevelWinNote);
+        _levelShown = Game.Level;
+        _noteShown = CurrentLevelWinNote;
+        WriteLevelTexts();
         CurrentLevelWinNote = "";
         RefreshCharacter();
+    }
+
+    /// <summary>
+    /// Writes the level number, the note and the character's texts again in the current language; the language
+    /// picker calls it, since they are otherwise written only when the window opens.
+    /// </summary>
+    public void RefreshLevelTexts()
+    {
+        if (_levelShown is null) return;
+        WriteLevelTexts();
+        if (LevelUpProgressor is not null && ProgressShown && ProgressorText is not null)
+            ProgressorText.Text = LocaleManager.FormatString("USER_PROGRESS_SCALE", ProgressPercent(CharacterLevels.GetNormalizeProgress()));
+        RefreshTexts();
+    }
+
+    private void WriteLevelTexts()
+    {
+        if (LevelLabel is not null) LevelLabel.Text = LocaleManager.FormatString("WIN_WINDOW_LEVEL_FORMAT", _levelShown!.Value);
+        if (NoteLabel is not null) NoteLabel.Text = WinNoteText(_noteShown);
     }
 
     protected override void OnDisable() => EventDispatcher.RemoveListener<RewardedAdReadyEvent>(OnRewardedAdAvailable);
@@ -68,6 +92,9 @@ public class WinWindow : CharacterWindow
         var text = LocaleManager.GetString(key);
         return text == key ? LocaleManager.GetString(common) : text;
     }
+
+    /// <summary>The progress as a whole percentage, halves to the even neighbour (12.5 gives 12).</summary>
+    private static int ProgressPercent(float p) => (int)MathF.Round(p * 100f, MidpointRounding.ToEven);
 
     private static string AdReward => AppConfig.Instance.GetAdReward().ToString(CultureInfo.InvariantCulture);
 
@@ -104,7 +131,7 @@ public class WinWindow : CharacterWindow
             var p = CharacterLevels.GetNormalizeProgress();
             LevelUpProgressor.SetValueAt(p, true);
             if (ProgressorText is not null)
-                ProgressorText.Text = LocaleManager.FormatString("USER_PROGRESS_SCALE", (int)MathF.Round(p * 100f, MidpointRounding.ToEven));
+                ProgressorText.Text = LocaleManager.FormatString("USER_PROGRESS_SCALE", ProgressPercent(p));
         }
         else
         {

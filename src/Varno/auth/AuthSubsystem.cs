@@ -39,7 +39,9 @@ public abstract class AuthSubsystem
     private readonly Thread ownerThread = Thread.CurrentThread;
     private readonly List<AuthBinding> bindings = new();
     private int loginAttempt;
-    // Counts connections, so a busy-account retry only ever runs on the connection that scheduled it.
+    // Counts connections, so a busy-account retry only ever runs on the connection that scheduled it. It moves on when a
+    // connection ends too: the next transport can count as connected before its opening reaches this thread, and a
+    // retry falling due in between must not log in on it beside the login its opening sends.
     private int connectionGeneration;
     private readonly VarnoAnalyticsTracker analytics;
     private readonly ISharedPrefs prefs;
@@ -52,7 +54,11 @@ public abstract class AuthSubsystem
         AutoLogin = true;
         UseDefaultBindings = true;
         Communicator = communicator;
-        if (communicator is not null) communicator.ConnectionSucceeded += OnConnectionSucceeded;
+        if (communicator is not null)
+        {
+            communicator.ConnectionSucceeded += OnConnectionSucceeded;
+            communicator.ConnectionFailed += OnConnectionFailed;
+        }
         Config = config;
         analytics = VarnoServices.Analytics.GetTracker(config.ContextId);
         prefs = VarnoServices.SharedPrefs;
@@ -109,6 +115,8 @@ public abstract class AuthSubsystem
         connectionGeneration++;
         if (AutoLogin) Authorize();
     }
+
+    private void OnConnectionFailed(bool willRestore) => connectionGeneration++;
 
     public void Authorize()
     {

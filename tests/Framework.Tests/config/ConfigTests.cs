@@ -178,6 +178,53 @@ public class ConfigTests
         Assert.Single(world.Recorded("logEvent"), l => l.Contains("\"app_started\""));
     }
 
+    public static TheoryData<HandOver, bool, int, int> UnansweredDefaultsCases => new()
+    {
+        // hand-over, then at the give-up: Fetched, "ad_timeout", "startTips" (-1: missing)
+        { HandOver.BeforeTimeout, true, 30, 7 },
+        { HandOver.AfterTimeout, false, -1, 7 },
+        { HandOver.Never, false, -1, -1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnansweredDefaultsCases))]
+    public void A_read_of_the_packaged_defaults_that_never_answers_is_given_up_and_start_up_ends_without_them(
+        HandOver handOver, bool fetched, int adTimeout, int startTips)
+    {
+        using var world = new World();
+        world.UseFirebase(Knobs(handOver));
+        Prepare(world, Source.Nothing);
+        var reader = world.HoldContent(Corvane.Framework.Config.SA_FILENAME);
+        var ends = new List<(long At, bool Fetched)>();
+        var giveUpMs = Corvane.Framework.Config.PackagedDefaultsTimeoutMilliseconds;
+
+        var config = new TestConfig(world);
+        config.AddOnInitializedCallback(c => ends.Add((world.Loop.NowMs, c.Fetched)));
+        world.Loop.AdvanceTo(giveUpMs - 10);
+        Assert.True(reader.Waiting(Corvane.Framework.Config.SA_FILENAME));
+        Assert.False(config.Initialized);
+        Assert.Empty(world.Log.Containing("[Config] Failed to load config"));
+
+        world.Loop.AdvanceTo(giveUpMs);
+        Assert.Equal([(giveUpMs, fetched)], ends);
+        Assert.True(config.Initialized);
+        Assert.Equal(fetched, config.Fetched);
+        Assert.Equal((adTimeout, startTips), (config.GetConfigValue("ad_timeout", -1), config.GetConfigValue("startTips", -1)));
+        var line = Assert.Single(world.Log.Containing("[Config] Failed to load config from StreamingAssets: "));
+        Assert.Equal(($"[Config] Failed to load config from StreamingAssets: no answer after {giveUpMs} ms", giveUpMs), (line.Text, line.AtMs));
+        Assert.Single(world.Log.Containing("[Config] OnConfigProviderInitialized - Fetched = " + fetched));
+
+        // an answer that comes after all is too late to change what start-up ended with
+        reader.Release(Corvane.Framework.Config.SA_FILENAME, HeldDefaults);
+        world.Loop.AdvanceTo(giveUpMs + 2000);
+        config.WaitForSaves();
+        Assert.Equal((adTimeout, startTips, -1),
+            (config.GetConfigValue("ad_timeout", -1), config.GetConfigValue("startTips", -1), config.GetConfigValue("packagedOnly", -1)));
+        Assert.Single(ends);
+        Assert.Empty(world.Log.OfKind(LogKind.Exception));
+        Assert.Single(world.Recorded("logEvent"), l => l.Contains("\"app_started\""));
+    }
+
     [Fact]
     public void A_new_version_reads_the_packaged_defaults_then_writes_its_cache_and_deletes_older_ones()
     {

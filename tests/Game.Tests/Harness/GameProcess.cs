@@ -2,13 +2,14 @@ using System.Diagnostics;
 
 namespace Tamsel.GameTests.Harness;
 
-/// <summary>The built game run as its own process, as a player starts it: exit code and everything it printed.</summary>
+/// <summary>The built game (or one of its tools) run as its own process, as a player starts it: exit code and everything it printed.</summary>
 public static class GameProcess
 {
     /// <param name="env">Variables to set; a null value removes the variable.</param>
-    public static (int Exit, string Output, string Stdout) Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null)
+    /// <param name="program">The program's assembly beside the tests.</param>
+    public static (int Exit, string Output, string Stdout) Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null, string program = "tamsel.dll")
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "tamsel.dll");
+        var dll = Path.Combine(AppContext.BaseDirectory, program);
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,

@@ -62,6 +62,33 @@ public sealed class WinWindowTests
     }
 
     [Theory]
+    [InlineData("Russian", "Уровень 1 пройден!", "Никто не говорил, что самая большая кнопка — настоящая.", "Новичок")]
+    [InlineData("German", "Level 1 geschafft!", "Niemand hat gesagt, dass der größte Knopf der echte ist.", "Anfänger")]
+    public void TestALanguageChosenWhileTheWinWindowShowsRewritesItsLevelNoteAndCharacterTexts(string language, string level, string note, string rank)
+    {
+        using var p = Play(Portraits);
+        var window = Win(p);
+        var popups = UserInterface.Of(p.Host.Loop).Popups;
+        void Choose(string name)
+        {
+            popups.Show("PopupLanguages");
+            p.Step(3);
+            popups.Find("PopupLanguages")!.SceneObject.GetComponent<SelectLanguageWindow>()!.SelectLanguage(name);
+            p.StepSeconds(0.5);
+            Assert.Empty(popups.Open);
+        }
+
+        Choose(language);
+        Assert.True(p.WinViewShown);
+        Assert.Equal((level, note, rank), (window.LevelLabel!.Text, window.NoteLabel!.Text, window.CharacterLevelNameLabel!.Text));
+
+        // The level's own note stays the one shown, though the key handed over was cleared when the window opened.
+        Choose("English");
+        Assert.Equal(("Level 1 complete!", "Beginner"), (window.LevelLabel.Text, window.CharacterLevelNameLabel.Text));
+        Assert.StartsWith("Nobody said the biggest button", window.NoteLabel.Text);
+    }
+
+    [Theory]
     [InlineData("win_title", "Well done!")]                            // the level's own note
     [InlineData("no_such_note", "Well done! On to the next one.")]     // untranslated: the common note
     [InlineData("", "Well done! On to the next one.")]

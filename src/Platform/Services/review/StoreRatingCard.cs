@@ -26,6 +26,8 @@ public sealed class StoreRatingCard : Behaviour
         var root = new SceneObject(loop, "StoreRatingCard");
         SceneObject.DontDestroyOnLoad(root);
         root.Transform.Stretch();
+        // Laid out for the 1080 × 1920 reference and scaled to the screen, so the sheet stays whole on any phone.
+        root.AddComponent(new CanvasScaler());
         root.AddComponent(new Image { Sprite = PrimitiveSprites.Square, Color = new Color(0, 0, 0, 0.55f) });
         var card = root.AddComponent<StoreRatingCard>();
         card.closed = closed;

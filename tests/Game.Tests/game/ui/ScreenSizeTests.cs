@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tamsel.Engine;
 using Tamsel.GameTests.Harness;
+using Tamsel.Testing;
 
 namespace Tamsel.GameTests;
 
@@ -59,6 +60,52 @@ public sealed class ScreenSizeTests
     }
 
     [Theory]
+    [MemberData(nameof(Sizes))]
+    public void TestEveryShippedPopupIsWholeOnTheScreen(int width, int height)
+    {
+        using var p = LevelPlay.Of("tap_big_button", "tap_big_button");
+        var screen = new Vector2(width, height);
+        p.Host.Loop.ScreenSize = screen;
+        p.Step();
+        var popups = UserInterface.Of(p.Host.Loop).Popups;
+        var names = Directory.GetFiles(Path.Combine(ContentPaths.Root, "ui", "popups"), "*.prefab").Select(Path.GetFileNameWithoutExtension).ToList();
+        Assert.Contains("PopupPolicy", names);
+        foreach (var name in names)
+        {
+            var popup = popups.Show(name!) ?? throw new InvalidOperationException($"\"{name}\" did not open");
+            p.StepSeconds(0.5);
+            AssertWhole(p, screen, name!, popup.SceneObject);
+            popup.Hide(instant: true);
+            p.Step(2);
+        }
+    }
+
+    public static TheoryData<string> Languages() => new(new LocalizationService(Path.Combine(ContentPaths.Root, "localization"), null).LanguageNames);
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void TestTheConsentPopupsTextsLieInsideItsPanelOnASmallScreenInEveryLanguage(string language)
+    {
+        using var p = LevelPlay.Of("tap_big_button");
+        var screen = new Vector2(720, 1280);
+        p.Host.Loop.ScreenSize = screen;
+        Assert.True(UserInterface.Of(p.Host.Loop).Localization.SetCurrentLanguage(language));
+        var popup = UserInterface.Of(p.Host.Loop).Popups.Show("PopupPolicy")!;
+        p.StepSeconds(0.5);
+
+        var panel = WorldRects.Of(popup.SceneObject.Transform.Find("Panel")!);
+        Assert.True(LaidOutText.Inside(panel, Rect.MinMax(0, 0, screen.X, screen.Y)), $"the panel {panel} is cut");
+        var labels = popup.SceneObject.GetComponentsInChildren<TextLabel>().Where(l => l.Text.Trim().Length > 0).ToList();
+        Assert.Equal(4, labels.Count);
+        foreach (var label in labels)
+        {
+            var text = LaidOutText.Bounds(label);
+            Assert.True(LaidOutText.Inside(text, panel), $"{label.SceneObject.Name} \"{label.Text}\" at {text} runs out of the panel {panel}");
+        }
+        Assert.Empty(p.Host.Errors);
+    }
+
+    [Theory]
     [InlineData(720, 1280)]
     [InlineData(1440, 2560)]
     public void TestAScreenOfTheReferenceShapeShowsTheSameLayoutScaled(int width, int height)
@@ -83,15 +130,26 @@ public sealed class ScreenSizeTests
     private static void AssertWhole(LevelPlay p, Vector2 screen, string what, View view)
     {
         Assert.True(view.IsVisible, $"the {what} is not shown");
+        AssertWhole(p, screen, what, view.SceneObject);
+    }
+
+    /// <summary>Every shown control (button) and non-empty text under the object lies inside the screen; a text as laid out.</summary>
+    private static void AssertWhole(LevelPlay p, Vector2 screen, string what, SceneObject root)
+    {
         var outside = new List<string>();
         var checkedCount = 0;
-        foreach (var obj in Shown(view.SceneObject))
+        foreach (var obj in Shown(root))
         {
             var control = obj.GetComponent<Button>() is { Enabled: true };
-            var text = obj.GetComponent<TextLabel>() is { Enabled: true } label && label.Text.Trim().Length > 0;
-            if (!control && !text) continue;
+            var label = obj.GetComponent<TextLabel>() is { Enabled: true } l && l.Text.Trim().Length > 0 ? l : null;
+            if (!control && label is null) continue;
             checkedCount++;
             var r = WorldRects.Of(obj.Transform);
+            if (label is not null && !control)
+            {
+                var laid = LaidOutText.Bounds(label);
+                r = Rect.MinMax(MathF.Min(r.XMin, laid.XMin), MathF.Min(r.YMin, laid.YMin), MathF.Max(r.XMax, laid.XMax), MathF.Max(r.YMax, laid.YMax));
+            }
             const float edge = 0.5f;
             if (r.XMin < -edge || r.YMin < -edge || r.XMax > screen.X + edge || r.YMax > screen.Y + edge)
                 outside.Add($"{obj.Name} at ({r.XMin:0}, {r.YMin:0})-({r.XMax:0}, {r.YMax:0})");

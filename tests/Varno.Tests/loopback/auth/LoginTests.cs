@@ -139,8 +139,14 @@ public sealed class LoginTests
         Assert.True(host.Client.Run(() => busySeen == 1, virtualMs: 0), "no busy reply on the first connection");
         // The next connection's own login stays unanswered while the first connection's retry falls due.
         var gate = host.Server.Hooks.HoldReplies("user.login");
+        // Owed: the drop's notice until the communicator has it (the reconnection's delay starts there), then the
+        // next connection's opening and its login.
+        var communicator = context.Communicator;
+        var dropNoticed = false;
+        communicator.ConnectionFailed += _ => dropNoticed = true;
         host.Client.ServerConnection(1).Drop();
-        Assert.True(host.Client.Run(() => host.Messages("user.login").Count == 2, virtualMs: 1000), "the next connection sent no login");
+        Assert.True(host.Client.Run(() => host.Messages("user.login").Count == 2, virtualMs: 1000, owed: () => !dropNoticed || communicator.AwaitingServer),
+            "the next connection sent no login");
         host.Client.Advance(1500);
         gate.Release();
         Assert.True(host.Run(context, () => logins() == 1), "the next connection did not log in");
