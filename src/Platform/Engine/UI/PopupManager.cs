@@ -39,10 +39,7 @@ public sealed class PopupManager
     public event Action<Popup>? PopupShown;
     public event Action<Popup>? PopupClosed;
 
-    /// <summary>
-    /// The object popups open under: a full-screen root that survives scene loads, scaled by a
-    /// <see cref="CanvasScaler"/> as the views are, so a popup authored for the reference screen fits any screen.
-    /// </summary>
+    /// <summary>The object popups open under: a full-screen root that survives scene loads.</summary>
     public RectTransform Layer
     {
         get
@@ -51,7 +48,6 @@ public sealed class PopupManager
             {
                 layer = new SceneObject(loop, "PopupLayer");
                 layer.Transform.Stretch();
-                layer.AddComponent<CanvasScaler>();
                 SceneObject.DontDestroyOnLoad(layer);
             }
             return layer.Transform;
