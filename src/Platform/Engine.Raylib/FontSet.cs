@@ -159,14 +159,35 @@ internal sealed class FontSet : IDisposable
             UseBuiltIn();
             return;
         }
+        SpaceTheNoBreakSpaces(font);
         Mipmapped(ref font);
         Font = font;
         BoldFont = null;
         if (boldPath is null) return;
         var bold = RL.LoadFontEx(boldPath, baseSize, set, set.Length);
         if (bold.GlyphCount == 0 || bold.Texture.Id == 0) return;
+        SpaceTheNoBreakSpaces(bold);
         Mipmapped(ref bold);
         BoldFont = bold;
+    }
+
+    /// <summary>Spaces that hold two words on one line ("4 1 7 2", French "réussi !").</summary>
+    private static readonly int[] noBreakSpaces = [0x00A0, 0x2007, 0x202F];
+
+    /// <summary>
+    /// A no-break space has no outline, and the font reader leaves such a glyph without an advance, so it drew
+    /// as nothing and ran its two words together. It takes the room of a space: only the line breaking, which
+    /// splits at plain spaces alone, tells them apart.
+    /// </summary>
+    private static unsafe void SpaceTheNoBreakSpaces(Font font)
+    {
+        var space = -1;
+        for (var i = 0; i < font.GlyphCount; i++)
+            if (font.Glyphs[i].Value == ' ') space = i;
+        if (space < 0) return;
+        for (var i = 0; i < font.GlyphCount; i++)
+            if (Array.IndexOf(noBreakSpaces, font.Glyphs[i].Value) >= 0 && font.Glyphs[i].AdvanceX == 0)
+                font.Glyphs[i].AdvanceX = font.Glyphs[space].AdvanceX;
     }
 
     private void Mipmapped(ref Font font)
