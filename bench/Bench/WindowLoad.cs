@@ -18,7 +18,8 @@ namespace Tamsel.Bench;
 /// with every frame drawn (as when something moves all the time), and the CPU at 60 frames per second left alone,
 /// where a frame looking like the last is not drawn again. Needs a display (xvfb-run -a).
 /// dotnet run -c Release --project bench/Bench -- window-load [--level NAME ...] [--seconds S] [--rounds N] [--rank]
-/// With --profile it shows what the window does per frame instead (see <see cref="Profile"/>).
+/// With --profile it shows what the window does per frame instead (see <see cref="Profile"/>), with --idle only the
+/// CPU left alone (see <see cref="Idle"/>).
 /// </summary>
 public static class WindowLoad
 {
@@ -32,6 +33,7 @@ public static class WindowLoad
         if (levels.Count == 0) levels.Add("tap_big_button");
         if (args.Contains("--rank")) return Rank(seconds);
         if (args.Contains("--profile")) return Profile(Options(args, "--level"), seconds, args.Contains("--commands"));
+        if (args.Contains("--idle")) return Idle(Options(args, "--level"), seconds);
 
         // On a shared machine the load comes and goes: the whole series is run several times, one after another,
         // and each figure is the median of its rounds.
@@ -88,7 +90,8 @@ public static class WindowLoad
     }
 
     /// <summary>
-    /// What the window does per frame for the start screen and each level asked for, with culling on and off: the
+    /// What the window does per frame for the start screen and each level asked for, with culling on and off and
+    /// with the drawings in the order given: the
     /// primitives, those left out and those drawn around a cover, texture and scissor changes, the pixels filled
     /// (the window's own are its width times its height), texture uploads per frame, and the time and CPU per frame
     /// unpaced, beside the game's own time per frame without a window.
@@ -103,17 +106,36 @@ public static class WindowLoad
         {
             using var play = Open(level);
             var alone = Measure(() => play.Step(), Math.Min(1, seconds));
-            foreach (var cull in new[] { true, false })
+            // Culling on and off, and on with the drawings in the order given (not regrouped).
+            foreach (var (cull, regroup) in new[] { (true, true), (false, true), (true, false) })
             {
-                using var window = Window(play, unpaced: true, redraw: true, cull);
+                using var window = Window(play, unpaced: true, redraw: true, cull, regroup);
                 var uploads = window.TextureUploads;
                 var frames = 0;
                 var (cpu, fps) = Measure(() => { play.Step(); frames++; }, seconds);
                 var d = window.LastDrawn;
                 if (cull && commands) ListCommands(play.Host.Loop, w, h - 26);
                 // CPU in % of a core over frames per second gives the CPU milliseconds of a frame (÷ 100 × 1000).
-                Console.WriteLine($"| {level ?? "start screen"} | {(cull ? "on" : "off")} | {d.Commands} | {d.Hidden} | {d.Split} | {d.TextureSwitches} | {d.ScissorChanges} | {d.Pixels} | {(window.TextureUploads - uploads) / (double)frames:0.00} | {1000 / fps:0.00} | {10 * cpu / fps:0.00} | {1000 / alone.Fps:0.000} |");
+                Console.WriteLine($"| {level ?? "start screen"} | {(cull ? "on" : "off")}{(regroup ? "" : ", in order given")} | {d.Commands} | {d.Hidden} | {d.Split} | {d.TextureSwitches} | {d.ScissorChanges} | {d.Pixels} | {(window.TextureUploads - uploads) / (double)frames:0.00} | {1000 / fps:0.00} | {10 * cpu / fps:0.00} | {1000 / alone.Fps:0.000} |");
             }
+        }
+        Console.WriteLine($"load average at the end: {File.ReadAllText("/proc/loadavg").Trim()}");
+        return 0;
+    }
+
+    /// <summary>Only the CPU left alone, for the start screen and each level asked for: what an unchanged frame still costs.</summary>
+    private static int Idle(List<string> levels, double seconds)
+    {
+        foreach (var level in levels.Prepend(null))
+        {
+            using var play = Open(level);
+            using var window = Window(play, unpaced: false, redraw: false);
+            // Warmed up first, as the load rows' earlier measures warm it.
+            Measure(() => play.Step(), 2);
+            var drawn = window.FramesDrawn;
+            var frames = 0;
+            var (cpu, fps) = Measure(() => { play.Step(); frames++; }, seconds);
+            Console.WriteLine($"| {level ?? "start screen"} | {cpu:0.0} % | {fps:0.0} fps | {window.FramesDrawn - drawn} of {frames} frames drawn |");
         }
         Console.WriteLine($"load average at the end: {File.ReadAllText("/proc/loadavg").Trim()}");
         return 0;
@@ -199,7 +221,7 @@ public static class WindowLoad
         return play;
     }
 
-    private static DesktopWindow Window(LevelPlay play, bool unpaced, bool redraw, bool cull = true)
+    private static DesktopWindow Window(LevelPlay play, bool unpaced, bool redraw, bool cull = true, bool regroup = true)
     {
         var window = new DesktopWindow(play.Host.Loop, new WindowOptions
         {
@@ -209,6 +231,7 @@ public static class WindowLoad
             Unpaced = unpaced,
             RedrawUnchanged = redraw,
             Cull = cull,
+            Regroup = regroup,
         });
         play.Step();
         return window;

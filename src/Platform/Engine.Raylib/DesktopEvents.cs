@@ -45,6 +45,12 @@ public abstract class DesktopEvents
 
     public abstract bool Focused { get; }
 
+    /// <summary>
+    /// Whether every press and release of a mouse button and every key press reaches these events however seldom
+    /// the window polls (the display server's own button events are read), so polling need not catch them.
+    /// </summary>
+    public virtual bool CountsEveryClick => false;
+
     /// <summary>The devices themselves, through the window library.</summary>
     public static DesktopEvents Real { get; } = new RealEvents();
 
@@ -66,6 +72,7 @@ public abstract class DesktopEvents
         public override bool IsKeyPressed(Key key) => DesktopInput.ToRaylib(key) is { } k && (Edges.Pressed(k) || RL.IsKeyPressed(k));
         public override bool Focused => RL.IsWindowFocused() && !RL.IsWindowMinimized();
         public override string TypedText() => Edges.Typed;
+        public override bool CountsEveryClick => Edges.CountsEveryClick;
     }
 }
 
@@ -141,6 +148,7 @@ public sealed class ScriptedDesktopEvents : DesktopEvents
     public override bool IsKeyDown(Key key) => held.Contains(key) || real.IsKeyDown(key);
     public override bool IsKeyPressed(Key key) => pressed.Contains(key) || real.IsKeyPressed(key);
     public override bool Focused => true;
+    public override bool CountsEveryClick => real.CountsEveryClick;
 
     public override string TypedText()
     {

@@ -32,6 +32,9 @@ public sealed record WindowOptions
     /// <summary>Leave out what later opaque layers hide for certain (off only to compare pictures).</summary>
     public bool Cull { get; init; } = true;
 
+    /// <summary>Regroup drawings that share no pixel by texture and scissor (off only to compare pictures).</summary>
+    public bool Regroup { get; init; } = true;
+
     /// <summary>Developer keys the game adds; each is listed in the F1 table.</summary>
     public IReadOnlyList<KeyHook> KeyHooks { get; init; } = [];
 
@@ -115,7 +118,7 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
             fonts.Want(phone);
             fonts.Want(desktop);
         }
-        renderer = new Renderer(fonts) { Cull = options.Cull };
+        renderer = new Renderer(fonts) { Cull = options.Cull, Regroup = options.Regroup };
         targetSize = loop.ScreenSize;
         loop.Device.Vibrated += () => jitterLeft = 0.15f;
         // While the table is shown or the game is paused, pointers reach nothing in the scene, not even the
@@ -195,7 +198,11 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
         if (events.IsKeyPressed(Key.F1)) showHelp = !showHelp;
         if (!showHelp) KeyHook.RunPressed(options.KeyHooks, events.IsKeyPressed);
         if (events.IsKeyPressed(Key.F12))
+        {
+            // The native library's own capture lands in the scratch folder within a frame or two of the press.
+            sweepCaptureUntil = framesRendered + ShownFrame.RefreshFrames;
             pendingShot = Path.Combine(options.ScreenshotFolder, $"tamsel-{loop.TimeProvider.GetLocalNow():yyyyMMdd-HHmmss-fff}.png");
+        }
         input.Poll(l.Device, ToLogical, overlayShown: showHelp, pauseHolds: PausedUnderNoSheet);
         events.EndFrame();
     }
@@ -327,14 +334,15 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
     }
 
     /// <summary>
-    /// Waits for the next frame's time in short slices, polling the window's events after each: a click or a key
-    /// press shorter than a frame shows as its press and its release, which one poll per frame would merge into
-    /// nothing. After an F12 the native library's own capture is cleared away.
+    /// Waits for the next frame's time in slices, sleeping without spinning and polling the window's events after
+    /// each: a click or a key press shorter than a frame shows as its press and its release, which one poll per
+    /// frame would merge into nothing where the server's own button events are not read. For a while after an F12
+    /// the native library's own capture is cleared away.
     /// </summary>
     private void WaitForNextFrame()
     {
         options.Events.Sample();
-        if (Directory.Exists(nativeCaptureFolder))
+        if (framesRendered <= sweepCaptureUntil && Directory.Exists(nativeCaptureFolder))
             foreach (var file in Directory.EnumerateFiles(nativeCaptureFolder, "screenshot*.png"))
                 try { File.Delete(file); } catch (IOException) { }
         if (options.Unpaced) return;
@@ -342,13 +350,18 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
         var now = pacer.Elapsed.TotalSeconds;
         // A late frame starts the schedule afresh rather than rushing to catch up.
         nextFrameAt = now > nextFrameAt + frame ? now + frame : nextFrameAt + frame;
+        // Where every press and release reaches the events however seldom they are polled, half a frame apart is
+        // enough; else every 2 ms, so a click shorter than a frame still shows as its press and its release.
+        var slice = options.Events.CountsEveryClick ? frame / 2 : 0.002;
         while ((now = pacer.Elapsed.TotalSeconds) < nextFrameAt)
         {
-            RL.WaitTime(Math.Min(0.002, nextFrameAt - now));
+            Nap.For(Math.Min(slice, nextFrameAt - now));
             RL.PollInputEvents();
             options.Events.Sample();
         }
     }
+
+    private int sweepCaptureUntil = -1;
 
     /// <summary>Logical screen coordinates (y up) to window pixels, where a scripted cursor must go to reach them.</summary>
     public Vector2 ToWindow(Vector2 logical) => new Vector2(logical.X, targetSize.Y - logical.Y) * scale + offset;

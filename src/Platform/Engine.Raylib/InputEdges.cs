@@ -19,6 +19,9 @@ internal sealed class InputEdges
     public bool RightPressed { get; private set; }
     public string Typed => typed.ToString();
 
+    /// <summary>Whether the server's button events are read, so no click is lost between polls (key presses are queued).</summary>
+    public bool CountsEveryClick => raw is not null;
+
     /// <summary>Whether the key went down at any poll since the last frame.</summary>
     public bool Pressed(KeyboardKey key) => keysPressed.Contains(key);
 

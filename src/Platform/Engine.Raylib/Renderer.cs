@@ -14,7 +14,8 @@ namespace Tamsel.Engine.Raylib;
 /// the window's scale: every primitive is placed in the pixels it lands on, and texts are rendered at the pixel
 /// size they show at, so the software renderer fills no more pixels than the window has; what opaque layers drawn
 /// later hide for certain, and what a mostly transparent texture leaves unchanged, it does not fill at all (see
-/// <see cref="OcclusionGrid"/>). The engine is y-up with its origin at the bottom-left; raylib is y-down, so every
+/// <see cref="OcclusionGrid"/>). Drawings that share no pixel go out regrouped by texture and scissor, since every
+/// change of either ends a batch the software renderer pays for (see <see cref="BatchOrder"/>). The engine is y-up with its origin at the bottom-left; raylib is y-down, so every
 /// position is flipped here and nowhere else. Textures are uploaded when their version changed and dropped when
 /// destroyed.
 /// </summary>
@@ -113,6 +114,7 @@ internal sealed class Renderer : IDisposable
             Array.Clear(trims, 0, count);
         }
         (scissor, scissored, boundTexture, textureSwitches, scissorChanges, filled) = (null, false, null, 0, 0, 0);
+        order.Clear();
         var left = 0;
         var split = 0;
         Span<PixelRect> strips = stackalloc PixelRect[4];
@@ -129,23 +131,31 @@ internal sealed class Renderer : IDisposable
             // A quad mostly transparent is drawn only where its texture shows, inside its clip (the trim lies in it).
             var trimmed = !trims[i].IsEmpty;
             if (trimmed) clip = trims[i];
-            if (holes[i].IsEmpty)
+            var touched = Touched(i, cmd);
+            var texture = DrawnWith(cmd);
+            var hole = holes[i];
+            var area = trimmed ? trims[i] : touched.Intersect(clip?.Intersect(whole) ?? whole);
+            // Each strip ends a batch of its own: only a hole saving more than those cost is drawn around.
+            if (hole.IsEmpty || hole.Area < SplitSaving)
             {
-                UseScissor(clip);
-                filled += (trimmed ? trims[i] : Touched(i, cmd).Intersect(clip ?? whole)).Area;
-                DrawOne(cmd);
+                filled += area.Area;
+                Plan(new PlannedDraw(i, texture, clip, touched));
                 continue;
             }
             // Around the cover only: each strip is a scissor of its own, the pixels inside each drawn as ever.
             split++;
-            var area = trimmed ? trims[i] : Touched(i, cmd).Intersect(clip?.Intersect(whole) ?? whole);
-            var n = OcclusionGrid.Around(area, holes[i], strips);
+            var n = OcclusionGrid.Around(area, hole, strips);
             for (var k = 0; k < n; k++)
             {
-                UseScissor(strips[k]);
                 filled += strips[k].Area;
-                DrawOne(cmd);
+                Plan(new PlannedDraw(i, texture, strips[k], touched));
             }
+        }
+        for (var slot = order.First; slot >= 0; slot = order.After(slot))
+        {
+            ref readonly var planned = ref order[slot];
+            if (!planned.SameUnder(scissored ? scissor : null)) UseScissor(planned.Unclipped ? null : planned.Scissor);
+            DrawOne(Scaled(drawing[planned.Command], scale));
         }
         if (scissored) RL.EndScissorMode();
         if (newFrame) textures.DropDestroyed();
@@ -153,6 +163,38 @@ internal sealed class Renderer : IDisposable
         drawing = [];
         viewScale = 1f;
         viewOffset = Vector2.Zero;
+    }
+
+    /// <summary>
+    /// Pixels a hole must save before a primitive is drawn around it rather than whole: every strip ends a batch,
+    /// which costs the software renderer about as much as filling this many pixels.
+    /// </summary>
+    public const int SplitSaving = 32 * 1024;
+
+    private readonly BatchOrder order = new();
+
+    /// <summary>Whether drawings touching no common pixel are regrouped by texture and scissor (off only to compare pictures).</summary>
+    public bool Regroup { get; set; } = true;
+
+    private void Plan(in PlannedDraw draw)
+    {
+        if (draw.Pixels.IsEmpty) return;
+        order.Add(draw, Regroup);
+    }
+
+    /// <summary>
+    /// What a command is drawn with, to batch by: its texture, the text atlas for solids and texts drawn from it, or
+    /// null when that is not known (a text drawn glyph by glyph, a quad skewed beyond what its bounds tell).
+    /// </summary>
+    private object? DrawnWith(in DrawCommand cmd)
+    {
+        if (cmd.Kind == DrawKind.Text)
+            return TextKey(cmd, viewScale, out var key, out _, out _, out _, out _) && atlas.TryGet(key, out _) ? atlas : null;
+        var m = cmd.Transform;
+        // A skewed matrix is drawn as the rectangle its axes' lengths give, which its bounds need not hold.
+        var across = m.M11 * m.M21 + m.M12 * m.M22;
+        if (MathF.Abs(across) > 1e-3f * MathF.Max(1e-6f, m.M11 * m.M11 + m.M12 * m.M12 + m.M21 * m.M21 + m.M22 * m.M22)) return null;
+        return cmd.Kind == DrawKind.TextureQuad && cmd.Texture is { IsDestroyed: false } texture ? texture : atlas;
     }
 
     private void DrawOne(in DrawCommand cmd)
