@@ -6,6 +6,7 @@ using RL = Raylib_cs.Raylib;
 using Color = Tamsel.Engine.Color;
 using Image = Tamsel.Engine.Image;
 using Texture2D = Tamsel.Engine.Texture2D;
+using static Engine.Tests.Window.WindowScene;
 
 namespace Engine.Tests.Window;
 
@@ -20,33 +21,6 @@ public sealed class WindowCullingTests : IDisposable
     public void Dispose()
     {
         if (Directory.Exists(folder)) Directory.Delete(folder, true);
-    }
-
-    private static T Place<T>(string name, Vector2 min, Vector2 size, RectTransform? parent = null) where T : Component, new()
-    {
-        var obj = new SceneObject(name);
-        if (parent is not null) obj.Transform.SetParent(parent, false);
-        var t = obj.Transform;
-        t.AnchorMin = t.AnchorMax = t.Pivot = Vector2.Zero;
-        t.AnchoredPosition = min;
-        t.SizeDelta = size;
-        return obj.AddComponent<T>();
-    }
-
-    private static Image Shape(string name, Sprite? sprite, Vector2 min, Vector2 size, Color color, RectTransform? parent = null)
-    {
-        var image = Place<Image>(name, min, size, parent);
-        image.Sprite = sprite;
-        image.Color = color;
-        return image;
-    }
-
-    private static void Label(string text, Vector2 min, Vector2 size, float fontSize = 60)
-    {
-        var label = Place<TextLabel>(text, min, size);
-        label.Text = text;
-        label.FontSize = fontSize;
-        label.Color = new Color(0.1f, 0.1f, 0.3f, 1f);
     }
 
     /// <summary>A page with one panel sprite of round corners between transparent gutters, as the packer lays them out.</summary>
@@ -105,34 +79,6 @@ public sealed class WindowCullingTests : IDisposable
     }
 
     /// <summary>The screen drawn at a scale and offset into a target of its own, the second time (the first only notes the textures).</summary>
-    private static unsafe byte[] Draw(Renderer renderer, EngineLoop loop, float scale, Vector2 offset, out DrawStats stats)
-    {
-        var size = loop.ScreenSize * scale + offset * 2;
-        var target = RL.LoadRenderTexture((int)MathF.Ceiling(size.X), (int)MathF.Ceiling(size.Y));
-        try
-        {
-            for (var pass = 0; pass < 2; pass++)
-            {
-                renderer.Prepare(loop.DrawList, scale);
-                RL.BeginTextureMode(target);
-                RL.ClearBackground(new Raylib_cs.Color(24, 24, 24, 255));
-                Blending.BeginOver();
-                renderer.Draw(loop, loop.DrawList, loop.ScreenSize, scale, offset, newFrame: pass == 0);
-                RL.EndBlendMode();
-                RL.EndTextureMode();
-            }
-            stats = renderer.LastDrawn;
-            var image = RL.LoadImageFromTexture(target.Texture);
-            try
-            {
-                if (image.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-                return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
-            }
-            finally { RL.UnloadImage(image); }
-        }
-        finally { RL.UnloadRenderTexture(target); }
-    }
-
     [WindowFact]
     public void TestCulledAndUnculledScreensMatchPixelForPixelAtTheWindowsScales()
     {
