@@ -6,13 +6,16 @@ namespace Tamsel.Bench;
 /// Build times of the repository this bench was built from (or --repo DIR), each from the start of the dotnet
 /// process to its exit, in the environment the bench runs in: a build with nothing changed of the solution and of
 /// the game, and a solution build after one level's sprite changed (one shape added to it, so its atlas and only
-/// its bundle are packed again; the sprite is put back and built once more, unmeasured, after each run). Each is
-/// run several times, one after the other, and the median is given with the load average before and after.
+/// its bundle are packed again; the sprite is put back and built once more, unmeasured, after each run), and a
+/// solution build after one of the game's source files changed (a comment added to it; put back and built once
+/// more, unmeasured, likewise). Each is run several times, one after the other, and the median is given with the
+/// load average before and after.
 /// dotnet run -c Release --project bench/Bench -- build-time [--runs N] [--repo DIR]
 /// </summary>
 public static class BuildTime
 {
     private const string level = "aim_move_target";
+    private const string source = "src/Game/Program.cs";
 
     public static int Run(string[] args)
     {
@@ -25,7 +28,10 @@ public static class BuildTime
         var solution = new List<double>();
         var game = new List<double>();
         var oneLevel = new List<double>();
+        var oneSource = new List<double>();
         var original = File.ReadAllBytes(sprite);
+        var code = Path.Combine(repo, source);
+        var originalCode = File.ReadAllBytes(code);
         try
         {
             for (var run = 0; run < runs; run++)
@@ -38,11 +44,16 @@ public static class BuildTime
                 oneLevel.Add(Build(repo, "Tamsel.sln"));
                 File.WriteAllBytes(sprite, original);
                 Build(repo, "Tamsel.sln");
+                File.WriteAllText(code, System.Text.Encoding.UTF8.GetString(originalCode) + $"\n// build-time run {run + 1}\n");
+                oneSource.Add(Build(repo, "Tamsel.sln"));
+                File.WriteAllBytes(code, originalCode);
+                Build(repo, "Tamsel.sln");
             }
         }
         finally
         {
             File.WriteAllBytes(sprite, original);
+            File.WriteAllBytes(code, originalCode);
         }
         Console.WriteLine($"load average before: {before}");
         Console.WriteLine($"load average after:  {File.ReadAllText("/proc/loadavg").Trim()}");
@@ -51,6 +62,7 @@ public static class BuildTime
         Row("dotnet build Tamsel.sln, nothing changed", solution);
         Row("dotnet build src/Game, nothing changed", game);
         Row($"dotnet build Tamsel.sln, one sprite of {level} changed", oneLevel);
+        Row($"dotnet build Tamsel.sln, {source} changed", oneSource);
         return 0;
     }
 
