@@ -17,6 +17,7 @@ public sealed class RestoreSkipTests : IDisposable
     private readonly string project;
     private readonly string assets;
     private readonly string packages;
+    private readonly string editDuringRestore;
     private readonly (string Id, string Version) package = CachedPackage("StbImageSharp");
 
     public RestoreSkipTests()
@@ -35,12 +36,19 @@ public sealed class RestoreSkipTests : IDisposable
               </PropertyGroup>
             </Project>
             """);
+        editDuringRestore = Path.Combine(work, "edit-during-restore.txt");
         Write("Directory.Build.targets", $"""
             <Project>
               <PropertyGroup>
                 <TamselRepositoryRoot>{work}/</TamselRepositoryRoot>
               </PropertyGroup>
               <Import Project="{Targets()}" />
+              <!-- Copies the file over the project once the real restore has read it, while that restore still runs. -->
+              <Target Name="EditDuringRestore" AfterTargets="_GenerateRestoreGraph" Condition="'$(TamselRestoreAsked)' == 'true' and Exists('{editDuringRestore}')">
+                <Copy SourceFiles="{editDuringRestore}" DestinationFiles="$(MSBuildProjectFullPath)" />
+                <Touch Files="$(MSBuildProjectFullPath)" />
+                <Delete Files="{editDuringRestore}" />
+              </Target>
             </Project>
             """);
         Write("app/app.csproj", Project(package.Id));
@@ -181,6 +189,22 @@ public sealed class RestoreSkipTests : IDisposable
         if (change == "package added") Assert.Contains("MessagePack/", File.ReadAllText(assets), StringComparison.Ordinal);
         // Once restored again with the change, it is left out again.
         Assert.True(Build(arguments, environment));
+    }
+
+    [Fact]
+    public void TestAProjectEditedDuringARestoreIsRestoredByTheNext()
+    {
+        Assert.False(Build());
+        Assert.True(Build());
+        File.AppendAllText(project, "\n");
+        File.WriteAllText(editDuringRestore, Project(package.Id, "MessagePack"));
+        Assert.False(Build());
+        Assert.False(File.Exists(editDuringRestore));
+        Assert.DoesNotContain("MessagePack/", File.ReadAllText(assets), StringComparison.Ordinal);
+
+        Assert.False(Build());
+        Assert.Contains("MessagePack/", File.ReadAllText(assets), StringComparison.Ordinal);
+        Assert.True(Build());
     }
 
     [Fact]
