@@ -36,7 +36,7 @@ public static class WindowLoad
         if (args.Contains("--idle")) return Idle(Options(args, "--level"), seconds);
 
         // On a shared machine the load comes and goes: the whole series is run several times, one after another,
-        // and each figure is the median of its rounds.
+        // and each figure is the median of its rounds. The floor is measured again in every round.
         var rounds = Option(args, "--rounds") is { } r && int.TryParse(r, out var n) ? Math.Max(1, n) : 3;
         var names = new List<string> { "bare floor", "start screen" };
         names.AddRange(levels);
@@ -53,15 +53,21 @@ public static class WindowLoad
             var sorted = values.OrderBy(v => v).ToList();
             return sorted[sorted.Count / 2];
         }
-        var rows = names.Select(name => (Name: name, Cpu: Median(samples[name].Select(x => x.Cpu)), Fps: Median(samples[name].Select(x => x.Fps)), Idle: Median(samples[name].Select(x => x.Idle)))).ToList();
-        var floor = rows[0];
+        // Each ratio is the median of the rounds' own ratios, a screen against the floor measured in the same round,
+        // so a load that came and went between rounds moves both sides of a ratio alike.
+        var floors = samples["bare floor"];
+        var rows = names.Select(name => (Name: name,
+            Cpu: Median(samples[name].Select(x => x.Cpu)), CpuRatio: Median(samples[name].Select((x, r) => x.Cpu / floors[r].Cpu)),
+            Fps: Median(samples[name].Select(x => x.Fps)), FpsRatio: Median(samples[name].Select((x, r) => x.Fps / floors[r].Fps)),
+            Idle: Median(samples[name].Select(x => x.Idle)))).ToList();
 
         Console.WriteLine();
         Console.WriteLine($"load average at the end: {File.ReadAllText("/proc/loadavg").Trim()}");
         Console.WriteLine("| measure | CPU at 60 fps (% of a core) | ratio (goal <= 1.3) | uncapped fps | ratio (goal >= 0.9) | CPU left alone (goal < 10 % when nothing moves) |");
         Console.WriteLine("|---|---|---|---|---|---|");
-        foreach (var (name, cpu, fps, idle) in rows)
-            Console.WriteLine($"| {name} | {cpu:0} % | {cpu / floor.Cpu:0.00} | {fps:0} | {fps / floor.Fps:0.00} | {(double.IsNaN(idle) ? "" : $"{idle:0.0} %")} |");
+        foreach (var (name, cpu, cpuRatio, fps, fpsRatio, idle) in rows)
+            Console.WriteLine($"| {name} | {cpu:0} % | {cpuRatio:0.00} | {fps:0} | {fpsRatio:0.00} | {(double.IsNaN(idle) ? "" : $"{idle:0.0} %")} |");
+        Console.WriteLine($"uncapped fps ratios by round: {string.Join("; ", names.Skip(1).Select(name => $"{name} {string.Join(" ", samples[name].Select((x, r) => (x.Fps / floors[r].Fps).ToString("0.00")))}"))}");
         return 0;
     }
 
