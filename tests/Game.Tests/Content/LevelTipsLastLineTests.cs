@@ -24,7 +24,7 @@ public sealed partial class LevelTipsLastLineTests
 
     private static readonly Lazy<FontAdvances> font = new(() => FontAdvances.Load(GameFontPath()));
 
-    private sealed record Tip(string Level, string Key, float Size, float Width, string? WordKey);
+    private sealed record Tip(string Key, float Size, float Width, string? WordKey);
 
     /// <summary>The codes of the languages the game lists.</summary>
     private static List<string> LanguageCodes()
@@ -88,7 +88,7 @@ public sealed partial class LevelTipsLastLineTests
                     var fields = label.GetProperty("fields");
                     var size = fields.TryGetProperty("fontSize", out var s) ? s.GetSingle() : 40f;
                     var width = node.GetProperty("rect").GetProperty("sizeDelta")[0].GetSingle();
-                    tips.Add(new Tip(level, text.GetProperty("fields").GetProperty("value").GetString()!, size, width, wordKey));
+                    tips.Add(new Tip(text.GetProperty("fields").GetProperty("value").GetString()!, size, width, wordKey));
                 }
             }
         }
@@ -169,6 +169,7 @@ public sealed partial class LevelTipsLastLineTests
             Assert.True(library.GlyphCount > 0, "the window's font library read no glyphs from the game's font");
             foreach (var text in texts)
             {
+                // The library reads no advance for a no-break space; the window gives it the room of a space.
                 var measured = Raylib_cs.Raylib.MeasureTextEx(library, text.Replace('\u00A0', ' ').Replace('\u202F', ' '), 56, 0).X;
                 Assert.True(MathF.Abs(measured - font.Value.Measure(text, 56)) < 0.01f, $"\"{text}\" measures {measured} in the window, {font.Value.Measure(text, 56)} from the font file");
             }
