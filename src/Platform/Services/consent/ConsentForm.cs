@@ -13,8 +13,8 @@ public sealed class ConsentForm
     internal ConsentForm(EngineLoop loop, Action<bool> answered)
     {
         _answered = answered;
-        _root = PlaceholderUi.Overlay(loop, "ConsentForm", new Color(0, 0, 0, 0.6f));
-        _root.Transform.SetAsLastSibling();
+        _root = PlaceholderUi.Overlay(loop, "ConsentForm", new Color(0, 0, 0, 0.6f), SystemOverlay.ConsentRank);
+        SystemOverlay.Raise(_root);
         var panel = PlaceholderUi.Box(_root.Transform, "Panel", new Vector2(0, 0), new Vector2(940, 1180), PlaceholderUi.Paper);
         var t = panel.Transform;
         PlaceholderUi.Label(t, "Title", new Vector2(0, 470), new Vector2(860, 110), "<b>Your privacy</b>", 72, PlaceholderUi.Ink);
