@@ -105,6 +105,48 @@ public sealed class BannerBandTests
     }
 
     [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(720, 1280)]
+    [InlineData(1080, 2160)]
+    public void TestTheLevelsListShowsItsLastRowAboveTheBannerAndStaysOnTheScreen(int width, int height)
+    {
+        IronSourceSdk? sdk = null;
+        using var p = new LevelPlay(Enumerable.Repeat("tap_big_button", 9).ToArray(), f =>
+        {
+            f.Prefs.SetInt("MaxLevel", 9);
+            f.Prefs.SetInt(Prefs.PolicyApproved, 1);
+            AdController.serviceFactory = loop =>
+            {
+                sdk = new IronSourceSdk(new IronSourceKnobs(), loop, f.Host.DataFolder);
+                var consent = new ConsentPlatform(new ConsentKnobs { Region = ConsentRegion.Other }, loop, f.Host.DataFolder);
+                return new IronSourceAdService(new IronSourceAdServiceConfig("c3a8d1b6", "key", true, true, true, false), AnalyticsTracker.Instance, sdk, consent);
+            };
+        }, screenSize: new Vector2(width, height));
+        new SceneObject("ATT").AddComponent<ATTInitializer>();
+        Assert.True(p.Host.StepUntil(() => sdk is { Initialized: true }, 600), "the mediation did not start");
+        AdController.TryShowBanner();
+        Assert.True(p.Host.StepUntil(() => sdk!.Banner is { Visible: true }, 300), "no banner");
+
+        var popups = UserInterface.Of(p.Host.Loop).Popups;
+        popups.Show("PopupLevelsList");
+        p.StepSeconds(1);
+        var window = popups.Find("PopupLevelsList")!.SceneObject.GetComponent<LevelsListWindow>()!;
+        var list = window.Scroller!;
+        list.JumpToDataIndex(list.NumberOfCells - 1);
+        p.StepSeconds(1);
+
+        var stripTop = WorldRects.Of(sdk!.Banner!.Root.Transform).YMax;
+        var viewport = WorldRects.Of(list.Scroller.Viewport);
+        var panel = WorldRects.Of(list.Transform.Parent!);
+        var lastRow = list.VisibleCells.Where(c => ((CellView)c.Value).ListItem.Any(i => i!.SceneObject.ActiveSelf)).MaxBy(c => c.Key).Value;
+        var row = WorldRects.Of(lastRow.Transform);
+        Assert.True(viewport.YMin >= stripTop - 0.5f, $"the list's lower edge ({viewport.YMin:0}) is under the banner (up to {stripTop:0})");
+        Assert.True(row.YMin >= viewport.YMin - 0.5f && row.YMax <= viewport.YMax + 0.5f, $"the last row ({row.YMin:0}-{row.YMax:0}) is not whole in the list ({viewport.YMin:0}-{viewport.YMax:0})");
+        Assert.True(panel.YMin >= stripTop - 0.5f && panel.YMax <= height + 0.5f, $"the panel ({panel.YMin:0}-{panel.YMax:0}) leaves the space above the banner ({stripTop:0}-{height})");
+        Assert.Empty(p.Host.Errors);
+    }
+
+    [Theory]
     [InlineData(1080, 1920, 150f)]
     [InlineData(1080, 2160, 240f)]
     public void TestTheStartAndWinScreensGiveTheBandBackWhenTheBannerHidesAndTakeItOnceWhenItShowsAgain(int width, int height, float band)
