@@ -93,15 +93,15 @@ public static class WindowLoad
     /// What the window does per frame for the start screen and each level asked for, with culling on and off and
     /// with the drawings in the order given: the
     /// primitives, those left out and those drawn around a cover, texture and scissor changes, the pixels filled
-    /// (the window's own are its width times its height), texture uploads per frame, and the time and CPU per frame
+    /// (the window's own are its width times its height) and those the clear coloured instead, texture uploads per frame, and the time and CPU per frame
     /// unpaced, beside the game's own time per frame without a window.
     /// </summary>
     private static int Profile(List<string> levels, double seconds, bool commands)
     {
         var (w, h) = WindowSize();
         Console.WriteLine($"window {w} × {h - 26} px for the screen ({w * (h - 26)} px)");
-        Console.WriteLine("| screen | cull | commands | hidden | split | texture switches | scissor changes | pixels filled | uploads / frame | ms / frame | CPU ms / frame | game alone ms / frame |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| screen | cull | commands | hidden | split | texture switches | scissor changes | pixels filled | pixels cleared instead | uploads / frame | ms / frame | CPU ms / frame | game alone ms / frame |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var level in levels.Prepend(null))
         {
             using var play = Open(level);
@@ -116,7 +116,7 @@ public static class WindowLoad
                 var d = window.LastDrawn;
                 if (cull && commands) ListCommands(play.Host.Loop, w, h - 26);
                 // CPU in % of a core over frames per second gives the CPU milliseconds of a frame (÷ 100 × 1000).
-                Console.WriteLine($"| {level ?? "start screen"} | {(cull ? "on" : "off")}{(regroup ? "" : ", in order given")} | {d.Commands} | {d.Hidden} | {d.Split} | {d.TextureSwitches} | {d.ScissorChanges} | {d.Pixels} | {(window.TextureUploads - uploads) / (double)frames:0.00} | {1000 / fps:0.00} | {10 * cpu / fps:0.00} | {1000 / alone.Fps:0.000} |");
+                Console.WriteLine($"| {level ?? "start screen"} | {(cull ? "on" : "off")}{(regroup ? "" : ", in order given")} | {d.Commands} | {d.Hidden} | {d.Split} | {d.TextureSwitches} | {d.ScissorChanges} | {d.Pixels} | {d.Cleared} | {(window.TextureUploads - uploads) / (double)frames:0.00} | {1000 / fps:0.00} | {10 * cpu / fps:0.00} | {1000 / alone.Fps:0.000} |");
             }
         }
         Console.WriteLine($"load average at the end: {File.ReadAllText("/proc/loadavg").Trim()}");

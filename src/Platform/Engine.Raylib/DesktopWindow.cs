@@ -310,9 +310,8 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
         fonts.Want(badge);
         renderer.Prepare(list, scale);
         RL.BeginDrawing();
-        RL.ClearBackground(new RColor(24, 24, 24, 255));
         Blending.BeginOver();
-        renderer.Draw(l, list, screen, scale, at, newFrame: true);
+        renderer.Draw(l, list, screen, scale, at, newFrame: true, new Renderer.Background(new RColor(24, 24, 24, 255), new PixelRect(0, 0, w, RL.GetScreenHeight())));
         // The overlays are drawn in logical pixels, placed and scaled like the frame.
         RL.BeginScissorMode((int)at.X, (int)at.Y, (int)MathF.Ceiling(screen.X * scale), (int)MathF.Ceiling(screen.Y * scale));
         Rlgl.PushMatrix();

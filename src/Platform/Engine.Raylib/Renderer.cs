@@ -14,7 +14,8 @@ namespace Tamsel.Engine.Raylib;
 /// the window's scale: every primitive is placed in the pixels it lands on, and texts are rendered at the pixel
 /// size they show at, so the software renderer fills no more pixels than the window has; what opaque layers drawn
 /// later hide for certain, and what a mostly transparent texture leaves unchanged, it does not fill at all (see
-/// <see cref="OcclusionGrid"/>). Drawings that share no pixel go out regrouped by texture and scissor, since every
+/// <see cref="OcclusionGrid"/>), and a layer colouring most of the window with one exact colour it leaves to the
+/// window's clear (see <see cref="FindFloor"/>). Drawings that share no pixel go out regrouped by texture and scissor, since every
 /// change of either ends a batch the software renderer pays for (see <see cref="BatchOrder"/>). The engine is y-up with its origin at the bottom-left; raylib is y-down, so every
 /// position is flipped here and nowhere else. Textures are uploaded when their version changed and dropped when
 /// destroyed.
@@ -85,9 +86,11 @@ internal sealed class Renderer : IDisposable
     /// at <paramref name="offset"/> (window pixels) and nothing is drawn outside it. A second drawing of the same
     /// frame (<paramref name="newFrame"/> false) uploads and releases nothing more. What later opaque layers hide
     /// entirely is not drawn, a large layer mostly under one is drawn only around it, and a large quad whose
-    /// texture is mostly transparent only where it shows.
+    /// texture is mostly transparent only where it shows. Given a <paramref name="background"/>, the target is cleared
+    /// first: to the colour of the layer that colours most of the screen with exactly its own colour, when nothing
+    /// drawn before it shows there (see <see cref="FindFloor"/>), else to the background's own.
     /// </summary>
-    public void Draw(EngineLoop loop, DrawList list, Vector2 screen, float scale = 1f, Vector2 offset = default, bool newFrame = true)
+    public void Draw(EngineLoop loop, DrawList list, Vector2 screen, float scale = 1f, Vector2 offset = default, bool newFrame = true, Background? background = null)
     {
         screenHeight = screen.Y * scale;
         viewScale = scale;
@@ -119,6 +122,10 @@ internal sealed class Renderer : IDisposable
         var split = 0;
         Span<PixelRect> strips = stackalloc PixelRect[4];
         var whole = view.Target;
+        if (forced.Length < count) forced = new bool[hidden.Length];
+        Array.Clear(forced, 0, count);
+        var floor = default(PixelRect);
+        var floorAt = Cull && background is not null ? FindFloor(count, out floor) : -1;
         for (var i = 0; i < count; i++)
         {
             if (hidden[i])
@@ -135,8 +142,9 @@ internal sealed class Renderer : IDisposable
             var texture = DrawnWith(cmd);
             var hole = holes[i];
             var area = trimmed ? trims[i] : touched.Intersect(clip?.Intersect(whole) ?? whole);
-            // Each strip ends a batch of its own: only a hole saving more than those cost is drawn around.
-            if (hole.IsEmpty || hole.Area < SplitSaving)
+            // Each strip ends a batch of its own: only a hole saving more than those cost is drawn around (or one
+            // the clear already coloured).
+            if (hole.IsEmpty || hole.Area < SplitSaving && !forced[i])
             {
                 filled += area.Area;
                 Plan(new PlannedDraw(i, texture, clip, touched));
@@ -151,6 +159,7 @@ internal sealed class Renderer : IDisposable
                 Plan(new PlannedDraw(i, texture, strips[k], touched));
             }
         }
+        if (background is { } bg) Clear(bg, floorAt >= 0 ? ToRaylib(drawing[floorAt].Color) : null, floor, strips);
         for (var slot = order.First; slot >= 0; slot = order.After(slot))
         {
             ref readonly var planned = ref order[slot];
@@ -159,10 +168,103 @@ internal sealed class Renderer : IDisposable
         }
         if (scissored) RL.EndScissorMode();
         if (newFrame) textures.DropDestroyed();
-        LastDrawn = new DrawStats(count, left, split, textureSwitches, scissorChanges, filled);
+        LastDrawn = new DrawStats(count, left, split, textureSwitches, scissorChanges, filled, floor.Area);
         drawing = [];
         viewScale = 1f;
         viewOffset = Vector2.Zero;
+    }
+
+    /// <summary>What the target is cleared to before a frame is drawn into it (the window's own colour), and all its pixels.</summary>
+    public readonly record struct Background(RColor Color, PixelRect Whole);
+
+    // Per command: drawn around its hole however small, as the clear coloured that part already.
+    private bool[] forced = [];
+
+    /// <summary>
+    /// The floor of the frame: the topmost primitive drawn that colours at least half the screen with exactly its own
+    /// colour whatever lies under it (see <see cref="OcclusionGrid.Plain"/>), where nothing drawn before it could show
+    /// through. Clearing the target to its colour gives those pixels as filling them would, for almost nothing;
+    /// the primitive is then drawn only around them, and everything drawn before it that reaches them is drawn only
+    /// around them too (the floor hid it there). Returns its index and those pixels (<paramref name="floor"/>), or -1.
+    /// </summary>
+    private int FindFloor(int count, out PixelRect floor)
+    {
+        floor = default;
+        var target = view.Target;
+        for (var i = count - 1; i >= 0; i--)
+        {
+            if (hidden[i] || !trims[i].IsEmpty) continue;
+            var cmd = drawing[i];
+            if (cmd.Kind == DrawKind.Text) continue;
+            var touched = view.Touched(cmd.WorldBounds()).Intersect(target);
+            if (touched.Area * 2 < target.Area) continue;
+            var clip = view.Scissor(cmd.Clip);
+            var plain = occlusion.Plain(cmd, view).Intersect(touched.Intersect(clip ?? target));
+            if (plain.Area * 2 < target.Area || !UnderOnlyAround(i, plain)) continue;
+            for (var k = 0; k < i; k++)
+            {
+                if (hidden[k]) continue;
+                var under = Drawn(k).Intersect(plain);
+                if (under.IsEmpty || holes[k].Area >= SplitSaving && holes[k].Contains(under)) continue;
+                holes[k] = under;
+                forced[k] = true;
+            }
+            holes[i] = plain;
+            forced[i] = true;
+            floor = plain;
+            return i;
+        }
+        return -1;
+    }
+
+    /// <summary>
+    /// Whether every primitive drawn before <paramref name="index"/> can leave out what it has in
+    /// <paramref name="pixels"/>: it is drawn whole (then around them), around a hole inside them (then around them
+    /// instead), or around a hole that holds all it has there.
+    /// </summary>
+    private bool UnderOnlyAround(int index, PixelRect pixels)
+    {
+        for (var k = 0; k < index; k++)
+        {
+            if (hidden[k]) continue;
+            var under = Drawn(k).Intersect(pixels);
+            var hole = holes[k];
+            if (under.IsEmpty || hole.Area < SplitSaving || pixels.Contains(hole) || hole.Contains(under)) continue;
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>The target pixels a command not hidden would be drawn in, holes aside.</summary>
+    private PixelRect Drawn(int k)
+    {
+        if (!trims[k].IsEmpty) return trims[k];
+        var cmd = Scaled(drawing[k], viewScale);
+        var clip = view.Scissor(cmd.Clip);
+        var whole = view.Target;
+        return Touched(k, cmd).Intersect(clip?.Intersect(whole) ?? whole);
+    }
+
+    /// <summary>
+    /// Clears the whole target to the floor's colour (or the background's when there is no floor) and everything
+    /// outside the floor back to the background's.
+    /// </summary>
+    private static void Clear(Background background, RColor? floorColor, PixelRect floor, Span<PixelRect> strips)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (floorColor is not { } color)
+        {
+            RL.ClearBackground(background.Color);
+            return;
+        }
+        RL.ClearBackground(color);
+        var n = OcclusionGrid.Around(background.Whole, floor, strips);
+        for (var k = 0; k < n; k++)
+        {
+            RL.BeginScissorMode(strips[k].X, strips[k].Y, strips[k].Width, strips[k].Height);
+            RL.ClearBackground(background.Color);
+            RL.EndScissorMode();
+        }
     }
 
     /// <summary>

@@ -266,4 +266,65 @@ public sealed class OcclusionGridTests
         Assert.Equal(-1, TextureOpacity.Measure(speck, new Rect(2, 0, 64, 64)));
         Assert.Equal(1, TextureOpacity.Measure(opaque, new Rect(1, 0, 66, 64)));
     }
+
+    private static Texture2D WhitePage(Func<int, int, Color> at)
+    {
+        var page = new Texture2D(68, 64);
+        for (var y = 0; y < 64; y++)
+            for (var x = 0; x < 64; x++)
+                page.SetPixel(x + 2, y, at(x, y));
+        return page;
+    }
+
+    private static readonly Texture2D white = WhitePage((_, _) => Color.White);
+    private static readonly Texture2D offWhite = WhitePage((x, y) => x == 40 && y == 20 ? new Color(254 / 255f, 1, 1, 1) : Color.White);
+    private static readonly Texture2D roundedWhite = WhitePage((x, y) => rounded.GetPixel(x + 2, y).A == 1f ? Color.White : new Color(0, 0, 0, 0));
+
+    public static TheoryData<string, DrawCommand, bool> PlainCases => new()
+    {
+        { "solid", Solid(100, 100, 900, 1500), true },
+        { "white sprite", Sprite(white, 100, 100, 900, 1500), true },
+        { "white sprite of round corners", Sprite(roundedWhite, 100, 100, 900, 1500), true },
+        { "mirrored white sprite", Sprite(white, 100, 100, 900, 1500, mirrored: true), true },
+        { "opaque but coloured texels", Sprite(opaque, 100, 100, 900, 1500), false },
+        { "one texel off white", Sprite(offWhite, 100, 100, 900, 1500), false },
+        { "faded", Sprite(white, 100, 100, 900, 1500, alpha: 0.99f), false },
+        { "turned", Solid(100, 100, 900, 1500, rotate: 0.1f), false },
+        { "text", Label(100, 100), false },
+    };
+
+    /// <summary>Only pixels a command colours with exactly its tint whatever lies under them may be left to a clear of that colour.</summary>
+    [Theory, MemberData(nameof(PlainCases))]
+    public void TestOnlySolidsAndPureWhiteOpaqueQuadsColourTheirPixelsWithExactlyTheirTint(string name, DrawCommand command, bool plain)
+    {
+        var grid = new OcclusionGrid();
+        var hidden = new bool[1];
+        grid.Find([command], window, hidden, null, null);
+        grid.Find([command], window, hidden, null, null);
+        var pixels = grid.Plain(command, window);
+        Assert.True(plain != pixels.IsEmpty, $"{name}: {pixels}");
+        // Inside the quad (filtering keeps its rim out), and most of it.
+        if (plain) Assert.True(window.Touched(command.WorldBounds()).Contains(pixels) && pixels.Area * 2 > window.Touched(command.WorldBounds()).Area, $"{name}: {pixels}");
+    }
+
+    [Fact]
+    public void TestAWhiteTextureRepaintedSinceTheLastLookIsNotPlainUntilItStaysTheSame()
+    {
+        var page = WhitePage((_, _) => Color.White);
+        var command = Sprite(page, 0, 0, 1080, 1920);
+        var grid = new OcclusionGrid();
+        var hidden = new bool[1];
+        grid.Find([command], window, hidden, null, null);
+        grid.Find([command], window, hidden, null, null);
+        Assert.False(grid.Plain(command, window).IsEmpty);
+        page.SetPixel(30, 30, new Color(1, 1, 1, 0.5f));
+        page.Apply();
+        grid.Find([command], window, hidden, null, null);
+        Assert.True(grid.Plain(command, window).IsEmpty);
+        page.SetPixel(30, 30, Color.White);
+        page.Apply();
+        grid.Find([command], window, hidden, null, null);
+        grid.Find([command], window, hidden, null, null);
+        Assert.False(grid.Plain(command, window).IsEmpty);
+    }
 }

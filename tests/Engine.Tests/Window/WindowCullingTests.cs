@@ -96,6 +96,9 @@ public sealed class WindowCullingTests : IDisposable
             var culled = Draw(culling, host.Loop, scale, offset, out var stats);
             var whole = Draw(plain, host.Loop, scale, offset, out var plainStats);
             Assert.True(stats.Hidden >= 9 && stats.Split >= 2, $"at scale {scale}: {stats}");
+            // The level's square is the floor: the clear colours all of it but its rim.
+            var screen = host.Loop.ScreenSize * scale;
+            Assert.True(stats.Cleared > screen.X * screen.Y * 0.95f && plainStats.Cleared == 0, $"at scale {scale}: {stats.Cleared} pixels cleared, {plainStats.Cleared} without culling");
             Assert.True(stats.Pixels * 10 < plainStats.Pixels * 7, $"at scale {scale}: {stats.Pixels} pixels filled, {plainStats.Pixels} without culling");
             Assert.Equal(whole.Length, culled.Length);
             var differing = 0;

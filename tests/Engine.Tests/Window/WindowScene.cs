@@ -51,9 +51,9 @@ internal static class WindowScene
             {
                 renderer.Prepare(loop.DrawList, scale);
                 RL.BeginTextureMode(target);
-                RL.ClearBackground(new Raylib_cs.Color(24, 24, 24, 255));
                 Blending.BeginOver();
-                renderer.Draw(loop, loop.DrawList, loop.ScreenSize, scale, offset, newFrame: pass == 0);
+                var whole = new PixelRect(0, 0, target.Texture.Width, target.Texture.Height);
+                renderer.Draw(loop, loop.DrawList, loop.ScreenSize, scale, offset, newFrame: pass == 0, new Renderer.Background(new Raylib_cs.Color(24, 24, 24, 255), whole));
                 RL.EndBlendMode();
                 RL.EndTextureMode();
             }

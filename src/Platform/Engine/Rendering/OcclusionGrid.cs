@@ -118,7 +118,16 @@ public sealed class OcclusionGrid
     }
 
     /// <summary>The pixels a command colours opaquely whatever lies under them (before its scissor); empty when none.</summary>
-    private PixelRect Opaque(in DrawCommand cmd, in PixelView view)
+    private PixelRect Opaque(in DrawCommand cmd, in PixelView view) => Opaque(cmd, view, white: false);
+
+    /// <summary>
+    /// The pixels a command colours with exactly its own colour whatever lies under them (before its scissor): those
+    /// of an opaque upright solid rectangle, or of an opaque upright quad that reads only pure white texels there;
+    /// empty when none, or when its texture changed since the last look.
+    /// </summary>
+    public PixelRect Plain(in DrawCommand cmd, in PixelView view) => Opaque(cmd, view, white: true);
+
+    private PixelRect Opaque(in DrawCommand cmd, in PixelView view, bool white)
     {
         if (cmd.Color.A < 1f || cmd.Kind == DrawKind.Text) return default;
         var m = cmd.Transform;
@@ -129,7 +138,7 @@ public sealed class OcclusionGrid
         var source = cmd.Source;
         if (source.Width <= 0 || source.Height <= 0) return default;
         var inset = Opacity.OpaqueInset(texture, source);
-        if (inset < 0) return default;
+        if (inset < 0 || white && !Opacity.IsWhite(texture, source, inset)) return default;
         // Filtering reads the two texels nearest a pixel's centre: half a texel in from the opaque middle's edge
         // every texel read is opaque (and a little more, so a weight rounded to almost nothing reads none beyond).
         var texelX = bounds.Width * view.Scale / source.Width;

@@ -19,6 +19,7 @@ public sealed class TextureOpacity
         public int SeenAt;
         public readonly Dictionary<Rect, int> Insets = new();
         public readonly Dictionary<Rect, PixelRect?> Visible = new();
+        public readonly Dictionary<(Rect, int), bool> White = new();
     }
 
     private readonly ConditionalWeakTable<Texture2D, Entry> entries = new();
@@ -52,6 +53,30 @@ public sealed class TextureOpacity
         return visible;
     }
 
+    /// <summary>
+    /// Whether every pixel of <paramref name="source"/> at least <paramref name="inset"/> whole pixels in from its
+    /// sides is pure opaque white, so a quad reading only those shows its tint exactly; false when the texture changed
+    /// since the last look.
+    /// </summary>
+    public bool IsWhite(Texture2D texture, Rect source, int inset)
+    {
+        var entry = Settled(texture);
+        if (entry is null) return false;
+        if (!entry.White.TryGetValue((source, inset), out var white)) entry.White[(source, inset)] = white = AllWhite(texture, source, inset);
+        return white;
+    }
+
+    internal static bool AllWhite(Texture2D texture, Rect source, int inset)
+    {
+        int x0 = Math.Clamp((int)MathF.Floor(source.XMin) + inset, 0, texture.Width), x1 = Math.Clamp((int)MathF.Ceiling(source.XMax) - inset, 0, texture.Width);
+        int y0 = Math.Clamp((int)MathF.Floor(source.YMin) + inset, 0, texture.Height), y1 = Math.Clamp((int)MathF.Ceiling(source.YMax) - inset, 0, texture.Height);
+        if (x1 <= x0 || y1 <= y0) return false;
+        var words = MemoryMarshal.Cast<byte, uint>(texture.Pixels.AsSpan());
+        for (var y = y0; y < y1; y++)
+            if (words.Slice(y * texture.Width + x0, x1 - x0).IndexOfAnyExcept(uint.MaxValue) >= 0) return false;
+        return true;
+    }
+
     /// <summary>The texture's entry once its version held since the last look, or null.</summary>
     private Entry? Settled(Texture2D texture)
     {
@@ -67,6 +92,7 @@ public sealed class TextureOpacity
             entry.SeenAt = look;
             entry.Insets.Clear();
             entry.Visible.Clear();
+            entry.White.Clear();
             return null;
         }
         return entry.SeenAt == look ? null : entry;
