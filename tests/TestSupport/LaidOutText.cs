@@ -30,6 +30,16 @@ public static class LaidOutText
         return Rect.MinMax(left, top - block.Height, left + block.Width, top);
     }
 
+    /// <summary>
+    /// The lines a plain text breaks into at <paramref name="size"/> pixels, wrapped to <paramref name="width"/>, as
+    /// the window breaks them: measured by <paramref name="measure"/> (the stand-in font when none is given).
+    /// </summary>
+    public static string[] Lines(string text, float size, float width, RichTextLayout.Measure? measure = null)
+    {
+        var block = RichTextLayout.Lay([new RichTextRun(text, null, false, null, null)], size, 1f, width, true, 1f, measure ?? Measure);
+        return block.Lines.Select(l => string.Concat(l.Segments.Select(s => s.Text))).ToArray();
+    }
+
     /// <summary>Whether the laid-out text lies inside <paramref name="area"/>, allowing half a pixel at each edge.</summary>
     public static bool Inside(Rect text, Rect area) =>
         text.XMin >= area.XMin - 0.5f && text.XMax <= area.XMax + 0.5f && text.YMin >= area.YMin - 0.5f && text.YMax <= area.YMax + 0.5f;
