@@ -17,7 +17,7 @@ namespace Tamsel.Bench;
 /// rasterizer's included) per wall-clock second at 60 frames per second and the frames per second unpaced, both
 /// with every frame drawn (as when something moves all the time), and the CPU at 60 frames per second left alone,
 /// where a frame looking like the last is not drawn again. Needs a display (xvfb-run -a).
-/// dotnet run -c Release --project bench/Bench -- window-load [--level NAME ...] [--seconds S] [--rounds N] [--rank]
+/// dotnet run -c Release --project bench/Bench -- window-load [--level NAME ...] [--seconds S] [--rounds N] [--pairs N] [--rank]
 /// With --profile it shows what the window does per frame instead (see <see cref="Profile"/>), with --idle only the
 /// CPU left alone (see <see cref="Idle"/>).
 /// </summary>
@@ -36,7 +36,7 @@ public static class WindowLoad
         if (args.Contains("--idle")) return Idle(Options(args, "--level"), seconds);
 
         // On a shared machine the load comes and goes: the whole series is run several times, one after another,
-        // and each figure is the median of its rounds.
+        // and each figure is the median of its rounds. The floor is measured again in every round.
         var rounds = Option(args, "--rounds") is { } r && int.TryParse(r, out var n) ? Math.Max(1, n) : 3;
         var names = new List<string> { "bare floor", "start screen" };
         names.AddRange(levels);
@@ -53,15 +53,26 @@ public static class WindowLoad
             var sorted = values.OrderBy(v => v).ToList();
             return sorted[sorted.Count / 2];
         }
-        var rows = names.Select(name => (Name: name, Cpu: Median(samples[name].Select(x => x.Cpu)), Fps: Median(samples[name].Select(x => x.Fps)), Idle: Median(samples[name].Select(x => x.Idle)))).ToList();
-        var floor = rows[0];
+        // The frame rates' ratios come from pairs: the floor and a screen, each unpaced for a second, one right after
+        // the other (in turn first), many times over; each ratio is the median of its pairs, so a load that comes and
+        // goes over the run moves both sides of a pair alike.
+        var pairs = Option(args, "--pairs") is { } pr && int.TryParse(pr, out var np) ? Math.Max(1, np) : 9;
+        var paired = names.Skip(1).ToDictionary(name => name, name => PairedRatios(name == "start screen" ? null : name, pairs, 1.0));
+        // The CPU ratios are the median of the rounds' own ratios, a screen against the floor measured in the same round.
+        var floors = samples["bare floor"];
+        var rows = names.Select(name => (Name: name,
+            Cpu: Median(samples[name].Select(x => x.Cpu)), CpuRatio: Median(samples[name].Select((x, r) => x.Cpu / floors[r].Cpu)),
+            Fps: Median(samples[name].Select(x => x.Fps)), FpsRatio: name == "bare floor" ? 1.0 : Median(paired[name]),
+            Idle: Median(samples[name].Select(x => x.Idle)))).ToList();
 
         Console.WriteLine();
         Console.WriteLine($"load average at the end: {File.ReadAllText("/proc/loadavg").Trim()}");
         Console.WriteLine("| measure | CPU at 60 fps (% of a core) | ratio (goal <= 1.3) | uncapped fps | ratio (goal >= 0.9) | CPU left alone (goal < 10 % when nothing moves) |");
         Console.WriteLine("|---|---|---|---|---|---|");
-        foreach (var (name, cpu, fps, idle) in rows)
-            Console.WriteLine($"| {name} | {cpu:0} % | {cpu / floor.Cpu:0.00} | {fps:0} | {fps / floor.Fps:0.00} | {(double.IsNaN(idle) ? "" : $"{idle:0.0} %")} |");
+        foreach (var (name, cpu, cpuRatio, fps, fpsRatio, idle) in rows)
+            Console.WriteLine($"| {name} | {cpu:0} % | {cpuRatio:0.00} | {fps:0} | {fpsRatio:0.00} | {(double.IsNaN(idle) ? "" : $"{idle:0.0} %")} |");
+        foreach (var name in names.Skip(1))
+            Console.WriteLine($"uncapped fps ratios of {name}'s {pairs} pairs, lowest first: {string.Join(" ", paired[name].OrderBy(x => x).Select(x => x.ToString("0.00")))}");
         return 0;
     }
 
@@ -165,7 +176,7 @@ public static class WindowLoad
         }
     }
 
-    private static (double Cpu, double Fps) Floor(double seconds)
+    private static (double Cpu, double Fps) Floor(double seconds, bool paced = true)
     {
         var window = WindowSize();
         RL.SetTraceLogLevel(TraceLogLevel.Error);
@@ -191,11 +202,38 @@ public static class WindowLoad
         RL.SetTargetFPS(0);
         var fps = Measure(Frame, seconds).Fps;
         RL.SetTargetFPS(60);
-        var cpu = Measure(Frame, seconds).Cpu;
+        var cpu = paced ? Measure(Frame, seconds).Cpu : double.NaN;
         RL.UnloadFont(loaded);
         RL.UnloadRenderTexture(target);
         RL.CloseWindow();
         return (cpu, fps);
+    }
+
+    /// <summary>The unpaced frame rate of a screen over the floor's, measured in pairs of windows one right after the other.</summary>
+    private static List<double> PairedRatios(string? level, int pairs, double seconds)
+    {
+        using var play = Open(level);
+        var ratios = new List<double>();
+        for (var p = 0; p < pairs; p++)
+        {
+            double Screen()
+            {
+                using (Window(play, unpaced: true, redraw: true)) return Measure(() => play.Step(), seconds).Fps;
+            }
+            double floor, screen;
+            if (p % 2 == 0)
+            {
+                floor = Floor(seconds, paced: false).Fps;
+                screen = Screen();
+            }
+            else
+            {
+                screen = Screen();
+                floor = Floor(seconds, paced: false).Fps;
+            }
+            ratios.Add(screen / floor);
+        }
+        return ratios;
     }
 
     private static (double Cpu, double Fps, double IdleCpu) Game(string? level, double seconds)
