@@ -18,6 +18,7 @@ namespace Tamsel.LevelTool;
 /// shows each window asked for in turn, as the player sees it: "tip1" the tip window with the first tip bought,
 /// "tip2" with both, "win" the win window after the level is won (so it comes last; the list's last level shows the final window).
 /// Under Xvfb: xvfb-run -a dotnet run --project tools/LevelTool -- --level shake_snow_globe --play desktop
+/// Without a display it says so in one line and exits with code 2.
 /// </summary>
 public static class Program
 {
@@ -67,6 +68,11 @@ public static class Program
                 {
                     var shots = Session.Run(list, level, font, folder, run.Play, frames, screen, language);
                     Console.WriteLine($"{level}: {run.Name}: {shots} screenshots in {folder}");
+                }
+                catch (NoDisplayException ex)
+                {
+                    Console.Error.WriteLine("level-tool: " + ex.Message);
+                    return 2;
                 }
                 catch (Exception ex)
                 {

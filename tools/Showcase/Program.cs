@@ -7,6 +7,7 @@ namespace Tamsel.Tools.Showcase;
 /// <summary>
 /// showcase [--frames N] [--screenshot FILE]
 ///                                   opens the window on the showcase bundle's template, tweens its ball and runs
+/// Without a display it says so in one line and exits with code 2.
 /// </summary>
 public static class Program
 {
@@ -33,9 +34,18 @@ public static class Program
             .Join(ball.TweenRotateZ(180, 1.2f))
             .Append(ball.TweenScale(1.6f, 0.6f).SetEase(Ease.OutBack));
 
-        using var window = new DesktopWindow(loop, new WindowOptions { Frames = frames, Screenshot = Path.GetFullPath(shot), Title = "Tamsel showcase" });
-        window.Run();
-        Debug.Log($"{window.FramesRun} frames, {window.TextureUploads} texture uploads");
+        DesktopWindow window;
+        try { window = new DesktopWindow(loop, new WindowOptions { Frames = frames, Screenshot = Path.GetFullPath(shot), Title = "Tamsel showcase" }); }
+        catch (NoDisplayException ex)
+        {
+            Console.Error.WriteLine("showcase: " + ex.Message);
+            return 2;
+        }
+        using (window)
+        {
+            window.Run();
+            Debug.Log($"{window.FramesRun} frames, {window.TextureUploads} texture uploads");
+        }
         return 0;
     }
 

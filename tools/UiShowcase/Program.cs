@@ -65,15 +65,14 @@ public static class Program
     /// <summary>The real window over the host's loop, or null with the reason written out (no display, say).</summary>
     private static DesktopWindow? OpenWindow(HeadlessHost host, string title, string font)
     {
-        // The window library crashes the process when it finds no display: ask first.
-        if (DisplayCheck.Problem() is { } noDisplay)
-        {
-            Console.Error.WriteLine("ui-showcase: " + noDisplay);
-            return null;
-        }
         try
         {
             return new DesktopWindow(host.Loop, new WindowOptions { Title = title, FontPath = font });
+        }
+        catch (NoDisplayException ex)
+        {
+            Console.Error.WriteLine("ui-showcase: " + ex.Message);
+            return null;
         }
         catch (InvalidOperationException ex)
         {

@@ -74,8 +74,11 @@ public sealed class DesktopWindow : IFrameDriver, IDisposable
     private float jitterLeft;
     private readonly Stopwatch stopwatch = new();
 
+    /// <exception cref="NoDisplayException">There is no display to open the window on.</exception>
     public DesktopWindow(EngineLoop loop, WindowOptions options)
     {
+        // The window library crashes the process when it finds no display: every window asks first.
+        if (DisplayCheck.Problem() is { } noDisplay) throw new NoDisplayException(noDisplay);
         this.loop = loop;
         this.options = options;
         input = new DesktopInput(options.Events);

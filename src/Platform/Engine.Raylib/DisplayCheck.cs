@@ -4,7 +4,8 @@ namespace Tamsel.Engine.Raylib;
 
 /// <summary>
 /// Whether a window can be opened at all. The window library crashes the process when it finds no display, so
-/// the game asks first and says so in one line instead.
+/// every window asks first (<see cref="DesktopWindow"/> throws <see cref="NoDisplayException"/>), and a program
+/// can say so in one line instead; the game asks before anything of it starts.
 /// </summary>
 public static unsafe class DisplayCheck
 {

@@ -37,6 +37,37 @@ public sealed class PopupTests : UiFixture
         Assert.Equal([false], seen); // never dropped between A, B and C
     }
 
+    // Each step opens a popup ("A"), makes an overlay root of that rank ("2") or raises an existing one ("^2").
+    [Theory]
+    [InlineData("2 A", "popups 2")]
+    [InlineData("A 2 B", "popups 2")]
+    [InlineData("1 2 A 1b", "popups 1 1b 2")]
+    [InlineData("2 1 3 A B", "popups 1 2 3")]
+    [InlineData("3 2 ^2 A ^3 B", "popups 2 3")]
+    [InlineData("1 2 ^1 A", "popups 1 2")]
+    public void TestPopupsOpenUnderTheSystemOverlaysAndAnOverlayStaysUnderTheHigherRanks(string steps, string order)
+    {
+        var overlays = new Dictionary<string, SceneObject>();
+        foreach (var step in steps.Split(' '))
+        {
+            if (step is "A" or "B") Ui.Popups.Show(step);
+            else if (step.StartsWith('^')) SystemOverlay.Raise(overlays[step[1..]]);
+            else
+            {
+                var root = new SceneObject(Host.Loop, step);
+                SceneObject.DontDestroyOnLoad(root);
+                root.AddComponent(new SystemOverlay { Rank = step[0] - '0' });
+                SystemOverlay.Raise(root);
+                overlays[step] = root;
+            }
+            Host.Step();
+        }
+
+        var layer = Ui.Popups.Layer.SceneObject;
+        var roots = Host.Loop.Scenes.PersistentScene.Roots.Where(r => r == layer || overlays.ContainsValue(r));
+        Assert.Equal(order, string.Join(" ", roots.Select(r => r == layer ? "popups" : r.Name)));
+    }
+
     [Fact]
     public void TestAnOpeningWithoutTheQueueStacksOnTopAndAQueuedOneWithNothingVisibleOpensAtOnce()
     {

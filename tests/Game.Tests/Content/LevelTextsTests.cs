@@ -52,4 +52,34 @@ public sealed class LevelTextsTests
                 Assert.True(table.TryGetProperty(key, out var text) && text.GetString()!.Trim().Length > 0, $"{level}: \"{key}\" has no {code} text");
         }
     }
+
+    // The localized labels of objects that start switched off, outside the tips, with the text their template gives them.
+    private static IEnumerable<string> LaterLabelsWithText(JsonElement node, string path, bool off)
+    {
+        var name = node.TryGetProperty("name", out var n) ? n.GetString()! : "";
+        path = path.Length == 0 ? name : path + "/" + name;
+        off |= node.TryGetProperty("active", out var active) && active.ValueKind == JsonValueKind.False;
+        if (name == "Tips") yield break;
+        if (off && node.TryGetProperty("components", out var components))
+        {
+            var types = components.EnumerateArray().Select(c => c.GetProperty("type").GetString()).ToList();
+            if (types.Contains("LocalizableText"))
+                foreach (var c in components.EnumerateArray().Where(c => c.GetProperty("type").GetString() == "TextLabel"))
+                    if (c.TryGetProperty("fields", out var fields)
+                        && (fields.TryGetProperty("text", out var text) || fields.TryGetProperty("_text", out text)) && text.GetString() is { Length: > 0 } shown)
+                        yield return $"{path} (\"{shown}\")";
+        }
+        if (node.TryGetProperty("children", out var children))
+            foreach (var child in children.EnumerateArray())
+                foreach (var found in LaterLabelsWithText(child, path, off)) yield return found;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void TestALocalizedLabelThatComesUpDuringPlayHoldsNoTextOfItsOwn(string level)
+    {
+        // It is drawn in the frame it is switched on, before its translation is put in.
+        using var template = JsonDocument.Parse(File.ReadAllText(Path.Combine(content, LevelContent.Folder, level, level + ".prefab")));
+        Assert.Empty(LaterLabelsWithText(template.RootElement, "", false));
+    }
 }

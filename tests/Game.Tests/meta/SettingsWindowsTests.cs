@@ -242,6 +242,33 @@ public sealed class SettingsWindowsTests
     }
 
     [Fact]
+    public void TestTheFinalWindowsSunburstIsDrawnGold()
+    {
+        using var p = Play(f => f.Prefs.SetInt("MaxLevel", 3));
+        UserInterface.Of(p.Host.Loop).LoadContent(Path.Combine(AppContext.BaseDirectory, "content"));
+        p.Send("ShowFinalPopup");
+        p.StepSeconds(1);
+        var burst = Popups(p).Find("PopupFinal")!.SceneObject.GetComponentsInChildren<Image>().Single(i => i.Name == "Burst");
+        var pixels = burst.Sprite!.CopyToTexture()!;
+
+        // What the window draws: the sprite's opaque pixels times the tint.
+        var (r, g, b, n) = (0f, 0f, 0f, 0);
+        for (var i = 0; i < pixels.Pixels.Length; i += 4)
+        {
+            if (pixels.Pixels[i + 3] < 128) continue;
+            r += pixels.Pixels[i] / 255f;
+            g += pixels.Pixels[i + 1] / 255f;
+            b += pixels.Pixels[i + 2] / 255f;
+            n++;
+        }
+        Assert.True(n > 0, "the sunburst has no opaque pixels");
+        var drawn = new Color(r / n * burst.Color.R, g / n * burst.Color.G, b / n * burst.Color.B);
+        // Gold: bright, warm, clearly more red and green than blue.
+        Assert.True(drawn.R > 0.85f && drawn.G > 0.65f && drawn.R - drawn.B > 0.4f && drawn.G - drawn.B > 0.3f, $"the sunburst draws {drawn}");
+        Assert.True(burst.Color.A is > 0.2f, $"the sunburst is drawn at alpha {burst.Color.A}");
+    }
+
+    [Fact]
     public void TestTheFinalWindowsRestartGoesBackToLevelOne()
     {
         using var p = Play(f => f.Prefs.SetInt("MaxLevel", 3));

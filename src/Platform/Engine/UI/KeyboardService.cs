@@ -67,6 +67,7 @@ public sealed class KeyboardService
             // A bar across the bottom of the screen, like a phone's keyboard, with the entry line in it.
             overlay = new SceneObject(loop, "SystemKeyboard");
             SceneObject.DontDestroyOnLoad(overlay);
+            overlay.AddComponent(new SystemOverlay { Rank = SystemOverlay.KeyboardRank });
             var t = overlay.Transform;
             t.AnchorMin = Vector2.Zero;
             t.AnchorMax = new Vector2(1, 0);
@@ -100,7 +101,7 @@ public sealed class KeyboardService
             hintText.FontSize = 40;
         }
         overlay.SetActive(true);
-        overlay.Transform.SetAsLastSibling();
+        SystemOverlay.Raise(overlay);
         if (entryText is not null && Current is not null) entryText.Text = EntryLine(Current);
     }
 

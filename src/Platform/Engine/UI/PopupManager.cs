@@ -3,8 +3,8 @@ namespace Tamsel.Engine;
 /// <summary>
 /// Opens popups by name: a fresh copy of the template under the popup layer at every opening, destroyed when its
 /// hide ends. A queued opening waits until no popup is visible, first come first served; an opening without the
-/// queue stacks on top. <see cref="AnyPopupVisible"/> is true from an opening until the hide of the last popup
-/// has ended.
+/// queue stacks on top. Popups stay under the <see cref="SystemOverlay"/> roots. <see cref="AnyPopupVisible"/> is
+/// true from an opening until the hide of the last popup has ended.
 /// </summary>
 public sealed class PopupManager
 {
@@ -49,6 +49,7 @@ public sealed class PopupManager
                 layer = new SceneObject(loop, "PopupLayer");
                 layer.Transform.Stretch();
                 SceneObject.DontDestroyOnLoad(layer);
+                SystemOverlay.PlaceUnderOverlays(layer);
             }
             return layer.Transform;
         }
@@ -97,7 +98,8 @@ public sealed class PopupManager
     private Popup? OpenNow(string name)
     {
         var parent = Layer;
-        parent.SetAsLastSibling();
+        // Over the game's views, under what the phone draws over every app (a consent form waiting for its answer).
+        SystemOverlay.PlaceUnderOverlays(parent.SceneObject);
         SceneObject? obj;
         try { obj = FindSource(name)!.Instantiate(name, parent); }
         catch (Exception ex)

@@ -6,7 +6,8 @@ namespace Tamsel.Platform.Consent;
 /// <summary>
 /// Stand-in of the consent-management platform. Outside the consent region consent is not required; inside it,
 /// consent is required until the player answers the form: "Consent" gives Obtained, "Do not consent" leaves it
-/// Required (adverts may not be requested, and the form comes again at the next start). The answer is kept in
+/// Required (<see cref="CanRequestAds"/> says no and the form comes again at the next start; the ad service still
+/// starts the mediation, telling it there is no consent, and its formats load but show nothing). The answer is kept in
 /// "sdk/consent.json" in the data folder. Completions come on the main thread on the loop's clock; calls are
 /// recorded in "sdk/consent.jsonl".
 /// </summary>

@@ -39,8 +39,8 @@ public sealed class AdCard : Behaviour
     internal static AdCard Open(EngineLoop loop, SdkTimers clock, string adUnit, string? placement, bool rewarded, TimeSpan wait,
         Action<AdCard> onWatched, Action<AdCard> onClose, Action onClick)
     {
-        var root = PlaceholderUi.Overlay(loop, rewarded ? "RewardedAdvert" : "InterstitialAdvert", Backdrop);
-        root.Transform.SetAsLastSibling();
+        var root = PlaceholderUi.Overlay(loop, rewarded ? "RewardedAdvert" : "InterstitialAdvert", Backdrop, SystemOverlay.AdvertRank);
+        SystemOverlay.Raise(root);
         var panel = PlaceholderUi.Box(root.Transform, "Panel", new Vector2(0, 60), new Vector2(900, 1300), PlaceholderUi.Paper);
         var t = panel.Transform;
         PlaceholderUi.Label(t, "Title", new Vector2(0, 520), new Vector2(820, 120), "<b>ADVERT</b> (placeholder)", 76, PlaceholderUi.Ink);

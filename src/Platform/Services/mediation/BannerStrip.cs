@@ -34,7 +34,8 @@ public sealed class BannerStrip
         inner.Transform.OffsetMax = new Vector2(-12, -12);
         var label = PlaceholderUi.Label(inner.Transform, "Text", Vector2.Zero, Vector2.Zero, "<b>BANNER</b> advert (placeholder)", 50, PlaceholderUi.Ink);
         label.Transform.Stretch();
-        _root.AddComponent<OverPopups>();
+        _root.AddComponent(new SystemOverlay { Rank = SystemOverlay.AdvertRank });
+        _root.AddComponent<FollowScreen>();
         _root.SetActive(false);
     }
 
@@ -53,26 +54,19 @@ public sealed class BannerStrip
         if (visible)
         {
             _root.Transform.SizeDelta = new Vector2(0, HeightOn(_root.Loop.ScreenSize));
-            _root.Transform.SetAsLastSibling();
+            SystemOverlay.Raise(_root);
         }
     }
 
-    // A phone draws the banner over the whole game, popups included; every popup that opens brings the popup layer
-    // to the top, so the strip steps back over it (fullscreen adverts and forms opened later still cover it).
-    private sealed class OverPopups : Behaviour
+    // A phone draws the banner over the whole game, popups included (its overlay mark keeps them under it); the
+    // screen may change size from one frame to the next (a rotation, the debug key's cycle).
+    private sealed class FollowScreen : Behaviour
     {
         protected override void LateUpdate()
         {
-            // The screen may change size from one frame to the next (a rotation, the debug key's cycle).
             var height = HeightOn(Loop.ScreenSize);
             if (Transform.SizeDelta.Y != height)
                 Transform.SizeDelta = new Vector2(0, height);
-            var layer = UserInterface.Of(Loop).Popups.Layer;
-            if (layer.SceneObject.Scene != SceneObject.Scene)
-                return;
-            var below = layer.GetSiblingIndex();
-            if (below > Transform.GetSiblingIndex())
-                Transform.SetSiblingIndex(below);
         }
     }
 }

@@ -25,6 +25,8 @@ public sealed class StoreRatingCard : Behaviour
     {
         var root = new SceneObject(loop, "StoreRatingCard");
         SceneObject.DontDestroyOnLoad(root);
+        root.AddComponent(new SystemOverlay { Rank = SystemOverlay.StoreRank });
+        SystemOverlay.Raise(root);
         root.Transform.Stretch();
         // Laid out for the 1080 × 1920 reference and scaled to the screen, so the sheet stays whole on any phone.
         root.AddComponent(new CanvasScaler());

@@ -16,14 +16,15 @@ public static class PlaceholderUi
     public static readonly Color Accent = new(0.16f, 0.47f, 0.85f);
 
     /// <summary>
-    /// A root covering the whole screen; with a backdrop it takes every touch meant for the game below. What is
+    /// A root covering the whole screen, drawn over the game and its popups at <paramref name="rank"/>; with a backdrop it takes every touch meant for the game below. What is
     /// built on it is laid out for the 1080 × 1920 reference and scaled to the screen as the game's own screens
     /// are, so a card keeps its layout and stays whole on a smaller or wider phone.
     /// </summary>
-    public static SceneObject Overlay(EngineLoop loop, string name, Color? backdrop)
+    public static SceneObject Overlay(EngineLoop loop, string name, Color? backdrop, int rank)
     {
         var root = new SceneObject(loop, name);
         SceneObject.DontDestroyOnLoad(root);
+        root.AddComponent(new SystemOverlay { Rank = rank });
         root.Transform.Stretch();
         root.AddComponent(new CanvasScaler());
         if (backdrop is { } color)
