@@ -121,7 +121,6 @@ internal sealed class Renderer : IDisposable
         var left = 0;
         var split = 0;
         Span<PixelRect> strips = stackalloc PixelRect[4];
-        var whole = view.Target;
         if (forced.Length < count) forced = new bool[hidden.Length];
         Array.Clear(forced, 0, count);
         var floor = default(PixelRect);
@@ -134,14 +133,9 @@ internal sealed class Renderer : IDisposable
                 continue;
             }
             var cmd = Scaled(drawing[i], scale);
-            var clip = view.Scissor(cmd.Clip);
-            // A quad mostly transparent is drawn only where its texture shows, inside its clip (the trim lies in it).
-            var trimmed = !trims[i].IsEmpty;
-            if (trimmed) clip = trims[i];
-            var touched = Touched(i, cmd);
+            var area = Drawn(i, cmd, out var clip, out var touched);
             var texture = DrawnWith(cmd);
             var hole = holes[i];
-            var area = trimmed ? trims[i] : touched.Intersect(clip?.Intersect(whole) ?? whole);
             // Each strip ends a batch of its own: only a hole saving more than those cost is drawn around (or one
             // the clear already coloured).
             if (hole.IsEmpty || hole.Area < SplitSaving && !forced[i])
@@ -236,13 +230,24 @@ internal sealed class Renderer : IDisposable
     }
 
     /// <summary>The target pixels a command not hidden would be drawn in, holes aside.</summary>
-    private PixelRect Drawn(int k)
+    private PixelRect Drawn(int k) => Drawn(k, Scaled(drawing[k], viewScale), out _, out _);
+
+    /// <summary>
+    /// The target pixels a command (placed in window pixels) is drawn in, holes aside, with the scissor it is drawn
+    /// under and the pixels it touches: a quad mostly transparent is drawn only where its texture shows, inside its
+    /// clip (the trim lies in it).
+    /// </summary>
+    private PixelRect Drawn(int k, in DrawCommand scaled, out PixelRect? clip, out PixelRect touched)
     {
-        if (!trims[k].IsEmpty) return trims[k];
-        var cmd = Scaled(drawing[k], viewScale);
-        var clip = view.Scissor(cmd.Clip);
+        touched = Touched(k, scaled);
+        if (!trims[k].IsEmpty)
+        {
+            clip = trims[k];
+            return trims[k];
+        }
+        clip = view.Scissor(scaled.Clip);
         var whole = view.Target;
-        return Touched(k, cmd).Intersect(clip?.Intersect(whole) ?? whole);
+        return touched.Intersect(clip?.Intersect(whole) ?? whole);
     }
 
     /// <summary>
