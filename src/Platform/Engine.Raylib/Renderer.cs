@@ -44,7 +44,7 @@ internal sealed class Renderer : IDisposable
     public FontSet Fonts { get; }
 
     /// <summary>
-    /// Before the frame's target is bound: loads glyphs texts asked for and renders new texts into the atlas
+    /// Before the frame's target is bound: loads glyphs texts asked for, renders new texts into the atlas and brings its copy up to date
     /// (rendering there needs its own target, so it cannot happen while the frame is being drawn).
     /// </summary>
     /// <param name="scale">Window pixels per logical pixel the frame is drawn at (1 for the logical target).</param>
@@ -56,6 +56,7 @@ internal sealed class Renderer : IDisposable
         Fonts.PrepareFor(scale);
         foreach (var cmd in list.Commands)
             if (cmd.Kind == DrawKind.Text && TextKey(Scaled(cmd, scale), scale, out var key, out var textScale, out _, out _, out _)) atlas.Get(key, cmd.Runs, textScale);
+        atlas.Publish();
     }
 
     /// <summary>A command placed in window pixels (still y up) at a view scale.</summary>

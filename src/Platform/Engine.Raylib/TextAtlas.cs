@@ -10,9 +10,11 @@ namespace Tamsel.Engine.Raylib;
 /// Laid-out texts rendered once, white on transparent, into one large texture and drawn from there as a single
 /// tinted quad each. A software renderer pays per triangle, and a label is one quad here instead of one per
 /// glyph. A corner of the atlas is plain white and serves as the texture of solid rectangles, so rectangles and
-/// texts go out in the same batch. When the atlas is full it starts over.
+/// texts go out in the same batch. When the atlas is full it starts over. Texts are rendered into a render
+/// target and drawn from a plain copy of it (see <see cref="TextureCopy"/>), brought up to date by
+/// <see cref="Publish"/> before a frame is drawn.
 /// </summary>
-internal sealed class TextAtlas : IDisposable
+internal sealed unsafe class TextAtlas : IDisposable
 {
     public const int Size = 2048;
     private const int padding = 2;
@@ -23,7 +25,10 @@ internal sealed class TextAtlas : IDisposable
     private readonly GpuTexture defaultShapes;
     private readonly Rectangle defaultShapesRect;
     private RenderTexture2D target;
+    private readonly GpuTexture copy;
     private int shelfX, shelfY, shelfHeight;
+    // What was rendered since the copy was last brought up to date (atlas pixels, y down); empty when x1 <= x0.
+    private int dirtyX0, dirtyY0, dirtyX1, dirtyY1;
 
     public TextAtlas(FontSet fonts)
     {
@@ -34,6 +39,18 @@ internal sealed class TextAtlas : IDisposable
         // Texts are rendered at the pixel size they are drawn at, so point sampling loses nothing on upright text,
         // and a software renderer fills point-sampled quads several times faster than filtered ones.
         RL.SetTextureFilter(target.Texture, TextureFilter.Point);
+        if (TextureCopy.Available)
+        {
+            copy = new GpuTexture
+            {
+                Id = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedR8G8B8A8, 1),
+                Width = Size,
+                Height = Size,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            if (copy.Id != 0) RL.SetTextureFilter(copy, TextureFilter.Point);
+        }
         Reset();
     }
 
@@ -47,7 +64,28 @@ internal sealed class TextAtlas : IDisposable
     /// <summary>Where a block sits in the atlas (raylib source rectangle, flipped) and its size in pixels.</summary>
     public readonly record struct Entry(Rectangle Source, Vector2 Size);
 
-    public GpuTexture Texture => target.Texture;
+    /// <summary>The texture texts are drawn from: the copy where there is one, else the render target.</summary>
+    public GpuTexture Texture => copy.Id != 0 ? copy : target.Texture;
+
+    /// <summary>
+    /// Brings the copy up to date with what was rendered since the last call; call it outside any drawing, before
+    /// drawing from the atlas.
+    /// </summary>
+    public void Publish()
+    {
+        if (dirtyX1 <= dirtyX0 || copy.Id == 0) return;
+        RL.BeginTextureMode(target);
+        // Render targets are stored bottom-up: the copy takes the rows the dirty blocks sit in there.
+        TextureCopy.Copy(copy.Id, dirtyX0, Size - dirtyY1, dirtyX1 - dirtyX0, dirtyY1 - dirtyY0);
+        RL.EndTextureMode();
+        dirtyX0 = dirtyY0 = dirtyX1 = dirtyY1 = 0;
+    }
+
+    private void MarkDirty(int x, int y, int w, int h)
+    {
+        if (dirtyX1 <= dirtyX0) (dirtyX0, dirtyY0, dirtyX1, dirtyY1) = (x, y, x + w, y + h);
+        else (dirtyX0, dirtyY0, dirtyX1, dirtyY1) = (Math.Min(dirtyX0, x), Math.Min(dirtyY0, y), Math.Max(dirtyX1, x + w), Math.Max(dirtyY1, y + h));
+    }
 
     /// <summary>
     /// The entry of a text, rendering it first when new; null when it cannot be placed (too large). Rich texts pass
@@ -108,6 +146,7 @@ internal sealed class TextAtlas : IDisposable
 
     private Entry Add(in Key key, int x, int y, int w, int h)
     {
+        MarkDirty(x, y, w, h);
         // Render targets are stored bottom-up: the block's rows sit mirrored, read with a negative height.
         var e = new Entry(new Rectangle(x, Size - y - h, w, -h), new Vector2(w, h));
         entries[key] = e;
@@ -130,7 +169,8 @@ internal sealed class TextAtlas : IDisposable
         shelfX = whiteBlock + padding;
         shelfY = 0;
         shelfHeight = whiteBlock;
-        RL.SetShapesTexture(target.Texture, new Rectangle(1, Size - whiteBlock + 1, 2, 2));
+        MarkDirty(0, 0, Size, Size);
+        RL.SetShapesTexture(Texture, new Rectangle(1, Size - whiteBlock + 1, 2, 2));
     }
 
     private bool Reserve(int w, int h, out int x, out int y)
@@ -153,5 +193,6 @@ internal sealed class TextAtlas : IDisposable
     {
         RL.SetShapesTexture(defaultShapes, defaultShapesRect);
         RL.UnloadRenderTexture(target);
+        if (copy.Id != 0) RL.UnloadTexture(copy);
     }
 }
