@@ -22,6 +22,7 @@ internal sealed class DesktopInput
     private readonly DesktopEvents events;
     private bool focused = true;
     private bool pausedByKey;
+    private bool pausedByFocus;
 
     public DesktopInput(DesktopEvents events) => this.events = events;
 
@@ -57,9 +58,14 @@ internal sealed class DesktopInput
         {
             // The mouse's fingers end with a pointer-up; pinned fingers stay down.
             fingers.Lift(device);
+            // The focus coming back undoes only a pause its leaving made: a game the platform paused (under the
+            // store's sheet, say) stays paused until the platform resumes it.
+            pausedByFocus = !Application.IsPaused;
             device.RequestPause(true);
+            return;
         }
-        else if (!pausedByKey) device.RequestPause(false);
+        if (pausedByFocus && !pausedByKey) device.RequestPause(false);
+        pausedByFocus = false;
     }
 
     private void PollFingers(DeviceState device, Vector2 mouse, bool held)
