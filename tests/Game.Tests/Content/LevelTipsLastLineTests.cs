@@ -7,8 +7,10 @@ namespace Tamsel.GameTests.Content;
 /// <summary>
 /// Every tip of every level of the packaged list, in every language the game lists, laid out as the tip window
 /// draws it (the game's font, the tip text's own size and width), never ends with a lone word on its last line: a
-/// word left alone under a full line reads as if the tip had broken off. The window keeps the line breaks of the
-/// logical screen at every window size, so one layout at the logical size stands for all of them.
+/// word left alone under a full line reads as if the tip had broken off. Laid out so, every tip also fits inside
+/// its box (the lines past its bottom are drawn over the next tip or cut off) and opens no line with a dash or a
+/// mark that belongs to the word before it. The window keeps the line breaks of the logical screen at every window
+/// size, so one layout at the logical size stands for all of them.
 /// </summary>
 public sealed partial class LevelTipsLastLineTests
 {
@@ -24,7 +26,7 @@ public sealed partial class LevelTipsLastLineTests
 
     private static readonly Lazy<FontAdvances> font = new(() => FontAdvances.Load(GameFontPath()));
 
-    private sealed record Tip(string Key, float Size, float Width, string? WordKey);
+    private sealed record Tip(string Key, float Size, float Width, float Height, string? WordKey);
 
     /// <summary>The codes of the languages the game lists.</summary>
     private static List<string> LanguageCodes()
@@ -87,8 +89,8 @@ public sealed partial class LevelTipsLastLineTests
                     if (Component(node, t => t == "TextLabel") is not { } label || Component(node, t => t == "LocalizableText") is not { } text) continue;
                     var fields = label.GetProperty("fields");
                     var size = fields.TryGetProperty("fontSize", out var s) ? s.GetSingle() : 40f;
-                    var width = node.GetProperty("rect").GetProperty("sizeDelta")[0].GetSingle();
-                    tips.Add(new Tip(text.GetProperty("fields").GetProperty("value").GetString()!, size, width, wordKey));
+                    var box = node.GetProperty("rect").GetProperty("sizeDelta");
+                    tips.Add(new Tip(text.GetProperty("fields").GetProperty("value").GetString()!, size, box[0].GetSingle(), box[1].GetSingle(), wordKey));
                 }
             }
         }
@@ -102,20 +104,59 @@ public sealed partial class LevelTipsLastLineTests
         return word is not null ? [text.Replace("{0}", word)] : counts.Select(n => Placeholder().Replace(text, n));
     }
 
-    [Theory]
-    [MemberData(nameof(Languages))]
-    public void TestNoTipEndsWithALoneWordOnItsLastLine(string language)
+    /// <summary>Marks that close or join what stands before them, so a line may not start with one.</summary>
+    private const string closingMarks = "\u2014\u2013\u2012\u2010-,.;:!?\u2026)]}\u00BB\u201D\u2019%";
+
+    /// <summary>Whether the lines of a text laid out at <paramref name="size"/> pixels stand taller than <paramref name="height"/>.</summary>
+    private static bool Overflows(string[] lines, float size, float height)
+        => lines.Length * size * Tamsel.Engine.RichTextLayout.LineHeightPerSize > height + 0.5f;
+
+    /// <summary>Whether a line after the first opens with a dash or a closing mark.</summary>
+    private static bool OpensALineWithAMark(string[] lines) => lines.Skip(1).Any(l => l.Length > 0 && closingMarks.Contains(l[0]));
+
+    /// <summary>The tips of one language, each with the layouts of every text it can show.</summary>
+    private static List<(Tip Tip, List<string[]> Layouts)> LaidOutTips(string language)
     {
         using var terms = JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "localization", language + ".json")));
         var table = terms.RootElement.GetProperty("terms");
         var tips = Tips();
         Assert.True(tips.Count > 200, $"only {tips.Count} tip texts found in the level templates");
-        var lone = new List<string>();
-        foreach (var tip in tips)
+        return tips.Select(tip =>
         {
             var text = table.GetProperty(tip.Key).GetString()!;
             var word = tip.WordKey is { } k ? table.GetProperty(k).GetString() : null;
-            var endings = Shown(text, word).Select(shown => LaidOutText.Lines(shown, tip.Size, tip.Width, font.Value.Measure)).ToList();
+            return (tip, Shown(text, word).Select(shown => LaidOutText.Lines(shown, tip.Size, tip.Width, font.Value.Measure)).ToList());
+        }).ToList();
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void TestEveryTipFitsInsideItsBox(string language)
+    {
+        var over = LaidOutTips(language)
+            .SelectMany(t => t.Layouts.Where(lines => Overflows(lines, t.Tip.Size, t.Tip.Height))
+                .Select(lines => $"{t.Tip.Key}: {lines.Length} lines in {t.Tip.Height} px: {string.Join(" | ", lines)}"))
+            .ToList();
+        Assert.True(over.Count == 0, $"{over.Count} {language} tips run past the bottom of their box:\n" + string.Join("\n", over));
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void TestNoTipOpensALineWithADashOrAClosingMark(string language)
+    {
+        var opened = LaidOutTips(language)
+            .SelectMany(t => t.Layouts.Where(OpensALineWithAMark).Select(lines => $"{t.Tip.Key}: {string.Join(" | ", lines)}"))
+            .ToList();
+        Assert.True(opened.Count == 0, $"{opened.Count} {language} tips open a line with a dash or a closing mark:\n" + string.Join("\n", opened));
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void TestNoTipEndsWithALoneWordOnItsLastLine(string language)
+    {
+        var lone = new List<string>();
+        foreach (var (tip, endings) in LaidOutTips(language))
+        {
             if (allowed.TryGetValue((language, tip.Key), out var reason))
             {
                 Assert.False(string.IsNullOrWhiteSpace(reason), $"{language} {tip.Key} may end on a lone word without a reason");
@@ -143,6 +184,41 @@ public sealed partial class LevelTipsLastLineTests
         var lines = LaidOutText.Lines(text, 56, width, font.Value.Measure);
         Assert.Equal(firstLine, lines[0]);
         Assert.Equal(lone, EndsOnALoneWord(lines));
+    }
+
+    /// <summary>The fit check: words of one width laid out two to a line, in boxes just taller and just shorter than their lines.</summary>
+    [Theory]
+    [InlineData(6, 201.6f, false)]
+    [InlineData(6, 202f, false)]
+    [InlineData(6, 201f, true)]
+    [InlineData(8, 300f, false)]
+    [InlineData(10, 300f, true)]
+    [InlineData(1, 67.2f, false)]
+    [InlineData(2, 67.2f, false)]
+    [InlineData(3, 67.2f, true)]
+    public void TestTheFitCheckFindsLinesPastTheBottomOfTheBox(int words, float height, bool over)
+    {
+        var text = string.Join(" ", Enumerable.Repeat("tap", words));
+        var lines = LaidOutText.Lines(text, 56, font.Value.Measure("tap tap", 56) + 1, font.Value.Measure);
+        Assert.Equal((words + 1) / 2, lines.Length);
+        Assert.Equal(over, Overflows(lines, 56, height));
+    }
+
+    /// <summary>The mark check: texts laid out at widths made from their own words, so each case knows where its lines break.</summary>
+    [Theory]
+    [InlineData("Tippe auf — Los.", "Tippe auf", true)]
+    [InlineData("Tippe auf\u00A0— Los.", "Tippe", false)]
+    [InlineData("Regarde bien dessus !", "Regarde bien dessus", true)]
+    [InlineData("Regarde bien dessus\u202F!", "Regarde bien", false)]
+    [InlineData("Tap it, then wait.", "Tap", false)]
+    [InlineData("Tap it , then wait.", "Tap it", true)]
+    [InlineData("Держи телефон… ровно.", "Держи", false)]
+    [InlineData("Держи телефон … ровно.", "Держи телефон", true)]
+    public void TestTheMarkCheckFindsALineOpenedByADashOrAClosingMark(string text, string firstLine, bool opened)
+    {
+        var lines = LaidOutText.Lines(text, 56, font.Value.Measure(firstLine, 56) + 1, font.Value.Measure);
+        Assert.Equal(firstLine, lines[0]);
+        Assert.Equal(opened, OpensALineWithAMark(lines));
     }
 
     /// <summary>
