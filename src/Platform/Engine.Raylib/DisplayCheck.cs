@@ -21,15 +21,19 @@ public static unsafe class DisplayCheck
             return $"No display (neither DISPLAY nor WAYLAND_DISPLAY is set): {Advice}";
         // The library stays loaded: the window library uses it next.
         if (!string.IsNullOrEmpty(wayland) || !NativeLibrary.TryLoad("libX11.so.6", out var lib)) return null;
-        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
-            return null;
+        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open)) return null;
+        if (held != 0 && heldName == x11) return null;
         var display = Open(open, null);
         if (display == 0) return $"No display: the X server \"{x11}\" cannot be reached; {Advice}";
-        Close(close, display);
+        // The connection stays open for the process's life. A virtual server resets when its last client leaves,
+        // and a window opened while it resets cannot connect: closing this one (or a window's, between two
+        // windows) would leave none.
+        (held, heldName) = (display, x11);
         return null;
     }
 
-    private static nint Open(nint open, byte* name) => ((delegate* unmanaged<byte*, nint>)open)(name);
+    private static nint held;
+    private static string? heldName;
 
-    private static void Close(nint close, nint display) => ((delegate* unmanaged<nint, int>)close)(display);
+    private static nint Open(nint open, byte* name) => ((delegate* unmanaged<byte*, nint>)open)(name);
 }
