@@ -27,8 +27,8 @@ internal sealed unsafe class TextAtlas : IDisposable
     private RenderTexture2D target;
     private readonly GpuTexture copy;
     private int shelfX, shelfY, shelfHeight;
-    // What was rendered since the copy was last brought up to date (atlas pixels, y down); empty when x1 <= x0.
-    private int dirtyX0, dirtyY0, dirtyX1, dirtyY1;
+    // What was rendered since the copy was last brought up to date (atlas pixels, y down).
+    private PixelRect dirty;
 
     public TextAtlas(FontSet fonts)
     {
@@ -73,19 +73,14 @@ internal sealed unsafe class TextAtlas : IDisposable
     /// </summary>
     public void Publish()
     {
-        if (dirtyX1 <= dirtyX0 || copy.Id == 0) return;
+        if (dirty.IsEmpty || copy.Id == 0) return;
         RL.BeginTextureMode(target);
         // Render targets are stored bottom-up: the copy takes the rows the dirty blocks sit in there.
-        TextureCopy.Copy(copy.Id, dirtyX0, Size - dirtyY1, dirtyX1 - dirtyX0, dirtyY1 - dirtyY0);
+        TextureCopy.Copy(copy.Id, dirty.X, Size - dirty.YMax, dirty.Width, dirty.Height);
         RL.EndTextureMode();
-        dirtyX0 = dirtyY0 = dirtyX1 = dirtyY1 = 0;
+        dirty = default;
     }
 
-    private void MarkDirty(int x, int y, int w, int h)
-    {
-        if (dirtyX1 <= dirtyX0) (dirtyX0, dirtyY0, dirtyX1, dirtyY1) = (x, y, x + w, y + h);
-        else (dirtyX0, dirtyY0, dirtyX1, dirtyY1) = (Math.Min(dirtyX0, x), Math.Min(dirtyY0, y), Math.Max(dirtyX1, x + w), Math.Max(dirtyY1, y + h));
-    }
 
     /// <summary>
     /// The entry of a text, rendering it first when new; null when it cannot be placed (too large). Rich texts pass
@@ -146,7 +141,7 @@ internal sealed unsafe class TextAtlas : IDisposable
 
     private Entry Add(in Key key, int x, int y, int w, int h)
     {
-        MarkDirty(x, y, w, h);
+        dirty = dirty.Union(new PixelRect(x, y, w, h));
         // Render targets are stored bottom-up: the block's rows sit mirrored, read with a negative height.
         var e = new Entry(new Rectangle(x, Size - y - h, w, -h), new Vector2(w, h));
         entries[key] = e;
@@ -169,7 +164,7 @@ internal sealed unsafe class TextAtlas : IDisposable
         shelfX = whiteBlock + padding;
         shelfY = 0;
         shelfHeight = whiteBlock;
-        MarkDirty(0, 0, Size, Size);
+        dirty = new PixelRect(0, 0, Size, Size);
         RL.SetShapesTexture(Texture, new Rectangle(1, Size - whiteBlock + 1, 2, 2));
     }
 
